@@ -1,0 +1,1 @@
+namespace Pimbarello.Engine; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Pimbarello.Game; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Pimbarello.Protocol; internal static class Placeholder { }
