@@ -1,1 +1,0 @@
-namespace Pimbarello.Protocol; internal static class Placeholder { }
