@@ -1,0 +1,188 @@
+using System.Collections.Concurrent;
+
+namespace Pimbarello.Engine;
+
+/// <summary>
+/// One running game: its objects, its frame loop, its clock and random source. A runtime is bound to the
+/// thread that drives it, so the familiar static entry points (Time, GameObject.Find, Debug.Log) reach the
+/// runtime of the calling thread and tests can run several games side by side.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No game runtime is bound to this thread.");
+    public static Runtime? CurrentOrNull => _current;
+
+    internal readonly List<GameObject> Objects = new();
+    internal readonly List<Component> Components = new();
+    internal readonly List<Component> PendingStart = new();
+    internal readonly List<GameObject> DestroyAtEndOfFrame = new();
+    internal readonly Scheduler Scheduler = new();
+    internal readonly Dictionary<Type, Component> Singletons = new();
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly List<Action> _endOfFrameHooks = new();
+
+    public TimeState Time { get; } = new();
+    public IClock Clock { get; set; }
+    public IRandomSource Random { get; set; }
+    public SceneManager Scenes { get; }
+    public EventSystem Events { get; }
+    public TweenRunner Tweens { get; } = new();
+    public AudioSystem Audio { get; }
+    public ILogSink Log { get; set; }
+    public ApplicationInfo Application { get; }
+    public bool InFrame { get; private set; }
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>When set, a fault inside a behaviour ends the frame instead of being logged (tests want this).</summary>
+    public bool RethrowFaults { get; set; }
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Clock = options.Clock ?? new SystemClock();
+        Random = options.Random ?? new SystemRandomSource(options.RandomSeed);
+        Log = options.Log ?? new ConsoleLogSink();
+        Application = new ApplicationInfo(options.IsDevelopmentBuild, options.Version, options.DataPath);
+        Scenes = new SceneManager(this);
+        Events = new EventSystem(this);
+        Audio = new AudioSystem(this, options.AudioBackend ?? new SilentAudioBackend());
+        RethrowFaults = options.RethrowFaults;
+        Bind();
+    }
+
+    /// <summary>Makes this runtime the one the static entry points reach from the calling thread.</summary>
+    public void Bind() => _current = this;
+
+    /// <summary>Queues work from any thread (a finished request, say) to run on the frame loop.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds, in the order the game logic relies on.</summary>
+    public void Frame(float dt, Action? draw = null)
+    {
+        Bind();
+        InFrame = true;
+        try
+        {
+            Time.Advance(dt);
+            while (_mainThreadQueue.TryDequeue(out var posted)) posted();
+            Events.DispatchQueued();
+
+            RunStarts();
+            foreach (var c in Snapshot())
+                if (c.IsLiveAndEnabled && c.Started) c.InvokeSafely(c.Update, "Update");
+
+            Scheduler.ResumeFrameRoutines(Time.time, Time.frameCount);
+
+            foreach (var c in Snapshot())
+                if (c.IsLiveAndEnabled && c.Started) c.InvokeSafely(c.LateUpdate, "LateUpdate");
+            Tweens.Advance(dt);
+            Audio.Update();
+
+            draw?.Invoke();
+
+            Scheduler.ResumeEndOfFrame();
+            foreach (var hook in _endOfFrameHooks.ToArray()) hook();
+
+            foreach (var go in DestroyAtEndOfFrame.ToArray()) go.DestroyNow();
+            DestroyAtEndOfFrame.Clear();
+            Scenes.RunPendingLoad();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    public void AddEndOfFrameHook(Action hook) => _endOfFrameHooks.Add(hook);
+
+    private void RunStarts()
+    {
+        // Start may create components; those start on the next frame, as they would in any engine.
+        var batch = PendingStart.ToArray();
+        PendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.Destroyed) continue;
+            if (!c.IsLiveAndEnabled) { PendingStart.Add(c); continue; }
+            c.Started = true;
+            c.InvokeSafely(c.Start, "Start");
+        }
+    }
+
+    private Component[] Snapshot() => Components.ToArray();
+
+    public void SetFocus(bool focused)
+    {
+        foreach (var c in Snapshot())
+            if (c.IsLiveAndEnabled) c.InvokeSafely(() => c.OnApplicationFocus(focused), "OnApplicationFocus");
+    }
+
+    /// <summary>Tells every component the application is quitting, then tears the world down.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Bind();
+        foreach (var c in Snapshot())
+            if (!c.Destroyed) c.InvokeSafely(c.OnApplicationQuit, "OnApplicationQuit");
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        foreach (var go in Objects.ToArray()) if (go.Parent == null) go.DestroyNow();
+        Audio.Dispose();
+        if (_current == this) _current = null;
+    }
+
+    internal void Register(GameObject go) => Objects.Add(go);
+    internal void Unregister(GameObject go) => Objects.Remove(go);
+}
+
+public sealed class RuntimeOptions
+{
+    public IClock? Clock { get; init; }
+    public IRandomSource? Random { get; init; }
+    public int? RandomSeed { get; init; }
+    public ILogSink? Log { get; init; }
+    public IAudioBackend? AudioBackend { get; init; }
+    public bool IsDevelopmentBuild { get; init; } = true;
+    public string Version { get; init; } = "1.0.0";
+    public string? DataPath { get; init; }
+    public bool RethrowFaults { get; init; }
+}
+
+/// <summary>The build and the places the application may use.</summary>
+public sealed class ApplicationInfo
+{
+    public ApplicationInfo(bool isDevelopmentBuild, string version, string? dataPath)
+    {
+        isDebugBuild = isDevelopmentBuild;
+        this.version = version;
+        _dataPath = dataPath;
+    }
+
+    private string? _dataPath;
+
+    public bool isDebugBuild { get; set; }
+    public string version { get; set; }
+    public string platform { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+
+    /// <summary>The per-user data folder: $XDG_DATA_HOME/Pimbarello, else ~/.local/share/Pimbarello.</summary>
+    public string persistentDataPath
+    {
+        get => _dataPath ??= DefaultDataPath();
+        set => _dataPath = value;
+    }
+
+    public static string DefaultDataPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Pimbarello");
+    }
+}

@@ -1,1 +1,0 @@
-namespace Pimbarello.Engine; internal static class Placeholder { }

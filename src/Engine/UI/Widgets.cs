@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Pimbarello.Engine;
+
+/// <summary>
+/// The root of a UI tree. Its rectangle is the reference size (1920 × 1080) widened on one side to the
+/// window's aspect, so anchored layouts fill phones and 4:3 tablets alike.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 ReferenceResolution = new(1920, 1080);
+    public int sortingOrder { get; set; }
+
+    /// <summary>Canvas size for a window; set by the host every frame.</summary>
+    public Vector2 Size { get; private set; } = ReferenceResolution;
+
+    protected internal override void Awake() => ApplySize(Size);
+
+    public void ApplySize(Vector2 canvasSize)
+    {
+        Size = canvasSize;
+        if (gameObject.rectTransform is { } rt) rt.RootRect = new Rect(0, 0, canvasSize.X, canvasSize.Y);
+    }
+
+    /// <summary>Scale from canvas units to window pixels, and the canvas size that fills the window.</summary>
+    public static (float Scale, Vector2 CanvasSize) Fit(float windowWidth, float windowHeight)
+    {
+        var scale = MathF.Min(windowWidth / ReferenceResolution.X, windowHeight / ReferenceResolution.Y);
+        if (scale <= 0) scale = 1;
+        return (scale, new Vector2(windowWidth / scale, windowHeight / scale));
+    }
+}
+
+/// <summary>Fades, locks or lets clicks through a whole subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha { get; set; } = 1f;
+    public bool interactable { get; set; } = true;
+    public bool blocksRaycasts { get; set; } = true;
+    public bool ignoreParentGroups { get; set; }
+
+    public static float EffectiveAlpha(GameObject go)
+    {
+        var a = 1f;
+        for (var g = go; g != null; g = g.Parent)
+        {
+            var group = g.GetComponent<CanvasGroup>();
+            if (group is { enabled: true }) { a *= group.alpha; if (group.ignoreParentGroups) break; }
+        }
+        return a;
+    }
+
+    public static bool AllowsInteraction(GameObject go)
+    {
+        for (var g = go; g != null; g = g.Parent)
+        {
+            var group = g.GetComponent<CanvasGroup>();
+            if (group is { enabled: true }) { if (!group.interactable) return false; if (group.ignoreParentGroups) break; }
+        }
+        return true;
+    }
+
+    public static bool AllowsRaycasts(GameObject go)
+    {
+        for (var g = go; g != null; g = g.Parent)
+        {
+            var group = g.GetComponent<CanvasGroup>();
+            if (group is { enabled: true }) { if (!group.blocksRaycasts) return false; if (group.ignoreParentGroups) break; }
+        }
+        return true;
+    }
+}
+
+/// <summary>Anything drawn in a canvas: a colour and whether it catches the pointer.</summary>
+public abstract class Graphic : Component
+{
+    public Color color { get; set; } = Color.white;
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>Tint set by a selectable (a button's normal, pressed or disabled colour).</summary>
+    public Color tint { get; set; } = Color.white;
+
+    public Color DrawColor => color * tint * new Color(1, 1, 1, CanvasGroup.EffectiveAlpha(gameObject));
+}
+
+public enum ImageType { Simple, Filled }
+public enum FillMethod { Horizontal, Vertical }
+
+/// <summary>A picture, or a flat rounded panel when it has no sprite.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite { get; set; }
+    public float cornerRadius { get; set; }
+    public bool preserveAspect { get; set; } = true;
+    public ImageType type { get; set; }
+    public FillMethod fillMethod { get; set; }
+    /// <summary>For filled images: the fraction shown, from the bottom (vertical) or the left (horizontal).</summary>
+    public float fillAmount { get; set; } = 1f;
+    public Color? outlineColor { get; set; }
+    public float outlineWidth { get; set; }
+    /// <summary>Draws an ellipse instead of a rectangle (faces, dots, bubbles).</summary>
+    public bool ellipse { get; set; }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public static class Fonts
+{
+    /// <summary>The print font children learn to read with.</summary>
+    public const string PRINT = "print";
+    /// <summary>The French school cursive.</summary>
+    public const string CURSIVE = "cursive";
+}
+
+public sealed class Text : Graphic
+{
+    public Text() => raycastTarget = false;
+    public string text { get; set; } = "";
+    public float fontSize { get; set; } = 48;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool bold { get; set; }
+    public string font { get; set; } = Fonts.PRINT;
+    public bool wrap { get; set; } = true;
+    public Color? outlineColor { get; set; }
+}
+
+/// <summary>A list of listeners, invoked in the order they were added.</summary>
+public sealed class UIEvent
+{
+    private readonly List<Action> _listeners = new();
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+    public void Invoke() { foreach (var l in _listeners.ToArray()) l(); }
+}
+
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public void Invoke(T value) { foreach (var l in _listeners.ToArray()) l(value); }
+}
+
+/// <summary>
+/// A clickable control. It tints its target graphic with the normal, pressed or disabled colour and only
+/// fires when it and every enclosing canvas group allow interaction.
+/// </summary>
+public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+{
+    private bool _pressed;
+    public UIEvent onClick { get; } = new();
+    public bool interactable { get; set; } = true;
+    public Graphic? targetGraphic { get; set; }
+    public Color normalColor { get; set; } = Color.white;
+    public Color pressedColor { get; set; } = new(0.85f, 0.85f, 0.85f);
+    public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
+    public bool IsPressed => _pressed;
+
+    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+
+    protected internal override void LateUpdate()
+    {
+        if (targetGraphic == null) return;
+        targetGraphic.tint = !IsInteractable() ? disabledColor : _pressed ? pressedColor : normalColor;
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        onClick.Invoke();
+    }
+
+    public void OnPointerDown(PointerEventData e) => _pressed = IsInteractable();
+    public void OnPointerUp(PointerEventData e) => _pressed = false;
+    public void OnPointerExit(PointerEventData e) => _pressed = false;
+}
