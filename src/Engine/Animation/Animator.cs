@@ -80,7 +80,7 @@ public sealed class Animator : Component
         FireEventsUpTo(0);
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         // Parameters set while the animator was off start their clip when it is switched on.
         if (_clip != null) return;
@@ -88,7 +88,7 @@ public sealed class Animator : Component
             if (GetBool(param)) { Play(clip); break; }
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (_clip == null) return;
         _clipTime += Time.deltaTime;

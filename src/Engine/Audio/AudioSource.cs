@@ -73,8 +73,8 @@ public sealed class AudioSource : Component
 
     internal float EffectiveGain => volume * Runtime.Current.Audio.Mixer.GainOf(outputGroup);
 
-    protected internal override void Awake() { if (playOnAwake) Play(); }
-    protected internal override void OnDisable() => Stop();
+    public override void Awake() { if (playOnAwake) Play(); }
+    public override void OnDisable() => Stop();
 }
 
 /// <summary>Exposed volume parameters in decibels (0 = full level), each driving a group of channels.</summary>

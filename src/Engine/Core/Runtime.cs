@@ -19,7 +19,8 @@ public sealed class Runtime : IDisposable
     internal readonly List<Component> PendingStart = new();
     internal readonly List<GameObject> DestroyAtEndOfFrame = new();
     internal readonly Scheduler Scheduler = new();
-    internal readonly Dictionary<Type, Component> Singletons = new();
+    /// <summary>The registered single-instance services, by type; a destroyed service leaves its place free.</summary>
+    public Dictionary<Type, Component> Singletons { get; } = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<Action> _endOfFrameHooks = new();
 

@@ -14,7 +14,7 @@ public sealed class Canvas : Component
     /// <summary>Canvas size for a window; set by the host every frame.</summary>
     public Vector2 Size { get; private set; } = ReferenceResolution;
 
-    protected internal override void Awake() => ApplySize(Size);
+    public override void Awake() => ApplySize(Size);
 
     public void ApplySize(Vector2 canvasSize)
     {
@@ -161,9 +161,9 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
     public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
     public bool IsPressed => _pressed;
 
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+    public override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void LateUpdate()
+    public override void LateUpdate()
     {
         if (targetGraphic == null) return;
         targetGraphic.tint = !IsInteractable() ? disabledColor : _pressed ? pressedColor : normalColor;

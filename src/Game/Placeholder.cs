@@ -1,1 +1,0 @@
-namespace Pimbarello.Game; internal static class Placeholder { }
