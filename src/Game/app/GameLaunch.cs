@@ -1,0 +1,24 @@
+using Pimbarello.Engine;
+
+namespace Pimbarello.Game.App;
+
+/// <summary>What a host calls to make the game: registers every scene and picks the first one.</summary>
+public static class GameLaunch
+{
+    /// <summary>Registers the scenes; returns the scene to open first (the start scene unless an option asks otherwise).</summary>
+    public static string Configure(Runtime runtime, IReadOnlyList<string> args)
+    {
+        runtime.Bind();
+        GameScenes.RegisterAll(runtime);
+        return InitScript.START_SCENE;
+    }
+}
+
+public static class GameScenes
+{
+    public static void RegisterAll(Runtime runtime)
+    {
+        runtime.Scenes.Register(InitScript.START_SCENE, InitScript.Build);
+        runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
+    }
+}
