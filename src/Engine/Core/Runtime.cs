@@ -98,6 +98,18 @@ public sealed class Runtime : IDisposable
 
     public void AddEndOfFrameHook(Action hook) => _endOfFrameHooks.Add(hook);
 
+    private readonly Dictionary<Type, object> _state = new();
+
+    /// <summary>
+    /// Process-wide game values (what a game keeps in class-wide fields), held per runtime so that two games
+    /// in one process never share them. Made on first use; they outlive scene loads.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (!_state.TryGetValue(typeof(T), out var value)) _state[typeof(T)] = value = new T();
+        return (T)value;
+    }
+
     private void RunStarts()
     {
         // Start may create components; those start on the next frame, as they would in any engine.

@@ -1,3 +1,4 @@
+using Pimbarello.Engine;
 using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Session;
@@ -5,7 +6,17 @@ namespace Pimbarello.Game.Session;
 /// <summary>Process-wide values of the exercise being played.</summary>
 public static class GameInfo
 {
-    public static int idPhonetic { get; set; } = -1;
-    public static ExerciseId exerciseId { get; set; }
-    public static bool isFinished { get; set; }
+    public sealed class Values
+    {
+        public int idPhonetic = -1;
+        public ExerciseId exerciseId;
+        public bool isFinished;
+    }
+
+    private static readonly Values _noRuntime = new();
+    private static Values V => Runtime.CurrentOrNull?.State<Values>() ?? _noRuntime;
+
+    public static int idPhonetic { get => V.idPhonetic; set => V.idPhonetic = value; }
+    public static ExerciseId exerciseId { get => V.exerciseId; set => V.exerciseId = value; }
+    public static bool isFinished { get => V.isFinished; set => V.isFinished = value; }
 }
