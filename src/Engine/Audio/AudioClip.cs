@@ -18,6 +18,7 @@ public sealed class AudioClip
     public int channels { get; }
     public int samples => Samples.Length / channels;
     public float length => (float)samples / frequency;
+    public double lengthAsDouble => (double)samples / frequency;
 
     /// <summary>Host-side handle (a loaded device sound); the engine never reads it.</summary>
     public object? HostHandle { get; set; }

@@ -25,7 +25,8 @@ public sealed class AudioSource : Component
             if (!_playing || clip == null) return false;
             if (loop) return true;
             var now = Runtime.CurrentOrNull?.Time.timeAsDouble ?? _startedAt;
-            return now - _startedAt + 1e-9 < clip.length;
+            // A microsecond of tolerance: frame times summed in binary fractions miss round lengths by a hair.
+            return now - _startedAt + 1e-6 < clip.lengthAsDouble;
         }
     }
 
