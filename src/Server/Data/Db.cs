@@ -1,0 +1,130 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Pimbarello.Server.Data;
+
+public enum DbKind { Sqlite, Postgres }
+
+/// <summary>
+/// The one place that knows which database is behind the server. Everything above it writes plain
+/// parameterised SQL that both SQLite and PostgreSQL accept; the few differences are spelled here.
+/// </summary>
+public sealed class Db : IAsyncDisposable
+{
+    private readonly string _connectionString;
+    private readonly NpgsqlDataSource? _pg;
+
+    public DbKind Kind { get; }
+
+    private Db(DbKind kind, string connectionString, NpgsqlDataSource? pg)
+    {
+        Kind = kind;
+        _connectionString = connectionString;
+        _pg = pg;
+    }
+
+    public static Db ForSqlite(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        var csb = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        return new Db(DbKind.Sqlite, csb.ToString(), null);
+    }
+
+    public static Db ForPostgres(string connectionString) =>
+        new(DbKind.Postgres, connectionString, NpgsqlDataSource.Create(connectionString));
+
+    /// <summary>Row lock for read-modify-write; SQLite's write transaction already holds the whole file.</summary>
+    public string ForUpdate => Kind == DbKind.Postgres ? " FOR UPDATE" : "";
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (_pg is not null)
+            return await _pg.OpenConnectionAsync(ct);
+        var conn = new SqliteConnection(_connectionString);
+        await conn.OpenAsync(ct);
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return conn;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns.</summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        // SQLite: BeginTransaction issues BEGIN IMMEDIATE, so two writers queue on the lock instead of
+        // failing when a read lock would have to be upgraded.
+        await using var tx = await conn.BeginTransactionAsync(
+            Kind == DbKind.Postgres ? IsolationLevel.ReadCommitted : IsolationLevel.Serializable, ct);
+        T result = await work(conn, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_pg is not null)
+            await _pg.DisposeAsync();
+    }
+}
+
+/// <summary>Small helpers so every statement is written with named parameters and nothing else.</summary>
+public static class DbCommands
+{
+    public static DbCommand Sql(this DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public static async Task<int> ExecAsync(this DbConnection conn, DbTransaction? tx, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = conn.Sql(tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    public static async Task<long?> LongAsync(this DbConnection conn, DbTransaction? tx, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = conn.Sql(tx, sql, args);
+        object? v = await cmd.ExecuteScalarAsync();
+        return v is null || v is DBNull ? null : Convert.ToInt64(v);
+    }
+
+    public static async Task<string?> TextAsync(this DbConnection conn, DbTransaction? tx, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = conn.Sql(tx, sql, args);
+        object? v = await cmd.ExecuteScalarAsync();
+        return v is null || v is DBNull ? null : (string)v;
+    }
+
+    public static async Task<List<T>> ListAsync<T>(this DbConnection conn, DbTransaction? tx, string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
+    {
+        await using var cmd = conn.Sql(tx, sql, args);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var list = new List<T>();
+        while (await reader.ReadAsync())
+            list.Add(map(reader));
+        return list;
+    }
+
+    public static long Long(this DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+    public static string? TextOrNull(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    public static long? LongOrNull(this DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i));
+}

@@ -1,0 +1,124 @@
+using System.Data.Common;
+using System.Text.Json;
+using Pimbarello.Protocol;
+using Pimbarello.Server.Content;
+using Pimbarello.Server.Rules;
+
+namespace Pimbarello.Server.Data;
+
+/// <summary>Child profiles, their stored progression and the results posted for them.</summary>
+public sealed class StudentStore(Db db, Curriculum curriculum, ServerSettings settings, TimeProvider clock)
+{
+    private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    public const int MAX_NAME_LENGTH = 60;
+
+    private sealed record Row(long Id, string PublicId, string Name, KidAvatar Avatar, string Token, string Progress);
+
+    /// <summary>
+    /// Makes a profile under the account, or under one of its groups. Refused with
+    /// MAX_CHILDREN_ERROR when the account or the group is full.
+    /// </summary>
+    public Task<string> CreateAsync(long account, long? group, string name, KidAvatar avatar) => db.InTransactionAsync(async (c, tx) =>
+    {
+        // Lock the account row so two creations cannot both pass the count.
+        var acc = await c.ListAsync(tx, "SELECT type, max_students FROM accounts WHERE id = @a" + db.ForUpdate,
+            r => (Type: (AccountType)r.Long(0), Max: r.Long(1)), ("@a", account));
+        if (acc.Count == 0)
+            throw new RuleViolation(401, ServerCodes.UNAUTHORIZED_ERROR, "the account no longer exists");
+        long accountMax = acc[0].Type == AccountType.PRIVATE ? settings.MaxStudentsPerPrivateAccount : acc[0].Max;
+        long owned = await c.LongAsync(tx, "SELECT COUNT(*) FROM students WHERE account_id = @a", ("@a", account)) ?? 0;
+        if (owned >= accountMax)
+            throw new RuleViolation(409, ApiCodes.MAX_CHILDREN_ERROR, "the account holds its maximum number of profiles");
+        if (group is not null)
+        {
+            long? groupMax = await c.LongAsync(tx, "SELECT max_students FROM account_groups WHERE id = @g AND account_id = @a", ("@g", group), ("@a", account));
+            if (groupMax is null)
+                throw new RuleViolation(404, ServerCodes.UNKNOWN_GROUP_ERROR, "no such group in this account");
+            long inGroup = await c.LongAsync(tx, "SELECT COUNT(*) FROM students WHERE group_id = @g", ("@g", group)) ?? 0;
+            if (inGroup >= groupMax)
+                throw new RuleViolation(409, ApiCodes.MAX_CHILDREN_ERROR, "the group holds its maximum number of profiles");
+        }
+        string publicId = Ids.StudentId();
+        await c.ExecAsync(tx,
+            "INSERT INTO students (public_id, account_id, group_id, name, avatar, share_token, progress, created_at) VALUES (@p, @a, @g, @n, @av, @t, @pr, @now)",
+            ("@p", publicId), ("@a", account), ("@g", group), ("@n", name), ("@av", (long)avatar), ("@t", Ids.SecretToken()),
+            ("@pr", JsonSerializer.Serialize(ProgressState.New())), ("@now", Now));
+        return publicId;
+    });
+
+    private const string ACCESSIBLE =
+        "SELECT s.id, s.public_id, s.name, s.avatar, s.share_token, s.progress FROM students s WHERE s.public_id = @p AND " +
+        "(s.account_id = @a OR EXISTS (SELECT 1 FROM student_links k WHERE k.student_id = s.id AND k.account_id = @a))";
+
+    private static Task<List<Row>> FindAsync(DbConnection c, DbTransaction? tx, string sql, long account, string publicId) =>
+        c.ListAsync(tx, sql, r => new Row(r.Long(0), r.GetString(1), r.GetString(2), (KidAvatar)r.Long(3), r.GetString(4), r.GetString(5)),
+            ("@p", publicId), ("@a", account));
+
+    /// <summary>The student record, or null when it does not exist or the account may not see it.</summary>
+    public async Task<StudentData?> GetAsync(long account, string publicId)
+    {
+        await using var c = await db.OpenAsync();
+        var rows = await FindAsync(c, null, ACCESSIBLE, account, publicId);
+        return rows.Count == 0 ? null : Record(rows[0], ReadProgress(rows[0].Progress), null);
+    }
+
+    /// <summary>What a stored result answers again when the same session is posted twice.</summary>
+    private sealed record StoredAnswer(ProgressState Progress, ShowUnlockedData Changes);
+
+    /// <summary>
+    /// Applies a posted result and stores it, once per session key: posting the same session again
+    /// changes nothing and gets the first answer back. Null when the student is not the caller's.
+    /// </summary>
+    public Task<StudentData?> PostResultAsync(long account, string publicId, string kind, string sessionKey, string body,
+        Func<ProgressState, ShowUnlockedData> apply) => db.InTransactionAsync(async (c, tx) =>
+    {
+        var rows = await FindAsync(c, tx, ACCESSIBLE + db.ForUpdate, account, publicId);
+        if (rows.Count == 0)
+            return null;
+        var row = rows[0];
+        string? stored = await c.TextAsync(tx, "SELECT answer FROM results WHERE student_id = @s AND session_key = @k", ("@s", row.Id), ("@k", sessionKey));
+        if (stored is not null)
+        {
+            var first = JsonSerializer.Deserialize<StoredAnswer>(stored)!;
+            return Record(row, first.Progress, first.Changes);
+        }
+        var progress = ReadProgress(row.Progress);
+        var changes = apply(progress);
+        await c.ExecAsync(tx, "UPDATE students SET progress = @p WHERE id = @s", ("@p", JsonSerializer.Serialize(progress)), ("@s", row.Id));
+        await c.ExecAsync(tx,
+            "INSERT INTO results (student_id, kind, session_key, body, answer, created_at) VALUES (@s, @kind, @k, @b, @ans, @now)",
+            ("@s", row.Id), ("@kind", kind), ("@k", sessionKey), ("@b", body),
+            ("@ans", JsonSerializer.Serialize(new StoredAnswer(progress, changes))), ("@now", Now));
+        return Record(row, progress, changes);
+    });
+
+    /// <summary>Links a shared profile to an account; null when no profile has the token.</summary>
+    public Task<bool> LinkByTokenAsync(long account, string shareToken) => db.InTransactionAsync(async (c, tx) =>
+    {
+        var found = await c.ListAsync(tx, "SELECT id, account_id FROM students WHERE share_token = @t", r => (Id: r.Long(0), Owner: r.Long(1)), ("@t", shareToken));
+        if (found.Count == 0)
+            return false;
+        if (found[0].Owner != account)
+            await c.ExecAsync(tx, "INSERT INTO student_links (student_id, account_id, linked_at) VALUES (@s, @a, @now) ON CONFLICT (student_id, account_id) DO NOTHING",
+                ("@s", found[0].Id), ("@a", account), ("@now", Now));
+        return true;
+    });
+
+    private static ProgressState ReadProgress(string json)
+    {
+        var p = JsonSerializer.Deserialize<ProgressState>(json);
+        if (p is null || !p.HasExpectedShape())
+            throw new InvalidDataException("Stored progression Data is probably corrupted : unexpected shape");
+        return p;
+    }
+
+    private StudentData Record(Row row, ProgressState progress, ShowUnlockedData? changes) => new()
+    {
+        id = row.PublicId,
+        name = row.Name,
+        token = row.Token,
+        progression = ProgressionRules.BuildProgression(progress, curriculum, changes),
+        personnal_info = new StudentPersonnalInfo { avatar = row.Avatar },
+    };
+}

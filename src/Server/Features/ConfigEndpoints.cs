@@ -1,0 +1,70 @@
+using Microsoft.Extensions.FileProviders;
+using Pimbarello.Protocol;
+using Pimbarello.Server.Content;
+
+namespace Pimbarello.Server.Features;
+
+/// <summary>The configuration check and the asset bundle files it names.</summary>
+public static class ConfigEndpoints
+{
+    public static void MapConfig(this RouteGroupBuilder api)
+    {
+        api.MapGet("/version_check", (HttpContext ctx, ServerSettings settings, Bundles bundles, StaticGameData gameData, string? version, string? platform) =>
+        {
+            if (!Enum.TryParse(settings.Environment, ignoreCase: false, out ServerEnvironment environment) || !Enum.IsDefined(environment))
+                environment = ServerEnvironment.PROD;
+            if (IsOlder(version, settings.MinimumClientVersion))
+                environment = ServerEnvironment.UPDATE;
+            return Http.Answer(new APIServerConfigResponse
+            {
+                code = Protocol.ApiCodes.OK,
+                message = "",
+                environment = environment,
+                gamedata = gameData,
+                asset_bundles = bundles.List(Http.BaseUrl(ctx, settings)),
+            });
+        });
+
+        // A trivial answer for health probes and as the benchmark's baseline.
+        api.MapGet("/ping", () => Results.Text("pong"));
+    }
+
+    /// <summary>Serves the bundle files themselves; the file provider refuses any path leaving the folder.</summary>
+    public static void UseBundleFiles(this WebApplication app, Bundles bundles)
+    {
+        Directory.CreateDirectory(bundles.Folder);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(bundles.Folder),
+            RequestPath = Bundles.ROUTE_PREFIX,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+    }
+
+    /// <summary>Dotted numeric versions compared part by part; anything unreadable is not "older".</summary>
+    public static bool IsOlder(string? version, string? minimum)
+    {
+        if (string.IsNullOrWhiteSpace(minimum) || string.IsNullOrWhiteSpace(version))
+            return false;
+        static int[]? Parts(string v)
+        {
+            var parts = v.Split('.');
+            var numbers = new int[parts.Length];
+            for (int i = 0; i < parts.Length; i++)
+                if (!int.TryParse(parts[i], out numbers[i]))
+                    return null;
+            return numbers;
+        }
+        int[]? a = Parts(version), b = Parts(minimum);
+        if (a is null || b is null)
+            return false;
+        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
+        {
+            int x = i < a.Length ? a[i] : 0, y = i < b.Length ? b[i] : 0;
+            if (x != y)
+                return x < y;
+        }
+        return false;
+    }
+}

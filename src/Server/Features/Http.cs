@@ -1,0 +1,113 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+using Pimbarello.Protocol;
+using Pimbarello.Server.Auth;
+using Pimbarello.Server.Rules;
+
+namespace Pimbarello.Server.Features;
+
+/// <summary>Reading forms and records, and writing answers, the same way for every endpoint.</summary>
+public static class Http
+{
+    /// <summary>Member names exactly as declared; the records are already spelled as the wire wants.</summary>
+    public static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
+
+    public static IResult Answer<T>(T record, int status = 200) where T : APIErrorReponse
+    {
+        record.code ??= ApiCodes.OK;
+        return Results.Json(record, Json, statusCode: status);
+    }
+
+    public static IResult Error(int status, string code, string message) =>
+        Results.Json(new APIErrorReponse { code = code, message = message }, Json, statusCode: status);
+
+    public static async Task<IFormCollection> FormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType)
+            throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, "expected an application/x-www-form-urlencoded form");
+        try
+        {
+            return await request.ReadFormAsync();
+        }
+        catch (InvalidDataException)
+        {
+            throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, "the form could not be read");
+        }
+    }
+
+    /// <summary>A required text field, trimmed, at most <paramref name="maxLength"/> characters.</summary>
+    public static string Field(IFormCollection form, string name, int maxLength = 256)
+    {
+        string? value = Optional(form, name, maxLength);
+        if (string.IsNullOrEmpty(value))
+            throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, $"field '{name}' is missing");
+        return value;
+    }
+
+    public static string? Optional(IFormCollection form, string name, int maxLength = 256)
+    {
+        if (!form.TryGetValue(name, out var values) || values.Count == 0)
+            return null;
+        if (values.Count > 1)
+            throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, $"field '{name}' is given more than once");
+        string value = (values[0] ?? "").Trim();
+        if (value.Length > maxLength)
+            throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, $"field '{name}' is too long");
+        return value;
+    }
+
+    /// <summary>A field holding a JSON record; anything that does not read as one is refused.</summary>
+    public static T Record<T>(IFormCollection form, string name, int maxLength) where T : class
+    {
+        string text = Field(form, name, maxLength);
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, Json) ?? throw new JsonException("null");
+        }
+        catch (JsonException)
+        {
+            throw new RuleViolation(400, ServerCodes.MALFORMED_RECORD_ERROR, $"field '{name}' is not a valid record");
+        }
+    }
+
+    /// <summary>Client information: kept as sent, once it is known to be a record of the right shape.</summary>
+    public static string Infos(IFormCollection form)
+    {
+        Record<ClientInformations>(form, "infos", 4096);
+        return Field(form, "infos", 4096);
+    }
+
+    public static string Email(IFormCollection form, string name = "email")
+    {
+        string email = Field(form, name, 254).ToLowerInvariant();
+        if (!IsEmail(email))
+            throw new RuleViolation(400, ServerCodes.INVALID_MAIL_ERROR, "not an e-mail address");
+        return email;
+    }
+
+    public static bool IsEmail(string email)
+    {
+        int at = email.IndexOf('@');
+        return email.Length <= 254 && at > 0 && at == email.LastIndexOf('@') && at < email.Length - 3
+            && email.IndexOf('.', at) > at + 1 && !email.EndsWith('.') && !email.Any(char.IsWhiteSpace)
+            && System.Net.Mail.MailAddress.TryCreate(email, out var parsed) && parsed.Address == email;
+    }
+
+    public static Caller CallerOf(HttpContext context) =>
+        Caller.From(context.User) ?? throw new RuleViolation(401, ServerCodes.UNAUTHORIZED_ERROR, "no valid token");
+
+    public static string ClientKey(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>The address clients reach this server at: the setting, or this request's own.</summary>
+    public static string BaseUrl(HttpContext context, ServerSettings settings) =>
+        !string.IsNullOrWhiteSpace(settings.PublicBaseUrl)
+            ? settings.PublicBaseUrl.TrimEnd('/')
+            : $"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}";
+
+    public static void LimitBody(HttpContext context, long bytes)
+    {
+        var feature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (feature is { IsReadOnly: false })
+            feature.MaxRequestBodySize = bytes;
+    }
+}

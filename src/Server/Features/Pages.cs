@@ -1,0 +1,175 @@
+using System.Net;
+using System.Text;
+using Pimbarello.Protocol;
+using Pimbarello.Server.Auth;
+using Pimbarello.Server.Data;
+
+namespace Pimbarello.Server.Features;
+
+/// <summary>
+/// The web pages the game opens: saving a device account under an e-mail address, the account page,
+/// the profile-sharing link and the password reset. Every value written into a page is encoded.
+/// </summary>
+public static class Pages
+{
+    private static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
+
+    private static IResult Page(string title, string body, int status = 200) => Results.Content(
+        $$"""
+        <!DOCTYPE html>
+        <html lang="fr"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
+        <title>{{E(title)}} – Pimbarello</title>
+        <style>
+        body{font-family:sans-serif;background:#fff8e7;color:#333;margin:0;padding:1.5em;font-size:1.15em}
+        main{max-width:34em;margin:auto;background:#fff;border-radius:1em;padding:1.5em;box-shadow:0 .2em .8em #0002}
+        h1{color:#e0663a;margin-top:0}label{display:block;margin:.8em 0 .2em}
+        input{font-size:1em;width:100%;box-sizing:border-box;padding:.5em;border:2px solid #ccc;border-radius:.5em}
+        button{margin-top:1.2em;font-size:1.1em;padding:.6em 1.4em;border:0;border-radius:.7em;background:#3a9be0;color:#fff}
+        .error{color:#b00020;font-weight:bold}.ok{color:#1b7f3a;font-weight:bold}
+        </style></head><body><main><h1>{{E(title)}}</h1>
+        {{body}}
+        </main></body></html>
+        """, "text/html; charset=utf-8", Encoding.UTF8, status);
+
+    private static string Error(string? message) => message is null ? "" : $"<p class=\"error\">{E(message)}</p>";
+
+    public static void MapPages(this WebApplication app)
+    {
+        app.MapGet("/register/{tag}", async (string tag, AccountStore accounts) =>
+            await accounts.AccountIdByTagAsync(tag) is null ? UnknownAccount() : RegisterForm(tag, null, null));
+
+        app.MapPost("/register/{tag}", async (HttpContext ctx, string tag, AccountStore accounts, AttemptLimiter limiter) =>
+        {
+            var form = await ctx.Request.ReadFormAsync();
+            string email = (form["email"].ToString() ?? "").Trim().ToLowerInvariant();
+            string password = form["password"].ToString() ?? "";
+            string confirm = form["confirm"].ToString() ?? "";
+            if (!limiter.TryAttempt("register", email, Http.ClientKey(ctx)))
+                return RegisterForm(tag, email, "Trop d'essais. Réessayez dans quelques minutes.", 429);
+            if (!Http.IsEmail(email))
+                return RegisterForm(tag, email, "Cette adresse e-mail n'est pas valide.", 400);
+            if (Passwords.Weakness(password) is string weak)
+                return RegisterForm(tag, email, weak, 400);
+            if (password != confirm)
+                return RegisterForm(tag, email, "Les deux mots de passe ne sont pas identiques.", 400);
+            var outcome = await accounts.AddLocalAsync(tag, email, Passwords.Hash(password), privateOnly: true);
+            return outcome switch
+            {
+                AccountStore.AddLocalOutcome.Added => Page("Compte enregistré",
+                    $"<p class=\"ok\">Votre compte est enregistré sous l'adresse {E(email)}.</p>" +
+                    "<p>Revenez dans le jeu : vous pourrez retrouver les profils de vos enfants sur un autre appareil avec cette adresse et ce mot de passe.</p>"),
+                AccountStore.AddLocalOutcome.AlreadyRegistered => Page("Compte déjà enregistré",
+                    "<p>Ce compte est déjà enregistré sous une adresse e-mail. Pour changer de mot de passe, utilisez « mot de passe oublié » dans le jeu.</p>", 409),
+                AccountStore.AddLocalOutcome.AddressTaken => RegisterForm(tag, email, "Cette adresse e-mail est déjà utilisée par un autre compte.", 409),
+                _ => UnknownAccount(),
+            };
+        }).DisableAntiforgery();
+
+        app.MapGet("/account", () => AccountForm(null, null));
+
+        app.MapPost("/account", async (HttpContext ctx, AccountStore accounts, Db db, AttemptLimiter limiter) =>
+        {
+            var form = await ctx.Request.ReadFormAsync();
+            string email = (form["email"].ToString() ?? "").Trim().ToLowerInvariant();
+            string password = form["password"].ToString() ?? "";
+            if (!limiter.TryAttempt("login", email, Http.ClientKey(ctx)))
+                return AccountForm(email, "Trop d'essais. Réessayez dans quelques minutes.", 429);
+            var login = await accounts.FindLocalAsync(email);
+            if (!Passwords.Verify(password, login?.PasswordHash ?? Passwords.Decoy.Value) || login is not { Active: true })
+                return AccountForm(email, "Adresse e-mail ou mot de passe incorrect.", 401);
+            await using var c = await db.OpenAsync();
+            var account = (await accounts.LoadAsync(c, login.AccountId))!;
+            return Page("Mon compte", AccountSummary(account));
+        }).DisableAntiforgery();
+
+        app.MapGet("/qr", (string? t, string? c) => Page("Partager un profil",
+            "<p>Ce code sert à retrouver le profil d'un enfant sur un autre appareil.</p>" +
+            "<ol><li>Ouvrez Pimbarello sur l'autre appareil.</li>" +
+            "<li>Sur l'écran des profils, touchez « Ajouter un profil », puis « Scanner un code ».</li>" +
+            "<li>Visez ce code QR avec la caméra de l'appareil.</li></ol>" +
+            "<p>Le profil apparaît alors dans la liste, avec toute sa progression.</p>" +
+            "<p>Ce lien ne s'ouvre pas dans un navigateur : il faut le scanner depuis le jeu.</p>"));
+
+        app.MapGet("/reset", async (string? t, AccountStore accounts) =>
+            string.IsNullOrEmpty(t) || !await accounts.ResetTokenIsValidAsync(t) ? ResetExpired() : ResetForm(t, null));
+
+        app.MapPost("/reset", async (HttpContext ctx, AccountStore accounts) =>
+        {
+            var form = await ctx.Request.ReadFormAsync();
+            string token = form["t"].ToString() ?? "";
+            string password = form["password"].ToString() ?? "";
+            if (Passwords.Weakness(password) is string weak)
+                return ResetForm(token, weak, 400);
+            if (password != (form["confirm"].ToString() ?? ""))
+                return ResetForm(token, "Les deux mots de passe ne sont pas identiques.", 400);
+            return await accounts.UseResetAsync(token, Passwords.Hash(password))
+                ? Page("Mot de passe changé", "<p class=\"ok\">Votre nouveau mot de passe est enregistré. Vous pouvez vous connecter dans le jeu.</p>")
+                : ResetExpired();
+        }).DisableAntiforgery();
+    }
+
+    private static IResult UnknownAccount() => Page("Compte introuvable", "<p class=\"error\">Ce lien ne correspond à aucun compte.</p>", 404);
+
+    private static IResult ResetExpired() => Page("Lien expiré",
+        "<p class=\"error\">Ce lien n'est plus valable. Demandez un nouveau mot de passe depuis le jeu.</p>", 404);
+
+    private static IResult RegisterForm(string tag, string? email, string? error, int status = 200) => Page("Enregistrer mon compte",
+        $"<p>Enregistrez le compte #{E(tag)} sous votre adresse e-mail pour retrouver les profils de vos enfants sur un autre appareil.</p>" +
+        Error(error) +
+        $"<form method=\"post\" action=\"/register/{Uri.EscapeDataString(tag)}\">" +
+        $"<label for=\"email\">Adresse e-mail</label><input id=\"email\" name=\"email\" type=\"email\" required value=\"{E(email)}\">" +
+        $"<label for=\"password\">Mot de passe (au moins {Passwords.MIN_LENGTH} caractères)</label><input id=\"password\" name=\"password\" type=\"password\" required minlength=\"{Passwords.MIN_LENGTH}\">" +
+        "<label for=\"confirm\">Confirmez le mot de passe</label><input id=\"confirm\" name=\"confirm\" type=\"password\" required>" +
+        "<button type=\"submit\">Enregistrer</button></form>", status);
+
+    private static IResult AccountForm(string? email, string? error, int status = 200) => Page("Mon compte",
+        Error(error) +
+        "<form method=\"post\" action=\"/account\">" +
+        $"<label for=\"email\">Adresse e-mail</label><input id=\"email\" name=\"email\" type=\"email\" required value=\"{E(email)}\">" +
+        "<label for=\"password\">Mot de passe</label><input id=\"password\" name=\"password\" type=\"password\" required>" +
+        "<button type=\"submit\">Se connecter</button></form>", status);
+
+    private static IResult ResetForm(string token, string? error, int status = 200) => Page("Nouveau mot de passe",
+        Error(error) +
+        "<form method=\"post\" action=\"/reset\">" +
+        $"<input type=\"hidden\" name=\"t\" value=\"{E(token)}\">" +
+        $"<label for=\"password\">Nouveau mot de passe (au moins {Passwords.MIN_LENGTH} caractères)</label><input id=\"password\" name=\"password\" type=\"password\" required minlength=\"{Passwords.MIN_LENGTH}\">" +
+        "<label for=\"confirm\">Confirmez le mot de passe</label><input id=\"confirm\" name=\"confirm\" type=\"password\" required>" +
+        "<button type=\"submit\">Enregistrer</button></form>", status);
+
+    private static string AccountSummary(AccountData a)
+    {
+        var html = new StringBuilder();
+        html.Append($"<p>Compte #{E(a.tag)} ({E(TypeName(a.type))})</p>");
+        if (!string.IsNullOrEmpty(a.personnal_info?.name) || !string.IsNullOrEmpty(a.personnal_info?.surname))
+            html.Append($"<p>{E(a.personnal_info?.name)} {E(a.personnal_info?.surname)}</p>");
+        html.Append("<h2>Profils</h2>");
+        AppendStudents(html, a.students);
+        foreach (var g in a.groups)
+            AppendGroup(html, g);
+        html.Append("<h2>Abonnements aux e-mails</h2>");
+        html.Append(a.emails.Count == 0 ? "<p>Aucun.</p>" : "<ul>" + string.Concat(a.emails.Select(e => $"<li>{E(e)}</li>")) + "</ul>");
+        return html.ToString();
+    }
+
+    private static void AppendStudents(StringBuilder html, List<StudentData> students) =>
+        html.Append(students.Count == 0 ? "<p>Aucun profil.</p>" : "<ul>" + string.Concat(students.Select(s => $"<li>{E(s.name)}</li>")) + "</ul>");
+
+    private static void AppendGroup(StringBuilder html, GroupData g)
+    {
+        html.Append($"<h3>{E(g.name)}</h3>");
+        AppendStudents(html, g.owned_students);
+        foreach (var child in g.children)
+            AppendGroup(html, child);
+    }
+
+    private static string TypeName(AccountType t) => t switch
+    {
+        AccountType.PRIVATE => "famille",
+        AccountType.TEACHER => "enseignant",
+        AccountType.SCHOOL => "école",
+        AccountType.TOWNHALL => "mairie",
+        AccountType.ADMIN => "administration",
+        _ => "organisation",
+    };
+}

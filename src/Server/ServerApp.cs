@@ -1,0 +1,143 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.ResponseCompression;
+using Pimbarello.Protocol;
+using Pimbarello.Server.Auth;
+using Pimbarello.Server.Content;
+using Pimbarello.Server.Data;
+using Pimbarello.Server.Features;
+using Pimbarello.Server.Mail;
+using Pimbarello.Server.Rules;
+
+namespace Pimbarello.Server;
+
+/// <summary>Builds the whole server: settings, storage, security, then one Map call per feature.</summary>
+public static class ServerApp
+{
+    public const string SETTINGS_SECTION = "Pimbarello";
+
+    public static WebApplication Build(string[] args, Action<ServerSettings>? configure = null,
+        Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var settings = new ServerSettings();
+        builder.Configuration.GetSection(SETTINGS_SECTION).Bind(settings);
+        configure?.Invoke(settings);
+        clock ??= TimeProvider.System;
+
+        // Request lines and bodies stay out of the logs; only warnings of the framework get through.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
+
+        string dataFolder = settings.ResolvedDataFolder;
+        Directory.CreateDirectory(dataFolder);
+        var db = string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
+            ? Db.ForSqlite(Path.Combine(dataFolder, "pimbarello.db"))
+            : Db.ForPostgres(settings.PostgresConnectionString);
+        var curriculum = Curriculum.Load(settings.ContentFolder ?? Paths.DefaultContentFolder());
+        var tokens = new Tokens(Tokens.LoadOrCreateKey(settings.JwtKey, dataFolder), clock);
+
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(curriculum);
+        builder.Services.AddSingleton(tokens);
+        builder.Services.AddSingleton(new Bundles(settings.BundlesFolder ?? Paths.DefaultBundlesFolder()));
+        builder.Services.AddSingleton(LoadGameData(settings.ContentFolder ?? Paths.DefaultContentFolder()));
+        builder.Services.AddSingleton(new AttemptLimiter(settings.AttemptsPerAddress, settings.AttemptsPerClient,
+            TimeSpan.FromSeconds(settings.AttemptWindowSeconds), clock));
+        builder.Services.AddSingleton<AccountStore>();
+        builder.Services.AddSingleton<StudentStore>();
+        builder.Services.AddSingleton<Mailer>();
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f =>
+        {
+            f.ValueLengthLimit = (int)Math.Min(settings.MaxRequestBodyBytes, int.MaxValue);
+            f.ValueCountLimit = 64;
+        });
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
+
+        builder.Services.AddResponseCompression(o =>
+        {
+            o.EnableForHttps = true;
+            o.Providers.Add<BrotliCompressionProvider>();
+            o.Providers.Add<GzipCompressionProvider>();
+        });
+        builder.Services.Configure<BrotliCompressionProviderOptions>(o => o.Level = CompressionLevel.Fastest);
+        builder.Services.Configure<GzipCompressionProviderOptions>(o => o.Level = CompressionLevel.Fastest);
+
+        builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(o =>
+        {
+            o.MapInboundClaims = false;
+            o.TokenValidationParameters = tokens.ValidationParameters();
+            o.Events = new JwtBearerEvents
+            {
+                OnChallenge = async ctx =>
+                {
+                    ctx.HandleResponse();
+                    ctx.Response.StatusCode = 401;
+                    await ctx.Response.WriteAsJsonAsync(new APIErrorReponse { code = ServerCodes.UNAUTHORIZED_ERROR, message = "a valid bearer token is needed" }, Http.Json);
+                },
+            };
+        });
+        builder.Services.AddAuthorization();
+
+        var app = builder.Build();
+        Migrations.ApplyAsync(db).GetAwaiter().GetResult();
+
+        app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
+        app.UseResponseCompression();
+        app.UseBundleFiles(app.Services.GetRequiredService<Bundles>());
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        var api = app.MapGroup("/api");
+        api.MapConfig();
+        api.MapAccounts();
+        var secure = api.MapGroup("/secure").RequireAuthorization();
+        secure.MapStudents();
+        app.MapPages();
+        app.MapFallback((HttpContext ctx) => Http.Error(404, ServerCodes.NOT_FOUND_ERROR, "no such address"));
+        return app;
+    }
+
+    /// <summary>Refusals become their 4xx answer; anything else a 500 that names no detail.</summary>
+    private static async Task WriteErrorAsync(HttpContext ctx)
+    {
+        var error = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
+        var (status, code, message) = error switch
+        {
+            RuleViolation v => (v.Status, v.Code, v.Message),
+            BadHttpRequestException { StatusCode: 413 } => (413, ServerCodes.REQUEST_TOO_LARGE_ERROR, "the request is too large"),
+            BadHttpRequestException b => (b.StatusCode, ServerCodes.MALFORMED_REQUEST_ERROR, "the request could not be read"),
+            _ => (500, ApiCodes.INTERNAL_SERVER_ERROR, "the server failed"),
+        };
+        if (status >= 500)
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Pimbarello.Server")
+                .LogError(error, "Request {Path} failed", ctx.Request.Path.Value);
+        ctx.Response.StatusCode = status;
+        await ctx.Response.WriteAsJsonAsync(new APIErrorReponse { code = code, message = message }, Http.Json);
+    }
+
+    private static StaticGameData LoadGameData(string contentFolder)
+    {
+        string path = Path.Combine(contentFolder, "gamedata.json");
+        if (!File.Exists(path))
+            return new StaticGameData();
+        try
+        {
+            return JsonSerializer.Deserialize<StaticGameData>(File.ReadAllBytes(path)) ?? new StaticGameData();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"GameData Data is probably corrupted : {e.Message}", e);
+        }
+    }
+}
