@@ -4,7 +4,7 @@ using Pimbarello.Game.Session;
 using Pimbarello.Game.Sound;
 using Pimbarello.Protocol;
 
-namespace Pimbarello.Game.Level;
+namespace Pimbarello.Game.Levels;
 
 public enum LevelPhase
 {

@@ -1,5 +1,5 @@
 using Pimbarello.Game.Activities;
-using Pimbarello.Game.Level;
+using Pimbarello.Game.Levels;
 using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Session;
@@ -12,7 +12,7 @@ public sealed class FollowUpAction : IOrchestratorAction
 
     public bool Execute(LevelOrchestrator orchestrator)
     {
-        var level = Level.Level.instance;
+        var level = Levels.Level.instance;
         if (level == null) return true;
         foreach (var phase in level.nextPhases.ToArray())
             foreach (var action in ActionsFor(phase, orchestrator)) orchestrator.AddAction(action);

@@ -68,7 +68,7 @@ public sealed partial class LevelOrchestrator : Component
 
     private IEnumerator BuildQueue()
     {
-        while (Level.Level.instance == null) yield return null;
+        while (Levels.Level.instance == null) yield return null;
 
         if (GameObject.FindWithTag(LEVEL_TAG) != null)
         {

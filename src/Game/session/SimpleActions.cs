@@ -1,5 +1,5 @@
 using Pimbarello.Engine;
-using Pimbarello.Game.Level;
+using Pimbarello.Game.Levels;
 
 namespace Pimbarello.Game.Session;
 
@@ -34,7 +34,7 @@ public sealed class WaitForConditionAction : IOrchestratorAction
 
     /// <summary>The wait on the level's own animation: finishes once no animation step is playing.</summary>
     public static WaitForConditionAction LevelAnimationWait() =>
-        new(a => Level.Level.instance?.IsPlayingLevelAnim(a) ?? true);
+        new(a => Levels.Level.instance?.IsPlayingLevelAnim(a) ?? true);
 
     public bool Execute(LevelOrchestrator orchestrator) => Condition == null || Condition(this);
     public void End(LevelOrchestrator orchestrator) { }
@@ -46,7 +46,7 @@ public sealed class NextAnimAction : IOrchestratorAction
 {
     public bool Execute(LevelOrchestrator orchestrator)
     {
-        Level.Level.instance?.StartAnim();
+        Levels.Level.instance?.StartAnim();
         return true;
     }
 
@@ -59,7 +59,7 @@ public sealed class BypassAction : IOrchestratorAction
 {
     public bool Execute(LevelOrchestrator orchestrator)
     {
-        Level.Level.instance?.StartAnim();
+        Levels.Level.instance?.StartAnim();
         return true;
     }
 
