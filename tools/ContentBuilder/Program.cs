@@ -1,1 +1,125 @@
-return 0;
+using Pimbarello.ContentBuilder.Audio;
+using Pimbarello.ContentBuilder.Bundles;
+using Pimbarello.ContentBuilder.Pipeline;
+using Pimbarello.ContentBuilder.Sources;
+using Pimbarello.ContentBuilder.Speech;
+
+namespace Pimbarello.ContentBuilder;
+
+internal static class Program
+{
+    private const string USAGE = """
+        usage: Pimbarello.ContentBuilder build  [--root <repo>] [--out <folder>]
+               Pimbarello.ContentBuilder verify [--root <repo>]
+
+          build   makes every bundle from content/ into assets/bundles (or --out), with manifest.json
+          verify  builds into a temporary folder and checks it is byte-identical to assets/bundles
+          parts   lists every word part clip with the phonemes it says, to check them by eye
+        Needs espeak-ng and oggenc (apt-get install -y espeak-ng vorbis-tools).
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.WriteLine(USAGE);
+            return args.Length == 0 ? 2 : 0;
+        }
+        string command = args[0];
+        string? root = null, output = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
+            else if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+            else return Fail($"unknown argument \"{args[i]}\"\n{USAGE}");
+        }
+        try
+        {
+            var paths = root is null ? ContentPaths.FindFrom(AppContext.BaseDirectory) : new ContentPaths(Path.GetFullPath(root));
+            return command switch
+            {
+                "build" => Build(paths, output ?? paths.Bundles),
+                "verify" => Verify(paths),
+                "parts" => Parts(paths),
+                _ => Fail($"unknown command \"{command}\"\n{USAGE}"),
+            };
+        }
+        catch (Exception e) when (Unwrap(e) is ContentException or DuplicateKeyException or ToolMissingException or DirectoryNotFoundException)
+        {
+            return Fail(Unwrap(e).Message);
+        }
+    }
+
+    private static int Build(ContentPaths paths, string output)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var work = Directory.CreateTempSubdirectory("pimbarello-content-");
+        try
+        {
+            var set = new ContentBuild(new EspeakEngine(work.FullName), new OggEncoder(work.FullName).Encode, Console.Out).Build(paths);
+            // Old bundles are removed first so that a bundle dropped from the sources does not linger.
+            if (Directory.Exists(output))
+                foreach (var old in Directory.GetFiles(output, "*.bundle")) File.Delete(old);
+            var files = set.WriteTo(output);
+            foreach (var file in files)
+                Console.WriteLine($"{Path.GetFileName(file),-18} {new FileInfo(file).Length / 1024.0,9:F1} KiB");
+            long total = files.Sum(f => new FileInfo(f).Length);
+            Console.WriteLine($"{set.Assets.Count} assets, {total / 1024.0 / 1024.0:F2} MiB, {started.Elapsed.TotalSeconds:F1} s");
+            return 0;
+        }
+        finally
+        {
+            work.Delete(true);
+        }
+    }
+
+    private static int Verify(ContentPaths paths)
+    {
+        var fresh = Directory.CreateTempSubdirectory("pimbarello-verify-");
+        try
+        {
+            int code = Build(paths, fresh.FullName);
+            if (code != 0) return code;
+            var differences = BundleComparison.Compare(paths.Bundles, fresh.FullName);
+            if (differences.Count == 0)
+            {
+                Console.WriteLine("verify: the committed bundles are exactly what the sources build");
+                return 0;
+            }
+            foreach (var d in differences) Console.Error.WriteLine("verify: " + d);
+            Console.Error.WriteLine("verify: the committed bundles are out of date; run the build command and commit assets/bundles");
+            return 1;
+        }
+        finally
+        {
+            fresh.Delete(true);
+        }
+    }
+
+    private static int Parts(ContentPaths paths)
+    {
+        var work = Directory.CreateTempSubdirectory("pimbarello-parts-");
+        try
+        {
+            var speech = new EspeakEngine(work.FullName);
+            var table = PronunciationTable.Load(paths.Pronunciation);
+            var plan = WordPlan.From(paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder));
+            var speaker = new WordSpeaker(speech, table, note => Console.WriteLine("  note: " + note));
+            foreach (var clip in plan.Clips.Values.Where(c => c.Positions is not null))
+                Console.WriteLine($"{clip.Key,-24} [{speaker.PartPhonemes(clip).ToEspeak()}]  from {clip.Word} [{speech.Transcribe(clip.Word).ToEspeak()}]");
+            return 0;
+        }
+        finally
+        {
+            work.Delete(true);
+        }
+    }
+
+    private static Exception Unwrap(Exception e) => e is AggregateException a && a.InnerExceptions.Count > 0 ? Unwrap(a.InnerExceptions[0]) : e;
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("error: " + message);
+        return 1;
+    }
+}

@@ -1,0 +1,99 @@
+using Pimbarello.ContentBuilder.Audio;
+using Pimbarello.ContentBuilder.Bundles;
+using Pimbarello.ContentBuilder.Sources;
+using Pimbarello.ContentBuilder.Speech;
+using Pimbarello.ContentBuilder.Synth;
+
+namespace Pimbarello.ContentBuilder.Pipeline;
+
+/// <summary>
+/// Turns the content sources into the bundle set. Clips are made in parallel, but each is a pure function of its
+/// source, and the set is written in sorted order, so the result does not depend on scheduling.
+/// </summary>
+internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, byte[]> encode, TextWriter log)
+{
+    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music";
+
+    private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip> Make);
+
+    public BundleSet Build(ContentPaths paths)
+    {
+        var table = PronunciationTable.Load(paths.Pronunciation);
+        var jobs = new List<Job>();
+
+        foreach (var line in VoiceLines.Load(paths.VoiceLines))
+            jobs.Add(new Job(VOICE, $"sounds/voice/{line.Name}.ogg", line.Where,
+                () => line.Phonemes is { } p ? speech.SpeakPhonemes(p) : speech.SpeakText(line.Text)));
+
+        foreach (var letter in VoiceLines.Load(paths.Letters, SoundNames.LETTER_PREFIX))
+        {
+            if (letter.Name.Length != SoundNames.LETTER_PREFIX.Length + 1)
+                throw new ContentException($"{letter.Where}: one letter per line");
+            jobs.Add(new Job(LETTERS, $"sounds/letters/{letter.Name}.ogg", letter.Where,
+                () => letter.Phonemes is { } p ? speech.SpeakPhonemes(p) : speech.SpeakText(letter.Text)));
+        }
+
+        foreach (var (letters, phonemes) in table.Sounds.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            jobs.Add(new Job(PHONEMES, $"sounds/phonemes/{SoundNames.SOUND_PREFIX}{letters}.ogg", $"pronunciation.tsv \"{letters}\"",
+                () => speech.SpeakPhonemes(phonemes)));
+
+        foreach (var (name, make) in EffectRecipes.All)
+            jobs.Add(new Job(SFX, $"sounds/sfx/{name}.ogg", "effect recipe", make));
+        foreach (var (name, make) in LoopRecipes.Music)
+            jobs.Add(new Job(MUSIC, $"sounds/music/{name}.ogg", "music recipe", make));
+        foreach (var (name, make) in LoopRecipes.Ambiances)
+            jobs.Add(new Job(MUSIC, $"sounds/ambiance/{name}.ogg", "ambiance recipe", make));
+
+        var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
+        var plan = WordPlan.From(levels);
+        var notes = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var words = new WordSpeaker(speech, table, notes.Add);
+        foreach (var clip in plan.Clips.Values)
+            jobs.Add(new Job(WORDS, $"sounds/words/{clip.Key}.ogg", clip.Origin, () => words.Say(clip)));
+        log.WriteLine($"level content: {levels.Count} phoneme records, {plan.Clips.Count} word and word-part clips");
+        foreach (var shared in plan.SharedParts) log.WriteLine("shared part sound: " + shared);
+
+        var set = new BundleSet();
+        // Keys are checked before any sound is made, so a clash costs nothing to find.
+        foreach (var job in jobs) set.Add(new BundleAsset(job.BundleId, job.Path, []), job.Origin);
+        CheckRequired(plan, set);
+
+        var built = new BundleAsset[jobs.Count];
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        {
+            var job = jobs[i];
+            PcmClip clip;
+            try
+            {
+                clip = job.Make();
+            }
+            catch (ContentException)
+            {
+                throw;
+            }
+            catch (Exception e) when (e is not ToolMissingException)
+            {
+                throw new ContentException($"{job.Origin}: could not make {job.Path}: {e.Message}");
+            }
+            built[i] = new BundleAsset(job.BundleId, job.Path, encode(clip), clip.LengthSeconds);
+        });
+        foreach (var note in notes.Order(StringComparer.Ordinal)) log.WriteLine("note: " + note);
+
+        var result = new BundleSet();
+        for (int i = 0; i < jobs.Count; i++) result.Add(built[i], jobs[i].Origin);
+        return result;
+    }
+
+    /// <summary>Every name the level content will ask for must be built, directly or through the "son_" fallback.</summary>
+    private static void CheckRequired(WordPlan plan, BundleSet set)
+    {
+        var missing = plan.RequiredNames
+            .Where(kv => !set.Contains(kv.Key) && !set.Contains(SoundNames.SOUND_PREFIX + kv.Key))
+            .Select(kv => $"  \"{kv.Key}\" ({kv.Value})")
+            .ToList();
+        if (missing.Count > 0)
+            throw new ContentException(
+                "level content asks for sounds that nothing makes; add a \"sound\" row to content/pronunciation.tsv for each:\n"
+                + string.Join("\n", missing));
+    }
+}

@@ -1,0 +1,23 @@
+namespace Pimbarello.ContentBuilder.Pipeline;
+
+/// <summary>Where the sources live inside the repository, and where the built bundles go.</summary>
+internal sealed record ContentPaths(string Root)
+{
+    public string Content => Path.Combine(Root, "content");
+    public string VoiceLines => Path.Combine(Content, "voice", "lines.tsv");
+    public string Letters => Path.Combine(Content, "voice", "letters.tsv");
+    public string Pronunciation => Path.Combine(Content, "pronunciation.tsv");
+
+    /// <summary>Level content: the curriculum and the fixture student records, whose words need sounds too.</summary>
+    public IReadOnlyList<string> LevelContentFolders => [Path.Combine(Content, "curriculum"), Path.Combine(Content, "fixtures")];
+
+    public string Bundles => Path.Combine(Root, "assets", "bundles");
+
+    /// <summary>Walks up from <paramref name="start"/> to the folder holding the solution file.</summary>
+    public static ContentPaths FindFrom(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pimbarello.sln"))) return new ContentPaths(dir.FullName);
+        throw new DirectoryNotFoundException($"no Pimbarello.sln above {start}; pass --root");
+    }
+}

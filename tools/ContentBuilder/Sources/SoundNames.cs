@@ -1,0 +1,40 @@
+namespace Pimbarello.ContentBuilder.Sources;
+
+/// <summary>The game's rules for turning content into sound names, kept in one place so the builder asks for what the game will.</summary>
+internal static class SoundNames
+{
+    public const string SOUND_PREFIX = "son_";
+    public const string LETTER_PREFIX = "lettre_";
+
+    /// <summary>Phoneme patterns whose sound the game always plays under a fixed name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> SpecialCases = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["(c|qu)"] = "son_k",
+        ["(s|z)"] = "son_z",
+        ["(ai)"] = "son_è",
+        ["(er|ez|et)"] = "son_é",
+        ["(eu|œu)"] = "son_e",
+        ["(ge|gi|gé|gè|gê|gî)"] = "son_j",
+        ["(ill|ie|hi|ay|io|ail|y)"] = "son_yeu",
+    };
+
+    /// <summary>
+    /// The phoneme sound a level asks for: the special case when its pattern has one, otherwise "son_" and the
+    /// first spelling ("(o|au|eau)" → "son_o", "ch" → "son_ch").
+    /// </summary>
+    public static string PhonemeSound(string fullPhoneme)
+    {
+        if (SpecialCases.TryGetValue(fullPhoneme, out var special)) return special;
+        string first = fullPhoneme.Trim().TrimStart('(').TrimEnd(')').Split('|')[0];
+        return SOUND_PREFIX + first.ToLowerInvariant();
+    }
+
+    /// <summary>Exercise 2's clip names: the word with the hidden letters, and the word with what is left.</summary>
+    public static (string Hidden, string Kept) WordPartNames(string word, IReadOnlyList<int> hideChar)
+    {
+        string lower = word.ToLowerInvariant();
+        string hidden = string.Concat(hideChar.Select(p => lower[p]));
+        string kept = string.Concat(lower.Where((_, i) => !hideChar.Contains(i)));
+        return (lower + "_" + hidden, lower + "_" + kept);
+    }
+}

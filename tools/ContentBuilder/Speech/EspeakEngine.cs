@@ -1,0 +1,58 @@
+using Pimbarello.ContentBuilder.Audio;
+
+namespace Pimbarello.ContentBuilder.Speech;
+
+/// <summary>
+/// espeak-ng in French. A slightly slower rate than the default suits children of four to seven; the text goes
+/// through standard input so that no sentence can be read as a command-line option.
+/// </summary>
+internal sealed class EspeakEngine(string workDirectory) : ISpeechEngine
+{
+    public const string VOICE = "fr";
+    public const int SPEED_WPM = 140;
+
+    /// <summary>Sounds and word parts are said slower than sentences: a child must hear a single sound clearly.</summary>
+    public const int SOUND_SPEED_WPM = 110;
+    public const int PITCH = 55;
+
+    private int _counter;
+
+    public PcmClip SpeakText(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new ArgumentException("nothing to say", nameof(text));
+        if (text.Contains("[[") || text.Contains("]]"))
+            throw new ArgumentException($"phoneme brackets are not allowed inside a sentence: \"{text}\"", nameof(text));
+        return Synthesize(text, SPEED_WPM);
+    }
+
+    public PcmClip SpeakPhonemes(PhonemeString phonemes)
+    {
+        if (phonemes.IsEmpty) throw new ArgumentException("no phonemes to say", nameof(phonemes));
+        return Synthesize("[[" + phonemes.ToEspeak() + "]]", SOUND_SPEED_WPM);
+    }
+
+    public PhonemeString Transcribe(string word)
+    {
+        string output = ExternalTool.Run("espeak-ng", ["-v", VOICE, "-q", "-x", "--stdin"], word);
+        return PhonemeString.ParseEspeakOutput(output);
+    }
+
+    private PcmClip Synthesize(string input, int speed)
+    {
+        int n = Interlocked.Increment(ref _counter);
+        string wav = Path.Combine(workDirectory, $"say{n}.wav");
+        try
+        {
+            ExternalTool.Run("espeak-ng",
+                ["-v", VOICE, "-s", speed.ToString(), "-p", PITCH.ToString(), "-w", wav, "--stdin"], input);
+            var clip = WavFile.Read(File.ReadAllBytes(wav));
+            if (clip.SampleRate != PcmClip.DEFAULT_RATE)
+                throw new InvalidDataException($"espeak-ng produced {clip.SampleRate} Hz, expected {PcmClip.DEFAULT_RATE} Hz");
+            return clip.TrimSilence().Normalize();
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+    }
+}

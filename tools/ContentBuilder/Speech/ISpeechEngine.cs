@@ -1,0 +1,16 @@
+using Pimbarello.ContentBuilder.Audio;
+
+namespace Pimbarello.ContentBuilder.Speech;
+
+/// <summary>What the builder needs from a text-to-speech engine; tests substitute a fake.</summary>
+internal interface ISpeechEngine
+{
+    /// <summary>Speaks ordinary French text.</summary>
+    PcmClip SpeakText(string text);
+
+    /// <summary>Speaks phoneme input directly, bypassing the engine's spelling rules.</summary>
+    PcmClip SpeakPhonemes(PhonemeString phonemes);
+
+    /// <summary>The engine's own phoneme reading of a word, used to cut words into sound-faithful parts.</summary>
+    PhonemeString Transcribe(string word);
+}
