@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Runs every test this machine can run: the .NET suites (the server's on SQLite, and on PostgreSQL too when
+# its binaries are installed), then the window screens under Xvfb when xvfb-run is available.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if [ -x scripts/pg-test-cluster.sh ] && compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null; then
+  eval "$(scripts/pg-test-cluster.sh start)"
+  trap 'scripts/pg-test-cluster.sh stop >/dev/null 2>&1 || true' EXIT
+else
+  echo "PostgreSQL binaries not found: the server suite runs on SQLite only."
+fi
+
+dotnet test Pimbarello.sln --nologo -v q
+
+if [ -x scripts/screens.sh ]; then
+  if command -v xvfb-run >/dev/null 2>&1; then
+    scripts/screens.sh
+  else
+    echo "xvfb-run not found: window screenshots skipped."
+  fi
+fi
