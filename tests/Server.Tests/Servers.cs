@@ -35,8 +35,11 @@ public class Servers : IAsyncLifetime
     /// <summary>Settings a test class wants different from the defaults.</summary>
     protected virtual void Configure(ServerSettings settings) { }
 
+    /// <summary>The servers' clock; tests move it to expire tokens and reset links.</summary>
+    public TestClock Clock { get; } = new();
+
     public Task<TestServerInstance> Get(string backend) =>
-        _servers.GetOrAdd(backend, b => new Lazy<Task<TestServerInstance>>(() => TestServerInstance.StartAsync(b, Configure))).Value;
+        _servers.GetOrAdd(backend, b => new Lazy<Task<TestServerInstance>>(() => TestServerInstance.StartAsync(b, Configure, Clock))).Value;
 
     public Task InitializeAsync() => Task.CompletedTask;
 
@@ -60,7 +63,11 @@ public sealed class TestServerInstance : IAsyncDisposable
 
     public GameClient Client(string? uid = null) => new(BaseAddress, uid ?? "device-" + Guid.NewGuid().ToString("N"));
 
-    public static async Task<TestServerInstance> StartAsync(string backend, Action<ServerSettings> configure)
+    public string? PostgresConnection { get; init; }
+
+    public Data.Db Db => (Data.Db)Handle.Services.GetService(typeof(Data.Db))!;
+
+    public static async Task<TestServerInstance> StartAsync(string backend, Action<ServerSettings> configure, TimeProvider clock)
     {
         string root = Path.Combine(Path.GetTempPath(), "pimbarello-tests", Guid.NewGuid().ToString("N"));
         string data = Path.Combine(root, "data"), bundles = Path.Combine(root, "bundles");
@@ -84,9 +91,13 @@ public sealed class TestServerInstance : IAsyncDisposable
             BundlesFolder = bundles,
             PostgresConnectionString = connection,
             Configure = configure,
+            Clock = clock,
             Logging = l => { l.AddProvider(logs); l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace); l.AddFilter(_ => true); },
         });
-        var instance = new TestServerInstance { Handle = handle, DataFolder = data, BundlesFolder = bundles, Database = database };
+        var instance = new TestServerInstance
+        {
+            Handle = handle, DataFolder = data, BundlesFolder = bundles, Database = database, PostgresConnection = connection,
+        };
         instance.Logs.Adopt(logs);
         return instance;
     }
@@ -104,4 +115,14 @@ public sealed class TestServerInstance : IAsyncDisposable
         }
         try { Directory.Delete(Path.GetDirectoryName(DataFolder)!, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>A clock that stands still unless a test moves it.</summary>
+public sealed class TestClock : TimeProvider
+{
+    private long _ticks = DateTimeOffset.UtcNow.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
