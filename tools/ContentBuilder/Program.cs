@@ -56,7 +56,7 @@ internal static class Program
         var work = Directory.CreateTempSubdirectory("pimbarello-content-");
         try
         {
-            var set = new ContentBuild(new EspeakEngine(work.FullName), new OggEncoder(work.FullName).Encode, Console.Out).Build(paths);
+            var set = new ContentBuild(new EspeakEngine(work.FullName), new OggEncoder(work.FullName).EncodeAndMeasure, Console.Out).Build(paths);
             // Old bundles are removed first so that a bundle dropped from the sources does not linger.
             if (Directory.Exists(output))
                 foreach (var old in Directory.GetFiles(output, "*.bundle")) File.Delete(old);

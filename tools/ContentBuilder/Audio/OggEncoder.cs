@@ -8,6 +8,30 @@ internal sealed class OggEncoder(string workDirectory)
 {
     private int _counter;
 
+    /// <summary>
+    /// The encoded bytes and the length the game's decoder will report. That length can differ from the source
+    /// by a few samples (the decoder may return the padding of the last block), and directives wait for exactly
+    /// what the game plays, so the manifest records the decoded length.
+    /// </summary>
+    public (byte[] Bytes, double Seconds) EncodeAndMeasure(PcmClip clip)
+    {
+        var bytes = Encode(clip);
+        return (bytes, DecodedSeconds(bytes));
+    }
+
+    public static double DecodedSeconds(byte[] ogg)
+    {
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(ogg), closeOnDispose: true);
+        if (reader.Channels != 1 || reader.SampleRate != PcmClip.DEFAULT_RATE)
+            throw new InvalidDataException($"encoded as {reader.Channels} channels at {reader.SampleRate} Hz");
+        var buffer = new float[8192];
+        long samples = 0;
+        int n;
+        while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) samples += n;
+        if (samples == 0) throw new InvalidDataException("the encoded sound decodes to nothing");
+        return (double)samples / reader.SampleRate;
+    }
+
     public byte[] Encode(PcmClip clip)
     {
         int n = Interlocked.Increment(ref _counter);

@@ -10,7 +10,8 @@ namespace Pimbarello.ContentBuilder.Pipeline;
 /// Turns the content sources into the bundle set. Clips are made in parallel, but each is a pure function of its
 /// source, and the set is written in sorted order, so the result does not depend on scheduling.
 /// </summary>
-internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, byte[]> encode, TextWriter log)
+/// <param name="encode">Turns a clip into file bytes and the length in seconds the game will play.</param>
+internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] Bytes, double Seconds)> encode, TextWriter log)
 {
     public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music";
 
@@ -75,7 +76,8 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, byte[]> e
             {
                 throw new ContentException($"{job.Origin}: could not make {job.Path}: {e.Message}");
             }
-            built[i] = new BundleAsset(job.BundleId, job.Path, encode(clip), clip.LengthSeconds);
+            var (bytes, seconds) = encode(clip);
+            built[i] = new BundleAsset(job.BundleId, job.Path, bytes, seconds);
         });
         foreach (var note in notes.Order(StringComparer.Ordinal)) log.WriteLine("note: " + note);
 

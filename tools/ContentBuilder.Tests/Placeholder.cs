@@ -1,1 +1,0 @@
-namespace Pimbarello.ContentBuilder.Tests;
