@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using Pimbarello.Protocol;
 using Pimbarello.Server.Auth;
@@ -12,7 +11,9 @@ namespace Pimbarello.Server.Features;
 /// </summary>
 public static class Pages
 {
-    private static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
+    // Only the five characters that matter are encoded, so French letters stay readable in the source.
+    private static string E(string? text) => (text ?? "").Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;")
+        .Replace("\"", "&quot;").Replace("'", "&#39;");
 
     private static IResult Page(string title, string body, int status = 200) => Results.Content(
         $$"""
