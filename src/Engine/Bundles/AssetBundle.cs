@@ -1,0 +1,89 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Pimbarello.Engine;
+
+/// <summary>
+/// A bundle of assets: a zip whose entries are the assets at their paths ("sounds/voice/vo_a1_2.ogg",
+/// "pictures/words/chat_img.png"). The whole archive is read and checked when the bundle is opened, so a
+/// truncated or corrupted file is refused as a whole before anything of it is used; assets are decoded on
+/// first use and kept.
+/// </summary>
+public sealed class AssetBundle
+{
+    private readonly Dictionary<string, byte[]> _data;
+    private readonly string[] _paths;
+    private readonly Dictionary<string, object> _decoded = new(StringComparer.Ordinal);
+
+    private AssetBundle(string name, Dictionary<string, byte[]> data, string[] paths)
+    {
+        this.name = name;
+        _data = data;
+        _paths = paths;
+    }
+
+    public string name { get; }
+    public int assetCount => _paths.Length;
+
+    /// <summary>Opens a bundle from its bytes; <see cref="InvalidDataException"/> tells what is wrong with it.</summary>
+    public static AssetBundle LoadFromMemory(byte[] bytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0) throw new InvalidDataException($"The bundle {name} is empty.");
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
+            var data = new Dictionary<string, byte[]>(zip.Entries.Count, StringComparer.Ordinal);
+            var paths = new List<string>(zip.Entries.Count);
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue; // a folder entry
+                if (entry.Length > int.MaxValue) throw new InvalidDataException($"The asset {entry.FullName} is too large.");
+                var content = new byte[entry.Length];
+                using (var stream = entry.Open()) stream.ReadExactly(content);
+                if (System.IO.Hashing.Crc32.HashToUInt32(content) != entry.Crc32)
+                    throw new InvalidDataException($"The asset {entry.FullName} is corrupted (checksum mismatch).");
+                // A path stored twice keeps its first copy, as lookups would.
+                if (data.TryAdd(entry.FullName, content)) paths.Add(entry.FullName);
+            }
+            return new AssetBundle(name, data, paths.ToArray());
+        }
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException or ArgumentException or NotSupportedException)
+        {
+            throw new InvalidDataException($"The bundle {name} cannot be read: {ex.Message}", ex);
+        }
+    }
+
+    public static AssetBundle LoadFromFile(string path) =>
+        LoadFromMemory(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>Every asset path, in archive order.</summary>
+    public string[] GetAllAssetNames() => (string[])_paths.Clone();
+
+    /// <summary>The paths without a copy, for indexing.</summary>
+    public IReadOnlyList<string> AssetPaths => _paths;
+
+    public bool Contains(string path) => _data.ContainsKey(path);
+
+    public byte[]? LoadBytes(string path) => _data.TryGetValue(path, out var bytes) ? bytes : null;
+
+    /// <summary>
+    /// The asset at <paramref name="path"/> as a sound, a picture, bytes or text; none when the bundle has no
+    /// such asset. An asset that does not decode as the asked type throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public T? LoadAsset<T>(string path) where T : class
+    {
+        if (!_data.TryGetValue(path, out var bytes)) return null;
+        var cacheKey = typeof(T).Name + ":" + path;
+        if (_decoded.TryGetValue(cacheKey, out var cached)) return (T)cached;
+        var key = Path.GetFileNameWithoutExtension(path);
+        object asset = typeof(T) == typeof(AudioClip) ? AudioClip.Decode(key, bytes)
+            : typeof(T) == typeof(Texture2D) ? Texture2D.Decode(key, bytes)
+            : typeof(T) == typeof(Sprite) ? new Sprite(Texture2D.Decode(key, bytes))
+            : typeof(T) == typeof(string) ? Encoding.UTF8.GetString(bytes)
+            : typeof(T) == typeof(byte[]) ? bytes
+            : throw new NotSupportedException($"A bundle cannot load an asset as {typeof(T).Name}.");
+        _decoded[cacheKey] = asset;
+        return (T)asset;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Pimbarello.Engine;
+
+namespace Pimbarello.Game.Account;
+
+/// <summary>
+/// Downloaded bundles kept in the data folder, keyed by address and 128-bit version. The address never
+/// becomes part of a path as written (it is hashed), so no server text can steer where a file lands. Only
+/// bundles that open cleanly are kept, and storing a version drops the older versions of that address.
+/// </summary>
+public sealed class BundleCache
+{
+    public const string FOLDER = "bundles";
+
+    public BundleCache(string dataFolder) => Root = Path.Combine(dataFolder, FOLDER);
+
+    public string Root { get; }
+
+    /// <summary>
+    /// The cache version of a bundle's "hash128" text. The text is hashed, not parsed: equal texts give equal
+    /// versions, any change of the text a new one.
+    /// </summary>
+    public static UInt128 VersionOf(string hash128)
+    {
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(hash128 ?? ""));
+        return new UInt128(BitConverter.ToUInt64(digest, 0), BitConverter.ToUInt64(digest, 8));
+    }
+
+    public string PathFor(string address, UInt128 version) =>
+        Path.Combine(Root, AddressFolder(address), version.ToString("x32", CultureInfo.InvariantCulture) + AssetBundleManager.BUNDLE_EXTENSION);
+
+    private static string AddressFolder(string address) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address ?? "")))[..32];
+
+    public bool IsCached(string address, UInt128 version) => File.Exists(PathFor(address, version));
+
+    /// <summary>The cached bundle; a cached file that no longer opens is removed so the caller downloads it again.</summary>
+    public AssetBundle? TryLoad(string address, UInt128 version)
+    {
+        var path = PathFor(address, version);
+        if (!File.Exists(path)) return null;
+        try { return AssetBundle.LoadFromFile(path); }
+        catch (InvalidDataException ex)
+        {
+            Debug.LogWarning("BundleCache dropping a damaged copy of " + address + ": " + ex.Message);
+            File.Delete(path);
+            return null;
+        }
+    }
+
+    /// <summary>Checks downloaded bytes, keeps them (atomically) and returns the bundle; bad bytes throw and are not kept.</summary>
+    public AssetBundle Store(string address, UInt128 version, byte[] bytes, string bundleName)
+    {
+        var bundle = AssetBundle.LoadFromMemory(bytes, bundleName);
+        var path = PathFor(address, version);
+        AtomicFile.WriteAllBytes(path, bytes);
+        foreach (var old in Directory.GetFiles(Path.GetDirectoryName(path)!, "*" + AssetBundleManager.BUNDLE_EXTENSION))
+            if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
+        return bundle;
+    }
+}
