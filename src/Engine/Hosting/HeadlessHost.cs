@@ -13,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         Logs = new MemoryLogSink();
         var o = options ?? new RuntimeOptions();
+        _ownsDataPath = o.DataPath == null;
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = o.Clock ?? new ManualClock(),
@@ -22,10 +23,13 @@ public sealed class HeadlessHost : IDisposable
             AudioBackend = o.AudioBackend,
             IsDevelopmentBuild = o.IsDevelopmentBuild,
             Version = o.Version,
-            DataPath = o.DataPath,
+            // A headless game never touches the user's real data folder unless told to.
+            DataPath = o.DataPath ?? Directory.CreateTempSubdirectory("pimbarello-headless-").FullName,
             RethrowFaults = o.RethrowFaults,
         });
     }
+
+    private readonly bool _ownsDataPath;
 
     public Runtime Runtime { get; }
     public float FrameTime { get; }
@@ -103,5 +107,9 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (_ownsDataPath) { try { Directory.Delete(Runtime.Application.persistentDataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
 }
