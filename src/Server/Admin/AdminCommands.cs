@@ -29,6 +29,8 @@ public static class AdminCommands
         try
         {
             var options = ParseOptions(args.Skip(1).ToArray());
+            if (options.ContainsKey("password"))
+                throw new ArgumentException($"passwords are not taken from the command line: use {PASSWORD_VARIABLE} or standard input");
             if (args[0] == "help")
             {
                 output.WriteLine(Usage);
