@@ -1,1 +1,19 @@
-System.Console.WriteLine("Pimbarello");
+using Pimbarello.Desktop;
+using Pimbarello.Desktop.Screens;
+
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    Console.Error.WriteLine("Options: [--width W --height H] [--scene NAME] [--screenshot FILE.png [--frames N]] | --check-png FILE...");
+    return 2;
+}
+
+if (options.PngsToCheck.Count > 0)
+    return PictureCheck.CheckFiles(options.PngsToCheck, Console.Out) == 0 ? 0 : 1;
+
+return new DesktopApp(options, args).Run();

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Pimbarello.Desktop.Audio;
+using Pimbarello.Desktop.Input;
+using Pimbarello.Desktop.Rendering;
+using Pimbarello.Engine;
+using Raylib_cs;
+using Canvas = Pimbarello.Engine.Canvas;
+
+namespace Pimbarello.Desktop;
+
+/// <summary>The window around a running game: frames at the screen's pace, input in, pictures and sound out.</summary>
+internal sealed class DesktopApp
+{
+    /// <summary>A stalled frame (a window drag, a debugger) must not make the game leap ahead.</summary>
+    private const float MAX_FRAME_TIME = 0.1f;
+    /// <summary>Screenshots step a fixed time per frame so the same command always gives the same picture.</summary>
+    private const float SCREENSHOT_FRAME_TIME = 1f / 60f;
+    private static readonly Raylib_cs.Color Backdrop = new(30, 34, 52, 255);
+
+    private readonly LaunchOptions _options;
+    private readonly IReadOnlyList<string> _args;
+
+    public DesktopApp(LaunchOptions options, IReadOnlyList<string> args)
+    {
+        _options = options;
+        _args = args;
+    }
+
+    public int Run()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(_options.Width, _options.Height, "Pimbarello");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window cannot be opened (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetTargetFPS(60);
+
+        Raylib.InitAudioDevice();
+        var audioReady = Raylib.IsAudioDeviceReady();
+        if (!audioReady) Console.Error.WriteLine("No sound device: the game goes on silently.");
+
+        FontLibrary? fonts = null;
+        UiRenderer? renderer = null;
+        Runtime? runtime = null;
+        try
+        {
+            fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "fonts"));
+            renderer = new UiRenderer(fonts);
+            runtime = new Runtime(new RuntimeOptions
+            {
+                AudioBackend = new RaylibAudioBackend(audioReady),
+                IsDevelopmentBuild = IsDevelopmentBuild,
+            });
+            var first = Pimbarello.Game.App.GameLaunch.Configure(runtime, _args);
+            Screens.RenderCheckScene.Register(runtime);
+            if (_options.Scene is { } asked)
+            {
+                if (!runtime.Scenes.IsRegistered(asked))
+                {
+                    Console.Error.WriteLine($"No scene is named \"{asked}\". Known scenes: {string.Join(", ", runtime.Scenes.RegisteredScenes.Order())}.");
+                    return 2;
+                }
+                first = asked;
+            }
+            runtime.Bind();
+            runtime.Scenes.LoadScene(first);
+            return Loop(runtime, renderer);
+        }
+        finally
+        {
+            runtime?.Dispose();
+            renderer?.Dispose();
+            fonts?.Dispose();
+            if (audioReady) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Runtime runtime, UiRenderer renderer)
+    {
+        var pointers = new PointerTracker();
+        bool focused = Raylib.IsWindowFocused();
+        var frame = 0;
+        var status = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                runtime.Quit();
+                return 0;
+            }
+
+            var (scale, canvasSize) = Canvas.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            foreach (var canvas in DrawList.RootCanvases(runtime)) canvas.ApplySize(canvasSize);
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                if (!focused) Queue(runtime, pointers.ReleaseAll());
+                runtime.SetFocus(focused);
+            }
+            Queue(runtime, pointers.Update(WindowPointers.Sample(scale)));
+
+            var dt = _options.TakesScreenshot ? SCREENSHOT_FRAME_TIME : Math.Clamp(Raylib.GetFrameTime(), 0, MAX_FRAME_TIME);
+            var last = _options.TakesScreenshot && ++frame >= _options.Frames;
+            runtime.Frame(dt, () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Backdrop);
+                renderer.Draw(runtime, scale);
+                // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.
+                if (last) status = Screenshot.Save(_options.ScreenshotPath!);
+                Raylib.EndDrawing();
+            });
+            if (last)
+            {
+                runtime.Quit();
+                return status;
+            }
+        }
+    }
+
+    private static void Queue(Runtime runtime, IEnumerable<PointerEvent> events)
+    {
+        foreach (var e in events) runtime.Events.Queue(e.Action, e.Position, e.PointerId);
+    }
+
+#if DEBUG
+    private const bool IsDevelopmentBuild = true;
+#else
+    private const bool IsDevelopmentBuild = false;
+#endif
+}

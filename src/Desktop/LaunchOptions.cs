@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Pimbarello.Desktop;
+
+/// <summary>The window's own options. Everything else on the command line belongs to the game and is passed through.</summary>
+public sealed record LaunchOptions
+{
+    public const int DEFAULT_WIDTH = 1280;
+    public const int DEFAULT_HEIGHT = 720;
+
+    public int Width { get; init; } = DEFAULT_WIDTH;
+    public int Height { get; init; } = DEFAULT_HEIGHT;
+    public string? Scene { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames rendered before the screenshot is taken.</summary>
+    public int Frames { get; init; } = 1;
+    /// <summary>Pictures to check instead of opening a window.</summary>
+    public IReadOnlyList<string> PngsToCheck { get; init; } = Array.Empty<string>();
+
+    public bool TakesScreenshot => ScreenshotPath != null;
+
+    /// <summary>Reads the options this host understands; unknown ones are left for the game.</summary>
+    /// <exception cref="ArgumentException">An option is malformed; the message says which and why.</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var framesGiven = false;
+        var pngs = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--width": options = options with { Width = Size(args, ref i) }; break;
+                case "--height": options = options with { Height = Size(args, ref i) }; break;
+                case "--scene": options = options with { Scene = Value(args, ref i) }; break;
+                case "--screenshot": options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) }; break;
+                case "--frames":
+                    options = options with { Frames = Count(args, ref i) };
+                    framesGiven = true;
+                    break;
+                case "--check-png":
+                    pngs.Add(Value(args, ref i));
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) pngs.Add(args[++i]);
+                    break;
+            }
+        }
+        if (framesGiven && !options.TakesScreenshot)
+            throw new ArgumentException("--frames only makes sense with --screenshot FILE.");
+        return options with { PngsToCheck = pngs };
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new ArgumentException($"{name} needs a value.");
+        return args[++i];
+    }
+
+    private static int Size(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < 64 || v > 16384)
+            throw new ArgumentException($"{name} must be a whole number of pixels from 64 to 16384, not \"{text}\".");
+        return v;
+    }
+
+    private static int Count(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 100_000)
+            throw new ArgumentException($"{name} must be a whole number of frames from 1 to 100000, not \"{text}\".");
+        return v;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Pimbarello.Engine;
+using Raylib_cs;
+using EngineColor = Pimbarello.Engine.Color;
+using EngineRect = Pimbarello.Engine.Rect;
+using RColor = Raylib_cs.Color;
+
+namespace Pimbarello.Desktop.Rendering;
+
+/// <summary>Paints the UI tree of a runtime into the window, in canvas units scaled to pixels.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    /// <summary>Distance between baselines, in ems: room for a capital's accent under a descender.</summary>
+    private const float LINE_SPACING = 1.3f;
+    private const int OUTLINE_COPIES = 16;
+    private const int ELLIPSE_SEGMENTS = 96;
+
+    private readonly FontLibrary _fonts;
+    private readonly GpuTextures _textures = new();
+
+    public UiRenderer(FontLibrary fonts) => _fonts = fonts;
+
+    public void Draw(Runtime runtime, float scale)
+    {
+        foreach (var graphic in DrawList.Build(runtime))
+        {
+            if (graphic.gameObject.rectTransform is not { } rt) continue;
+            switch (graphic)
+            {
+                case Engine.Image image: DrawImage(image, rt, scale); break;
+                case Text text: DrawText(text, rt, scale); break;
+            }
+        }
+    }
+
+    private void DrawImage(Engine.Image image, RectTransform rt, float scale)
+    {
+        var color = image.DrawColor;
+        var rect = UiGeometry.ToPixels(rt.worldRect, scale);
+        if (color.a <= 0 || rect.width <= 0 || rect.height <= 0) return;
+        var outline = image.outlineColor is { } oc && image.outlineWidth > 0
+            ? (Color: oc * new EngineColor(1, 1, 1, color.a), Width: image.outlineWidth * scale * ScaleOf(rt))
+            : ((EngineColor Color, float Width)?)null;
+
+        if (image.sprite is { } sprite)
+        {
+            var dest = image.preserveAspect ? UiGeometry.FitAspect(rect, sprite.aspect) : rect;
+            var source = new EngineRect(0, 0, 1, 1);
+            if (image.type == ImageType.Filled) (dest, source) = UiGeometry.Fill(dest, image.fillMethod, image.fillAmount);
+            if (dest.width <= 0 || dest.height <= 0) return;
+            var gpu = _textures.Get(sprite.texture);
+            var tw = sprite.texture.width;
+            var th = sprite.texture.height;
+            Raylib.DrawTexturePro(gpu, new Rectangle(source.x * tw, source.y * th, source.width * tw, source.height * th),
+                Rl(dest), Vector2.Zero, 0, Rl(color));
+            if (outline is { } o) Shapes.RoundedOutline(dest, image.cornerRadius * scale, o.Width, Rl(o.Color));
+            return;
+        }
+
+        var shape = image.type == ImageType.Filled ? UiGeometry.Fill(rect, image.fillMethod, image.fillAmount).Dest : rect;
+        if (shape.width <= 0 || shape.height <= 0) return;
+        if (image.ellipse)
+        {
+            Shapes.Ellipse(shape, Rl(color), ELLIPSE_SEGMENTS);
+            if (outline is { } o) Shapes.EllipseOutline(shape, o.Width, Rl(o.Color), ELLIPSE_SEGMENTS);
+        }
+        else
+        {
+            var radius = image.cornerRadius * scale * ScaleOf(rt);
+            Shapes.RoundedRect(shape, radius, Rl(color));
+            if (outline is { } o) Shapes.RoundedOutline(shape, radius, o.Width, Rl(o.Color));
+        }
+    }
+
+    private void DrawText(Text text, RectTransform rt, float scale)
+    {
+        var color = text.DrawColor;
+        if (color.a <= 0 || string.IsNullOrEmpty(text.text)) return;
+        var rect = UiGeometry.ToPixels(rt.worldRect, scale);
+        var size = text.fontSize * scale * ScaleOf(rt); // one em, in pixels
+        if (size < 1) return;
+        var (face, fakeBold) = _fonts.For(text.font, text.bold);
+        var lines = TextLayout.Wrap(text.text, size, rect.width, text.wrap, face);
+        var lineHeight = size * LINE_SPACING;
+        var boldShift = fakeBold ? MathF.Max(1, size * 0.035f) : 0;
+        var outline = text.outlineColor is { } oc ? oc * new EngineColor(1, 1, 1, color.a) : (EngineColor?)null;
+        var outlineWidth = MathF.Max(1, size * 0.06f);
+
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var (x, y) = UiGeometry.LinePosition(rect, text.alignment, line.Width + boldShift, i, lines.Count, lineHeight, face.CellHeight(size));
+            var origin = new Vector2(x, y);
+            if (outline is { } o)
+            {
+                // Shifted copies all around make an even rim behind the letters.
+                for (var k = 0; k < OUTLINE_COPIES; k++)
+                {
+                    var angle = k * 2 * MathF.PI / OUTLINE_COPIES;
+                    var shift = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outlineWidth;
+                    DrawLine(face, line.Text, origin + shift, size, Rl(o), boldShift);
+                }
+            }
+            DrawLine(face, line.Text, origin, size, Rl(color), boldShift);
+        }
+    }
+
+    private static void DrawLine(FontFace face, string line, Vector2 origin, float size, RColor color, float boldShift)
+    {
+        var pen = origin;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (boldShift > 0) face.Draw(rune.Value, pen + new Vector2(boldShift, 0), size, color);
+            pen.X += face.Draw(rune.Value, pen, size, color);
+        }
+    }
+
+    /// <summary>The scale an object's own and its parents' scales give its contents (a pulsing button's label grows with it).</summary>
+    private static float ScaleOf(RectTransform rt)
+    {
+        var plain = rt.rect;
+        var scaled = rt.worldRect;
+        return plain.height > 0 ? scaled.height / plain.height : plain.width > 0 ? scaled.width / plain.width : 1;
+    }
+
+    internal static Rectangle Rl(EngineRect r) => new(r.x, r.y, r.width, r.height);
+
+    internal static RColor Rl(EngineColor c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
+
+    public void Dispose() => _textures.Dispose();
+}
