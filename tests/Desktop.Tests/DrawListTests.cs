@@ -1,0 +1,77 @@
+using System.Numerics;
+using Pimbarello.Desktop.Rendering;
+using Pimbarello.Engine;
+
+namespace Pimbarello.Desktop.Tests;
+
+public class DrawListTests
+{
+    private static Image Panel(GameObject parent, string name, Rect r)
+    {
+        var img = GameObject.CreateUI(name, parent).AddComponent<Image>();
+        img.rectTransform.Place(Vector2.Zero, new Vector2(r.x, r.y), r.size, Vector2.Zero);
+        return img;
+    }
+
+    private static GameObject Canvas(string name, int order)
+    {
+        var go = GameObject.CreateUI(name, null);
+        go.AddComponent<Canvas>().sortingOrder = order;
+        return go;
+    }
+
+    [Fact]
+    public void Canvases_paint_by_sorting_order_then_each_tree_parents_before_children()
+    {
+        using var host = new HeadlessHost();
+        var top = Canvas("Top", 5);
+        var a = Canvas("A", 0);
+        var b = Canvas("B", 0);
+        var popup = Panel(top, "Popup", new Rect(0, 0, 100, 100));
+        var back = Panel(a, "Back", new Rect(0, 0, 100, 100));
+        var child = Panel(back.gameObject, "Child", new Rect(0, 0, 50, 50));
+        var sibling = Panel(a, "Sibling", new Rect(0, 0, 100, 100));
+        var label = GameObject.CreateUI("Label", b).AddComponent<Text>();
+        host.Step();
+
+        Assert.Equal(new Graphic[] { back, child, sibling, label, popup }, DrawList.Build(host.Runtime));
+    }
+
+    [Fact]
+    public void Hidden_objects_disabled_graphics_and_inactive_canvases_are_not_painted()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas("Main", 0);
+        var hiddenParent = Panel(canvas, "Hidden", new Rect(0, 0, 10, 10));
+        Panel(hiddenParent.gameObject, "UnderHidden", new Rect(0, 0, 10, 10));
+        hiddenParent.gameObject.SetActive(false);
+        var off = Panel(canvas, "Off", new Rect(0, 0, 10, 10));
+        off.enabled = false;
+        var shown = Panel(canvas, "Shown", new Rect(0, 0, 10, 10));
+        var other = Canvas("Other", 1);
+        Panel(other, "InOther", new Rect(0, 0, 10, 10));
+        other.SetActive(false);
+        host.Step();
+
+        Assert.Equal(new Graphic[] { shown }, DrawList.Build(host.Runtime));
+    }
+
+    [Fact]
+    public void What_is_painted_last_at_a_point_is_what_the_pointer_reaches()
+    {
+        using var host = new HeadlessHost();
+        var low = Canvas("Low", 0);
+        var high = Canvas("High", 2);
+        var under = Panel(low, "Under", new Rect(0, 0, 400, 400));
+        Panel(under.gameObject, "Inner", new Rect(50, 50, 100, 100));
+        Panel(high, "Over", new Rect(300, 300, 200, 200));
+        Panel(low, "Later", new Rect(100, 100, 300, 300));
+        host.Step();
+
+        foreach (var point in new[] { new Vector2(60, 60), new Vector2(120, 120), new Vector2(350, 350), new Vector2(10, 10), new Vector2(900, 900) })
+        {
+            var painted = DrawList.Build(host.Runtime).LastOrDefault(g => g.rectTransform.ContainsPoint(point))?.gameObject;
+            Assert.Equal(host.Runtime.Events.RaycastUI(point), painted);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Pimbarello.Desktop.Rendering;
+
+namespace Pimbarello.Desktop.Tests;
+
+public class TextLayoutTests
+{
+    /// <summary>Every character 10 px wide at size 10, and in proportion at other sizes.</summary>
+    private sealed class Monospace : IGlyphMetrics
+    {
+        public float Advance(int codepoint, float pixelSize) => pixelSize;
+    }
+
+    private static string[] Wrap(string text, float width, bool wrap = true) =>
+        TextLayout.Wrap(text, 10, width, wrap, new Monospace()).Select(l => l.Text).ToArray();
+
+    [Theory]
+    [InlineData("le chat noir", 70, new[] { "le chat", "noir" })]
+    [InlineData("le chat noir", 120, new[] { "le chat noir" })]
+    [InlineData("le   chat", 40, new[] { "le", "chat" })]
+    [InlineData("un\nchat noir", 200, new[] { "un", "chat noir" })]
+    [InlineData("abcdefghij", 40, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("a abcdefghij b", 40, new[] { "a", "abcd", "efgh", "ij b" })]
+    [InlineData("", 40, new[] { "" })]
+    // French punctuation stays with the word it belongs to.
+    [InlineData("un chat !", 70, new[] { "un", "chat !" })]
+    [InlineData("il dit « oui »", 80, new[] { "il dit", "« oui »" })]
+    [InlineData("quoi ? rien", 60, new[] { "quoi ?", "rien" })]
+    public void Breaks_lines_at_spaces_to_fit_the_width(string text, float width, string[] expected) =>
+        Assert.Equal(expected, Wrap(text, width));
+
+    [Fact]
+    public void Without_wrapping_only_new_lines_break()
+    {
+        Assert.Equal(new[] { "le chat noir", "et blanc" }, Wrap("le chat noir\net blanc", 30, wrap: false));
+        Assert.Equal(new[] { "a", "b" }, Wrap("a\r\nb", 30, wrap: false));
+    }
+
+    [Fact]
+    public void Line_widths_leave_out_the_spaces_at_the_break()
+    {
+        var lines = TextLayout.Wrap("le chat noir", 10, 75, true, new Monospace());
+        Assert.Equal(new[] { 70f, 40f }, lines.Select(l => l.Width));
+    }
+
+    [Theory]
+    [InlineData(35f)]
+    [InlineData(60f)]
+    [InlineData(95f)]
+    [InlineData(200f)]
+    public void No_line_is_wider_than_the_box_and_no_letter_is_lost(float width)
+    {
+        const string text = "Le petit robot lit une très longue phrase qui passe à la ligne toute seule !";
+        var lines = TextLayout.Wrap(text, 10, width, true, new Monospace());
+        Assert.All(lines, l => Assert.True(l.Width <= width, $"\"{l.Text}\" is {l.Width} wide"));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines.Select(l => l.Text)).Replace(" ", ""));
+    }
+}
