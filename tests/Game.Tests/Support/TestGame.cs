@@ -5,12 +5,12 @@ namespace Pimbarello.Game.Tests.Support;
 /// <summary>A headless game with its own empty data folder, removed afterwards.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(float frameTime = 1f / 64f, string? dataPath = null)
+    public TestGame(float frameTime = 1f / 64f, string? dataPath = null, IAudioBackend? audio = null, IRandomSource? random = null)
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "pimbarello-test-" + Guid.NewGuid().ToString("N"));
         _ownsFolder = dataPath == null;
         Directory.CreateDirectory(DataPath);
-        Host = new HeadlessHost(frameTime, new RuntimeOptions { DataPath = DataPath, RethrowFaults = true });
+        Host = new HeadlessHost(frameTime, new RuntimeOptions { DataPath = DataPath, RethrowFaults = true, AudioBackend = audio, Random = random });
     }
 
     private readonly bool _ownsFolder;
