@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Renders screens of the desktop app to PNG under a virtual X display, then checks each one is a real
+# picture (not a blank window). Exit status is non-zero when a screen fails to render or to pass.
+#
+#   scripts/screens.sh [--out DIR] [SCREEN...]
+#
+# A SCREEN is NAME[@WIDTHxHEIGHT][:FRAMES]. NAME is a registered scene, or "start" for the normal start
+# (start scene, which then opens the menu). Default: the start, Welcome in 16:9 and 4:3, render-check.
+#   scripts/screens.sh                       -> artifacts/screens/*.png
+#   scripts/screens.sh --out /tmp/s Welcome@1920x1080 render-check
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out="artifacts/screens"
+if [ "${1:-}" = "--out" ]; then out="$2"; shift 2; fi
+screens=("$@")
+[ "${#screens[@]}" -gt 0 ] || screens=("start@1280x720:180" "Welcome@1280x720" "Welcome@1024x768" "render-check@1280x720")
+
+# One virtual display serves every screen; re-run inside it unless a display is already given.
+if [ -z "${DISPLAY:-}" ]; then
+  command -v xvfb-run >/dev/null || { echo "screens: xvfb-run is missing (Debian package xvfb)" >&2; exit 1; }
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --out "$out" "${screens[@]}"
+fi
+
+dotnet build src/Desktop --nologo -v q -clp:ErrorsOnly >/dev/null
+mkdir -p "$out"
+app=(dotnet run --no-build --project src/Desktop --)
+
+pngs=()
+failed=0
+for screen in "${screens[@]}"; do
+  name="${screen%%[@:]*}"
+  size="1280x720"; frames="30"
+  [[ "$screen" == *@* ]] && { size="${screen#*@}"; size="${size%%:*}"; }
+  [[ "$screen" == *:* ]] && frames="${screen##*:}"
+  width="${size%x*}"; height="${size#*x}"
+  file="$out/$name-${width}x${height}.png"
+  log="$out/$name-${width}x${height}.log"
+  args=(--width "$width" --height "$height" --screenshot "$file" --frames "$frames")
+  [ "$name" = "start" ] || args+=(--scene "$name")
+  rm -f "$file"
+  if "${app[@]}" "${args[@]}" >"$log" 2>&1 && [ -s "$file" ]; then
+    pngs+=("$file")
+  else
+    echo "FAIL $file: the app did not write it; its output:" >&2
+    grep -v '^ALSA lib' "$log" >&2 || true
+    failed=1
+  fi
+done
+
+if [ "${#pngs[@]}" -gt 0 ]; then
+  "${app[@]}" --check-png "${pngs[@]}" || failed=1
+fi
+exit "$failed"
