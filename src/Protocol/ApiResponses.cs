@@ -25,7 +25,11 @@ public static class ApiCodes
 /// <summary>Every answer may carry a message and a code.</summary>
 public class APIErrorReponse
 {
+    // Written before the members of the derived answers, as the answers list them.
+    [JsonPropertyOrder(-2)]
     public string? message { get; set; }
+
+    [JsonPropertyOrder(-1)]
     public string? code { get; set; }
 }
 

@@ -13,12 +13,16 @@ public sealed class ConfigTests(Servers servers) : IClassFixture<Servers>
         var server = await servers.Get(backend);
         string file = Path.Combine(server.BundlesFolder, $"sons-{backend}.bundle");
         await File.WriteAllBytesAsync(file, [1, 2, 3, 4]);
+        // Files beside the bundles are served but not listed for download.
+        await File.WriteAllTextAsync(Path.Combine(server.BundlesFolder, "manifest.json"), "{}");
         using var game = server.Client();
 
         async Task<RequiredAssetBundle> Listed()
         {
             var reply = await game.Get<APIServerConfigResponse>("/api/version_check?version=1.0.0&platform=Linux");
             Assert.Equal(HttpStatusCode.OK, reply.Status);
+            Assert.StartsWith("{\"message\":\"\",\"code\":\"OK\",\"environment\"", reply.Body);
+            Assert.DoesNotContain(reply.Record!.asset_bundles, b => b.id == "manifest");
             Assert.Equal(ServerEnvironment.PROD, reply.Record!.environment);
             Assert.Contains("\"environment\":\"PROD\"", reply.Body);
             Assert.Equal(0.25f, reply.Record.gamedata!.exerciseData.startQuestionPercentage);
@@ -30,7 +34,10 @@ public sealed class ConfigTests(Servers servers) : IClassFixture<Servers>
         Assert.Matches("^[0-9a-f]{32}$", first.hash128);
         Assert.Equal(first.hash128, (await Listed()).hash128);
         using (var http = new HttpClient())
+        {
             Assert.Equal([1, 2, 3, 4], await http.GetByteArrayAsync(first.url));
+            Assert.Equal("{}", await http.GetStringAsync(new Uri(server.BaseAddress, "/bundles/manifest.json")));
+        }
 
         await File.WriteAllBytesAsync(file, [1, 2, 3, 5]);
         var changed = await Listed();

@@ -12,6 +12,9 @@ public sealed class Bundles(string folder)
 {
     public const string ROUTE_PREFIX = "/bundles";
 
+    /// <summary>Every file of the folder is served; only these are listed as bundles to download.</summary>
+    public const string BUNDLE_EXTENSION = ".bundle";
+
     private readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Hash)> _hashes = new();
 
     public string Folder { get; } = Path.GetFullPath(folder);
@@ -23,7 +26,7 @@ public sealed class Bundles(string folder)
             return list;
         foreach (var file in new DirectoryInfo(Folder).EnumerateFiles().OrderBy(f => f.Name, StringComparer.Ordinal))
         {
-            if (file.Name.StartsWith('.'))
+            if (file.Name.StartsWith('.') || !file.Name.EndsWith(BUNDLE_EXTENSION, StringComparison.Ordinal))
                 continue;
             list.Add(new RequiredAssetBundle
             {
