@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Text.Json;
 using NVorbis;
+using Pimbarello.ContentBuilder.Pipeline;
+using Pimbarello.ContentBuilder.Sources;
 
 namespace Pimbarello.ContentBuilder.Tests;
 
@@ -70,5 +72,23 @@ public class CommittedBundlesTests
         // Names keep their accents, as the game asks for them.
         Assert.Contains("vo_robot_bonneréponse_1", assets.Keys);
         Assert.Contains("son_è", assets.Keys);
+    }
+
+    [Fact]
+    public void Every_word_of_the_level_content_has_a_256_pixel_picture_under_its_name_and_img()
+    {
+        var paths = new ContentPaths(RepoFiles.Root);
+        var words = WordPlan.From(paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder)).Clips.Values.Where(c => c.Positions is null).ToList();
+        Assert.NotEmpty(words);
+        var pictures = Entries.Where(e => e.Path.StartsWith("pictures/words/", StringComparison.Ordinal)).ToDictionary(e => Key(e.Path), e => e.Bytes);
+
+        foreach (var word in words)
+        {
+            Assert.True(pictures.TryGetValue(word.Key + "_img", out var png), $"no picture for {word.Key}");
+            Assert.True(png.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }), $"{word.Key}_img is not a PNG");
+            int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
+            int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+            Assert.True(width == 256 && height == 256, $"{word.Key}_img is {width}x{height}");
+        }
     }
 }

@@ -20,7 +20,7 @@ public class ContentBuildTests
     private static readonly Dictionary<string, string> Readings = new() { ["chat"] = "Sa", ["tapis"] = "tapi" };
 
     private static BundleSet Build(ContentFolder folder, FakeSpeech speech) =>
-        new ContentBuild(speech, clip => (WavFile.Write(clip), clip.LengthSeconds), TextWriter.Null).Build(folder.Paths);
+        new ContentBuild(speech, clip => (WavFile.Write(clip), clip.LengthSeconds), new FakeRenderer(), TextWriter.Null).Build(folder.Paths);
 
     [Fact]
     public void Level_content_gets_every_sound_the_exercises_ask_for_in_the_right_bundle()
@@ -41,6 +41,12 @@ public class ContentBuildTests
         Assert.Contains("select3", where.Keys);
         Assert.Contains("amb_forest", where.Keys);
         Assert.Equal("sounds/voice/vo_robot_bonneréponse_1.ogg", set.Assets.Single(a => a.Key == "vo_robot_bonneréponse_1").Path);
+        // Whole words get a picture under word + "_img"; a word missing from the picture table gets the listen picture.
+        string Picture(string key) => System.Text.Encoding.UTF8.GetString(set.Assets.Single(a => a.Key == key).Bytes);
+        Assert.Equal("<svg>cat</svg>", Picture("chat_img"));
+        Assert.Equal("<svg>listen</svg>", Picture("tapis_img"));
+        Assert.DoesNotContain("chat_ch_img", where.Keys);
+        Assert.Equal("pictures/words/chat_img.png", set.Assets.Single(a => a.Key == "chat_img").Path);
         // The hidden "ch" says the held sound, like "son_ch", and never the letter names.
         Assert.Equal(2, speech.Said.Count(s => s == "phonemes:S:"));
         Assert.DoesNotContain("text:ch", speech.Said);

@@ -28,6 +28,12 @@ internal sealed class FakeSpeech(Dictionary<string, string> readings) : ISpeechE
     }
 }
 
+/// <summary>Hands back the drawing itself, so a test can tell which drawing a picture came from.</summary>
+internal sealed class FakeRenderer : Pimbarello.ContentBuilder.Pictures.IPictureRenderer
+{
+    public byte[] Render(string svgPath) => File.ReadAllBytes(svgPath);
+}
+
 /// <summary>A throwaway content folder with just the files a test writes.</summary>
 internal sealed class ContentFolder : IDisposable
 {
@@ -38,6 +44,9 @@ internal sealed class ContentFolder : IDisposable
         Write("content/voice/lines.tsv", "vo_a4_1\tÉcris le mot\nvo_robot_bonneréponse_1\tBravo !\n");
         Write("content/voice/letters.tsv", "a\ta\nb\tbé\n");
         Write("content/pronunciation.tsv", "sound\tch\tS:\nsound\ta\ta:\nsound\tk\tk@\nsound\tt\tt@\n");
+        Write("content/pictures/words.tsv", "chat\t🐱\n");
+        Write("content/pictures/twemoji/1f431.svg", "<svg>cat</svg>");
+        Write("content/pictures/twemoji/1f50a.svg", "<svg>listen</svg>");
     }
 
     public ContentPaths Paths => new(_root.FullName);

@@ -1,5 +1,6 @@
 using Pimbarello.ContentBuilder.Audio;
 using Pimbarello.ContentBuilder.Bundles;
+using Pimbarello.ContentBuilder.Pictures;
 using Pimbarello.ContentBuilder.Pipeline;
 using Pimbarello.ContentBuilder.Sources;
 using Pimbarello.ContentBuilder.Speech;
@@ -15,7 +16,10 @@ internal static class Program
           build   makes every bundle from content/ into assets/bundles (or --out), with manifest.json
           verify  builds into a temporary folder and checks it is byte-identical to assets/bundles
           parts   lists every word part clip with the phonemes it says, to check them by eye
-        Needs espeak-ng and oggenc (apt-get install -y espeak-ng vorbis-tools).
+          import-pictures --from <folder>
+                  copies the Twemoji drawings content/pictures/words.tsv needs from an unpacked @twemoji/svg
+                  package (npm install @twemoji/svg into a temporary folder) into content/pictures/twemoji
+        Needs espeak-ng, oggenc and rsvg-convert (apt-get install -y espeak-ng vorbis-tools librsvg2-bin).
         """;
 
     public static int Main(string[] args)
@@ -26,11 +30,12 @@ internal static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
-        string? root = null, output = null;
+        string? root = null, output = null, from = null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
             else if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+            else if (args[i] == "--from" && i + 1 < args.Length) from = args[++i];
             else return Fail($"unknown argument \"{args[i]}\"\n{USAGE}");
         }
         try
@@ -41,6 +46,7 @@ internal static class Program
                 "build" => Build(paths, output ?? paths.Bundles),
                 "verify" => Verify(paths),
                 "parts" => Parts(paths),
+                "import-pictures" when from is not null => ImportPictures(paths, from),
                 _ => Fail($"unknown command \"{command}\"\n{USAGE}"),
             };
         }
@@ -56,7 +62,7 @@ internal static class Program
         var work = Directory.CreateTempSubdirectory("pimbarello-content-");
         try
         {
-            var set = new ContentBuild(new EspeakEngine(work.FullName), new OggEncoder(work.FullName).EncodeAndMeasure, Console.Out).Build(paths);
+            var set = new ContentBuild(new EspeakEngine(work.FullName), new OggEncoder(work.FullName).EncodeAndMeasure, new RsvgRenderer(work.FullName), Console.Out).Build(paths);
             // Old bundles are removed first so that a bundle dropped from the sources does not linger.
             if (Directory.Exists(output))
                 foreach (var old in Directory.GetFiles(output, "*.bundle")) File.Delete(old);
@@ -94,6 +100,13 @@ internal static class Program
         {
             fresh.Delete(true);
         }
+    }
+
+    private static int ImportPictures(ContentPaths paths, string from)
+    {
+        var kept = WordPictures.Load(paths.PictureTable, paths.Drawings).ImportFrom(Path.GetFullPath(from));
+        Console.WriteLine($"{kept.Count} drawings in {paths.Drawings}");
+        return 0;
     }
 
     private static int Parts(ContentPaths paths)

@@ -45,4 +45,4 @@ internal static class ExternalTool
 }
 
 internal sealed class ToolMissingException(string program, Exception inner)
-    : Exception($"'{program}' is not installed; on Debian/Ubuntu: apt-get install -y espeak-ng vorbis-tools", inner);
+    : Exception($"'{program}' is not installed; on Debian/Ubuntu: apt-get install -y espeak-ng vorbis-tools librsvg2-bin", inner);

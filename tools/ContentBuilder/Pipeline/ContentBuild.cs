@@ -1,5 +1,6 @@
 using Pimbarello.ContentBuilder.Audio;
 using Pimbarello.ContentBuilder.Bundles;
+using Pimbarello.ContentBuilder.Pictures;
 using Pimbarello.ContentBuilder.Sources;
 using Pimbarello.ContentBuilder.Speech;
 using Pimbarello.ContentBuilder.Synth;
@@ -11,11 +12,13 @@ namespace Pimbarello.ContentBuilder.Pipeline;
 /// source, and the set is written in sorted order, so the result does not depend on scheduling.
 /// </summary>
 /// <param name="encode">Turns a clip into file bytes and the length in seconds the game will play.</param>
-internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] Bytes, double Seconds)> encode, TextWriter log)
+internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] Bytes, double Seconds)> encode, IPictureRenderer pictures, TextWriter log)
 {
+    public const string IMG_SUFFIX = "_img";
+
     public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music";
 
-    private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip> Make);
+    private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip>? Make, Func<byte[]>? MakeFile = null);
 
     public BundleSet Build(ContentPaths paths)
     {
@@ -51,7 +54,17 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
         var words = new WordSpeaker(speech, table, notes.Add);
         foreach (var clip in plan.Clips.Values)
             jobs.Add(new Job(WORDS, $"sounds/words/{clip.Key}.ogg", clip.Origin, () => words.Say(clip)));
-        log.WriteLine($"level content: {levels.Count} phoneme records, {plan.Clips.Count} word and word-part clips");
+        var drawings = WordPictures.Load(paths.PictureTable, paths.Drawings);
+        var pictured = plan.Clips.Values.Where(c => c.Positions is null).ToList();
+        foreach (var word in pictured)
+        {
+            string drawing = drawings.DrawingFor(word.Key);
+            jobs.Add(new Job(WORDS, $"pictures/words/{word.Key}{IMG_SUFFIX}.png", word.Origin, null, () => pictures.Render(drawing)));
+        }
+        var unpictured = pictured.Where(w => !drawings.HasOwnPicture(w.Key)).Select(w => w.Key).ToList();
+        log.WriteLine($"level content: {levels.Count} phoneme records, {plan.Clips.Count} word and word-part clips, {pictured.Count} pictures");
+        if (unpictured.Count > 0)
+            log.WriteLine($"words shown with the listen picture {WordPictures.FALLBACK} (add them to content/pictures/words.tsv): {string.Join(", ", unpictured)}");
         foreach (var shared in plan.SharedParts) log.WriteLine("shared part sound: " + shared);
 
         var set = new BundleSet();
@@ -66,7 +79,12 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             PcmClip clip;
             try
             {
-                clip = job.Make();
+                if (job.MakeFile is not null)
+                {
+                    built[i] = new BundleAsset(job.BundleId, job.Path, job.MakeFile());
+                    return;
+                }
+                clip = job.Make!();
             }
             catch (ContentException)
             {

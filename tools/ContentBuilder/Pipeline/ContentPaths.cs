@@ -7,6 +7,8 @@ internal sealed record ContentPaths(string Root)
     public string VoiceLines => Path.Combine(Content, "voice", "lines.tsv");
     public string Letters => Path.Combine(Content, "voice", "letters.tsv");
     public string Pronunciation => Path.Combine(Content, "pronunciation.tsv");
+    public string PictureTable => Path.Combine(Content, "pictures", "words.tsv");
+    public string Drawings => Path.Combine(Content, "pictures", "twemoji");
 
     /// <summary>Level content: the curriculum and the fixture student records, whose words need sounds too.</summary>
     public IReadOnlyList<string> LevelContentFolders => [Path.Combine(Content, "curriculum"), Path.Combine(Content, "fixtures")];

@@ -1,0 +1,36 @@
+using Pimbarello.ContentBuilder.Audio;
+
+namespace Pimbarello.ContentBuilder.Pictures;
+
+/// <summary>Turns a drawing into the PNG the game loads.</summary>
+internal interface IPictureRenderer
+{
+    byte[] Render(string svgPath);
+}
+
+/// <summary>
+/// rsvg-convert at a fixed size. Its PNG output carries no timestamp, so the same drawing always gives the
+/// same bytes.
+/// </summary>
+internal sealed class RsvgRenderer(string workDirectory) : IPictureRenderer
+{
+    public const int SIZE = 256;
+    private int _counter;
+
+    public byte[] Render(string svgPath)
+    {
+        string png = Path.Combine(workDirectory, $"pic{Interlocked.Increment(ref _counter)}.png");
+        try
+        {
+            ExternalTool.Run("rsvg-convert", ["-w", SIZE.ToString(), "-h", SIZE.ToString(), "-f", "png", "-o", png, svgPath]);
+            var bytes = File.ReadAllBytes(png);
+            if (bytes.Length < 8 || bytes[1] != 'P' || bytes[2] != 'N' || bytes[3] != 'G')
+                throw new InvalidDataException($"{svgPath} did not render to a PNG");
+            return bytes;
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+}
