@@ -28,13 +28,31 @@ internal sealed class EspeakEngine(string workDirectory) : ISpeechEngine
     public PcmClip SpeakPhonemes(PhonemeString phonemes)
     {
         if (phonemes.IsEmpty) throw new ArgumentException("no phonemes to say", nameof(phonemes));
-        return Synthesize("[[" + phonemes.ToEspeak() + "]]", SOUND_SPEED_WPM);
+        string input = "[[" + phonemes.ToEspeak() + "]]";
+        // The engine skips symbols it does not know without a word; reading the input back catches that, so a
+        // sound that would come out wrong (or not at all) stops the build instead.
+        var heard = Transcribe(input);
+        if (!Collapsed(heard).SequenceEqual(Collapsed(phonemes)))
+            throw new InvalidDataException($"espeak-ng reads {input} back as [{heard.ToEspeak()}]; check the phoneme symbols");
+        return Synthesize(input, SOUND_SPEED_WPM);
     }
 
     public PhonemeString Transcribe(string word)
     {
         string output = ExternalTool.Run("espeak-ng", ["-v", VOICE, "-q", "-x", "--stdin"], word);
         return PhonemeString.ParseEspeakOutput(output);
+    }
+
+    /// <summary>
+    /// Held sounds read back doubled ("j:" as "jj") and a vowel before a vowel turns into its glide ("piat" is
+    /// said "pjat"), so both sides compare with lengths, doubles and glides folded.
+    /// </summary>
+    private static List<string> Collapsed(PhonemeString p)
+    {
+        var units = new List<string>();
+        foreach (var u in p.Units.Select(u => u.TrimEnd(':') switch { "j" => "i", "w" => "u", var x => x }))
+            if (units.Count == 0 || units[^1] != u) units.Add(u);
+        return units;
     }
 
     private PcmClip Synthesize(string input, int speed)

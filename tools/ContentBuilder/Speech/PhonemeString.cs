@@ -7,7 +7,8 @@ namespace Pimbarello.ContentBuilder.Speech;
 internal sealed class PhonemeString : IEquatable<PhonemeString>
 {
     private static readonly string[] MultiCharUnits = ["A~", "E~", "O~", "W~", "n^"];
-    private const string SingleCharUnits = "aeEioOuyYW@wjHpbtdkgfvszSZmnlrRJN";
+    // "H" (the glide of "huit") is left out: the French voice does not know it and silently drops the input.
+    private const string SingleCharUnits = "aeEioOuyYW@wjpbtdkgfvszSZmnlrRJN";
 
     public PhonemeString(IReadOnlyList<string> units) => Units = units;
 
