@@ -30,7 +30,8 @@ internal sealed class DesktopApp
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own notes (glyph sizes, audio probing) say nothing a player needs; this host reports what matters.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(_options.Width, _options.Height, "Pimbarello");
         if (!Raylib.IsWindowReady())
         {
@@ -59,6 +60,7 @@ internal sealed class DesktopApp
             });
             var first = Pimbarello.Game.App.GameLaunch.Configure(runtime, _args);
             Screens.RenderCheckScene.Register(runtime);
+            Screens.SoundCheckScene.Register(runtime);
             if (_options.Scene is { } asked)
             {
                 if (!runtime.Scenes.IsRegistered(asked))
@@ -87,6 +89,7 @@ internal sealed class DesktopApp
         var pointers = new PointerTracker();
         bool focused = Raylib.IsWindowFocused();
         var frame = 0;
+        var fit = Canvas.Fit(_options.Width, _options.Height);
         var status = 0;
         while (true)
         {
@@ -96,7 +99,10 @@ internal sealed class DesktopApp
                 return 0;
             }
 
-            var (scale, canvasSize) = Canvas.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // A minimised window has no size; the layout keeps the last one rather than collapsing.
+            if (width > 0 && height > 0) fit = Canvas.Fit(width, height);
+            var (scale, canvasSize) = fit;
             foreach (var canvas in DrawList.RootCanvases(runtime)) canvas.ApplySize(canvasSize);
 
             bool nowFocused = Raylib.IsWindowFocused();
