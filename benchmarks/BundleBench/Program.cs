@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+using Pimbarello.Engine;
+using Pimbarello.Game.Account;
+
+// Indexes a bundle of 3,000 assets and looks up 100,000 names, the way the sound service does at play time.
+// Prints the median of several runs; each run uses a fresh game so nothing is indexed twice.
+const int ASSETS = 3_000;
+const int LOOKUPS = 100_000;
+const int RUNS = 15;
+
+var bundleBytes = MakeBundle(ASSETS);
+var names = Enumerable.Range(0, LOOKUPS).Select(i => i % 10 == 9 ? "missing_" + i : NameOf(i * 7919 % ASSETS)).ToArray();
+
+var open = new List<double>();
+var index = new List<double>();
+var lookup = new List<double>();
+var found = 0;
+for (var run = 0; run < RUNS; run++)
+{
+    using var runtime = new Runtime(new RuntimeOptions { DataPath = Path.GetTempPath(), Log = new MemoryLogSink() });
+    var manager = AssetBundleManager.Instance;
+
+    var sw = Stopwatch.StartNew();
+    var bundle = AssetBundle.LoadFromMemory(bundleBytes, "bench");
+    open.Add(sw.Elapsed.TotalMilliseconds);
+
+    sw.Restart();
+    manager.AddLoadedBundle("bench", bundle);
+    index.Add(sw.Elapsed.TotalMilliseconds);
+
+    found = 0;
+    sw.Restart();
+    foreach (var name in names)
+        if (manager.GetBundleId(name) != null && manager.GetBundlePath(name) != null) found++;
+    lookup.Add(sw.Elapsed.TotalMilliseconds * 1_000_000 / LOOKUPS);
+}
+
+Console.WriteLine($"bundle: {ASSETS} assets, {bundleBytes.Length / 1024} KiB; {RUNS} runs, medians (first run included in the spread)");
+Console.WriteLine($"open and check the archive : {Median(open):F2} ms   (min {open.Min():F2}, max {open.Max():F2})");
+Console.WriteLine($"index 3,000 keys           : {Median(index):F2} ms   (min {index.Min():F2}, max {index.Max():F2})");
+Console.WriteLine($"lookup (id + path)         : {Median(lookup):F1} ns   (min {lookup.Min():F1}, max {lookup.Max():F1}); {found} of {LOOKUPS} found");
+return found == LOOKUPS - LOOKUPS / 10 ? 0 : 1;
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
+
+static string NameOf(int i) => (i % 3) switch { 0 => "vo_line_" + i, 1 => "son_" + i, _ => "mot_" + i + "_img" };
+
+// Assets of a few hundred bytes, stored like the content builder stores them (no compression).
+static byte[] MakeBundle(int count)
+{
+    using var ms = new MemoryStream();
+    using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+        for (var i = 0; i < count; i++)
+        {
+            var name = NameOf(i);
+            var folder = name.EndsWith("_img") ? "pictures/words/" : name.StartsWith("son_") ? "sounds/phonemes/" : "sounds/voice/";
+            using var stream = zip.CreateEntry(folder + name + (name.EndsWith("_img") ? ".png" : ".ogg"), CompressionLevel.NoCompression).Open();
+            var body = new byte[256 + i % 512];
+            new System.Random(i).NextBytes(body);
+            stream.Write(body);
+        }
+    return ms.ToArray();
+}
