@@ -78,13 +78,13 @@ public class CommittedBundlesTests
     public void Every_word_of_the_level_content_has_a_256_pixel_picture_under_its_name_and_img()
     {
         var paths = new ContentPaths(RepoFiles.Root);
-        var words = WordPlan.From(paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder)).Clips.Values.Where(c => c.Positions is null).ToList();
+        var words = WordPlan.FromContent(paths).Clips.Values.Where(c => c.Positions is null).DistinctBy(c => c.Word).ToList();
         Assert.NotEmpty(words);
         var pictures = Entries.Where(e => e.Path.StartsWith("pictures/words/", StringComparison.Ordinal)).ToDictionary(e => Key(e.Path), e => e.Bytes);
 
         foreach (var word in words)
         {
-            Assert.True(pictures.TryGetValue(word.Key + "_img", out var png), $"no picture for {word.Key}");
+            Assert.True(pictures.TryGetValue(word.Word + "_img", out var png), $"no picture for {word.Word}");
             Assert.True(png.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }), $"{word.Key}_img is not a PNG");
             int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
             int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));

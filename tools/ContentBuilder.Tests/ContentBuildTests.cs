@@ -67,6 +67,43 @@ public class ContentBuildTests
         Assert.Contains(set.Assets, a => a.Key == "tapis");
     }
 
+    private const string Trials = """
+        { "tests": [
+          { "audioInstructions": "vo_a4_1", "audioPrefix": "lettre_", "questions": [ { "correctAnswer": "b" } ] },
+          { "audioInstructions": "vo_a4_1", "audioPrefix": "", "questions": [
+              { "correctAnswer": "pa" }, { "correctAnswer": "do" }, { "bypass": true, "correctAnswer": "zz" } ] },
+          { "audioInstructions": "vo_a4_1", "audioPrefix": "", "questions": [
+              { "correctAnswer": "chat", "importantOptions": ["ch", "at"], "options": { "type": 2, "customOptions": ["son_ch", "at"] } } ] }
+        ] }
+        """;
+
+    [Fact]
+    public void Evaluation_trials_get_their_items_said_alone_and_their_dictated_words()
+    {
+        using var folder = new ContentFolder().Write("content/evaluation/eval.json", Trials);
+        // The engine reads "do" as English ("du"); the spelling rules take over.
+        var speech = new FakeSpeech(new() { ["chat"] = "Sa", ["pa"] = "pa", ["do"] = "du" });
+
+        var set = Build(folder, speech);
+
+        var keys = set.Assets.Select(a => a.Key).ToHashSet();
+        Assert.Superset(new HashSet<string> { "pa", "do", "chat", "chat_img", "at", "lettre_b" }, keys);
+        Assert.DoesNotContain("zz", keys);
+        Assert.Contains("phonemes:pa", speech.Said);
+        Assert.Contains("phonemes:do", speech.Said);
+        Assert.DoesNotContain("text:do", speech.Said);
+    }
+
+    [Fact]
+    public void An_evaluation_instruction_without_a_voice_line_stops_the_build()
+    {
+        using var folder = new ContentFolder().Write("content/evaluation/eval.json", Trials.Replace("\"vo_a4_1\", \"audioPrefix\": \"lettre_\"", "\"vo_eval_absent\", \"audioPrefix\": \"lettre_\""));
+
+        var e = Assert.Throws<ContentException>(() => Build(folder, new FakeSpeech(Readings)));
+
+        Assert.Contains("vo_eval_absent", e.Message);
+    }
+
     [Fact]
     public void A_sound_nothing_can_make_stops_the_build_and_names_it()
     {

@@ -62,12 +62,11 @@ public partial class SoundNameCoverageTests
     }
 
     [Fact]
-    public void Every_sound_name_the_level_content_asks_for_resolves_through_the_bundles()
+    public void Every_sound_name_the_level_and_evaluation_content_asks_for_resolves_through_the_bundles()
     {
         var paths = new ContentPaths(RepoFiles.Root);
-        var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
-        var plan = WordPlan.From(levels);
-        Assert.NotEmpty(levels);
+        Assert.NotEmpty(paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder));
+        var plan = WordPlan.FromContent(paths);
 
         var missing = plan.RequiredNames.Where(kv => !Resolves(kv.Key)).Select(kv => $"{kv.Key} ({kv.Value})").ToList();
         Assert.True(missing.Count == 0, "no sound for: " + string.Join(", ", missing));

@@ -116,7 +116,7 @@ internal static class Program
         {
             var speech = new EspeakEngine(work.FullName);
             var table = PronunciationTable.Load(paths.Pronunciation);
-            var plan = WordPlan.From(paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder));
+            var plan = WordPlan.FromContent(paths);
             var speaker = new WordSpeaker(speech, table, note => Console.WriteLine("  note: " + note));
             foreach (var clip in plan.Clips.Values.Where(c => c.Positions is not null))
                 Console.WriteLine($"{clip.Key,-24} [{speaker.PartPhonemes(clip).ToEspeak()}]  from {clip.Word} [{speech.Transcribe(clip.Word).ToEspeak()}]");

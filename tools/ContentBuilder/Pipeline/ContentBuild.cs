@@ -49,20 +49,22 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             jobs.Add(new Job(MUSIC, $"sounds/ambiance/{name}.ogg", "ambiance recipe", make));
 
         var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
-        var plan = WordPlan.From(levels);
+        var trials = EvaluationReader.LoadFolder(paths.EvaluationFolder);
+        var plan = WordPlan.From(levels, trials);
         var notes = new System.Collections.Concurrent.ConcurrentBag<string>();
         var words = new WordSpeaker(speech, table, notes.Add);
         foreach (var clip in plan.Clips.Values)
             jobs.Add(new Job(WORDS, $"sounds/words/{clip.Key}.ogg", clip.Origin, () => words.Say(clip)));
         var drawings = WordPictures.Load(paths.PictureTable, paths.Drawings);
-        var pictured = plan.Clips.Values.Where(c => c.Positions is null).ToList();
+        // The writing activity shows the picture named after the word itself, whatever its sound is called.
+        var pictured = plan.Clips.Values.Where(c => c.Positions is null).DistinctBy(c => c.Word).ToList();
         foreach (var word in pictured)
         {
-            string drawing = drawings.DrawingFor(word.Key);
-            jobs.Add(new Job(WORDS, $"pictures/words/{word.Key}{IMG_SUFFIX}.png", word.Origin, null, () => pictures.Render(drawing)));
+            string drawing = drawings.DrawingFor(word.Word);
+            jobs.Add(new Job(WORDS, $"pictures/words/{word.Word}{IMG_SUFFIX}.png", word.Origin, null, () => pictures.Render(drawing)));
         }
-        var unpictured = pictured.Where(w => !drawings.HasOwnPicture(w.Key)).Select(w => w.Key).ToList();
-        log.WriteLine($"level content: {levels.Count} phoneme records, {plan.Clips.Count} word and word-part clips, {pictured.Count} pictures");
+        var unpictured = pictured.Where(w => !drawings.HasOwnPicture(w.Word)).Select(w => w.Word).ToList();
+        log.WriteLine($"level content: {levels.Count} phoneme records, {trials.Count} evaluation trials, {plan.Clips.Count} word and word-part clips, {pictured.Count} pictures");
         if (unpictured.Count > 0)
             log.WriteLine($"words shown with the listen picture {WordPictures.FALLBACK} (add them to content/pictures/words.tsv): {string.Join(", ", unpictured)}");
         foreach (var shared in plan.SharedParts) log.WriteLine("shared part sound: " + shared);

@@ -13,6 +13,9 @@ internal sealed record ContentPaths(string Root)
     /// <summary>Level content: the curriculum and the fixture student records, whose words need sounds too.</summary>
     public IReadOnlyList<string> LevelContentFolders => [Path.Combine(Content, "curriculum"), Path.Combine(Content, "fixtures")];
 
+    /// <summary>Evaluation trials, whose instructions, items and dictated words need sounds.</summary>
+    public string EvaluationFolder => Path.Combine(Content, "evaluation");
+
     public string Bundles => Path.Combine(Root, "assets", "bundles");
 
     /// <summary>Walks up from <paramref name="start"/> to the folder holding the solution file.</summary>

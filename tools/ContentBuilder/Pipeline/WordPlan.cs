@@ -2,8 +2,11 @@ using Pimbarello.ContentBuilder.Sources;
 
 namespace Pimbarello.ContentBuilder.Pipeline;
 
-/// <summary>A clip of a whole word, or of the letters of a word at some positions (a part of the word).</summary>
-internal sealed record WordClip(string Key, string Word, IReadOnlySet<int>? Positions, string Origin);
+/// <summary>
+/// A clip of a whole word, or of the letters of a word at some positions (a part of the word). A standalone
+/// clip says letters that stand alone, not inside a word (an evaluation's syllable "pa").
+/// </summary>
+internal sealed record WordClip(string Key, string Word, IReadOnlySet<int>? Positions, string Origin, bool Standalone = false);
 
 /// <summary>
 /// Everything the curriculum will ask the sound manager for: words, exercise 2's hidden and kept letters,
@@ -16,7 +19,11 @@ internal sealed class WordPlan
     /// <summary>Names that must resolve once everything is built, with where each one comes from.</summary>
     public SortedDictionary<string, string> RequiredNames { get; } = new(StringComparer.Ordinal);
 
-    public static WordPlan From(IEnumerable<CurriculumPhoneme> phonemes)
+    /// <summary>The plan for everything under content/: the curriculum, the fixtures and the evaluation trials.</summary>
+    public static WordPlan FromContent(ContentPaths paths) =>
+        From(paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder), EvaluationReader.LoadFolder(paths.EvaluationFolder));
+
+    public static WordPlan From(IEnumerable<CurriculumPhoneme> phonemes, IEnumerable<EvaluationTrial>? trials = null)
     {
         var plan = new WordPlan();
         foreach (var p in phonemes)
@@ -40,21 +47,28 @@ internal sealed class WordPlan
             {
                 string word = string.Concat(parts);
                 plan.AddWord(word, p.Where);
-                int at = 0;
-                for (int i = 0; i < parts.Length; i++)
-                {
-                    string sound = sounds[i].ToLowerInvariant();
-                    var positions = Enumerable.Range(at, parts[i].Length).ToHashSet();
-                    at += parts[i].Length;
-                    if (sound.Length == 0 || sound == SoundNames.SOUND_PREFIX) continue;
-                    plan.Require(sound, $"{p.Where} sounds of \"{word}\"");
-                    // A "son_" name is a phoneme sound from the table; any other name is this part of the word.
-                    if (!sound.StartsWith(SoundNames.SOUND_PREFIX, StringComparison.Ordinal))
-                        plan.AddSharedPart(sound, word, positions, p.Where);
-                }
+                plan.AddParts(parts, sounds, word, p.Where);
             }
         }
+        // After the levels, so a syllable heard inside a level's word keeps that reading.
+        foreach (var trial in trials ?? []) plan.AddTrial(trial);
         return plan;
+    }
+
+    private void AddParts(string[] parts, string[] sounds, string word, string origin)
+    {
+        int at = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string sound = sounds[i].ToLowerInvariant();
+            var positions = Enumerable.Range(at, parts[i].Length).ToHashSet();
+            at += parts[i].Length;
+            if (sound.Length == 0 || sound == SoundNames.SOUND_PREFIX) continue;
+            Require(sound, $"{origin} sounds of \"{word}\"");
+            // A "son_" name is a phoneme sound from the table; any other name is this part of the word.
+            if (!sound.StartsWith(SoundNames.SOUND_PREFIX, StringComparison.Ordinal))
+                AddSharedPart(sound, word, positions, origin);
+        }
     }
 
     private void AddWord(string word, string origin)
@@ -77,6 +91,36 @@ internal sealed class WordPlan
         }
         Clips[key] = new WordClip(key, word.ToLowerInvariant(), positions, origin);
         Require(key, origin);
+    }
+
+    /// <summary>
+    /// An evaluation trial asks for its instruction, and for prefix + answer per question. A "lettre_" or "son_"
+    /// prefix names clips made elsewhere; with any other prefix the answer is said on its own under that name.
+    /// A writing question dictates prefix + word, with the word's part sounds.
+    /// </summary>
+    private void AddTrial(EvaluationTrial trial)
+    {
+        if (trial.Instruction.Length > 0) Require(trial.Instruction.ToLowerInvariant(), $"{trial.Where} audioInstructions");
+        string prefix = trial.Prefix.ToLowerInvariant();
+        bool madeElsewhere = prefix is SoundNames.LETTER_PREFIX or SoundNames.SOUND_PREFIX;
+        foreach (var answer in trial.Answers)
+        {
+            string letters = answer.ToLowerInvariant(), key = prefix + letters;
+            if (madeElsewhere) { Require(key, $"{trial.Where} answer \"{answer}\""); continue; }
+            if (!Clips.ContainsKey(key)) Clips[key] = new WordClip(key, letters, Enumerable.Range(0, letters.Length).ToHashSet(), trial.Where, Standalone: true);
+            Require(key, trial.Where);
+        }
+        foreach (var (parts, sounds) in trial.Writing)
+        {
+            string word = string.Concat(parts).ToLowerInvariant();
+            if (prefix.Length == 0) AddWord(word, trial.Where);
+            else
+            {
+                Clips.TryAdd(prefix + word, new WordClip(prefix + word, word, null, trial.Where));
+                Require(prefix + word, trial.Where);
+            }
+            AddParts(parts, sounds, word, trial.Where);
+        }
     }
 
     /// <summary>

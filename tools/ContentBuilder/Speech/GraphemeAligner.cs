@@ -112,6 +112,34 @@ internal static class GraphemeAligner
         return result;
     }
 
+    /// <summary>
+    /// Reads letters by the spelling rules alone, each group with its most usual sound: the fallback for a
+    /// syllable standing alone when the engine's own reading of it is not French ("do" is read as English).
+    /// </summary>
+    public static PhonemeString? ReadAloud(string letters)
+    {
+        int n = letters.Length;
+        var cost = new double[n + 1];
+        var back = new (int From, PhonemeString Sound)?[n + 1];
+        Array.Fill(cost, double.PositiveInfinity);
+        cost[0] = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (double.IsPositiveInfinity(cost[i])) continue;
+            for (int len = 1; len <= LongestSpelling && i + len <= n; len++)
+            {
+                if (!Candidates.TryGetValue(letters.Substring(i, len), out var options)) continue;
+                double step = 1 + (options[0].IsEmpty ? 0.6 : 0);
+                if (cost[i] + step < cost[i + len]) { cost[i + len] = cost[i] + step; back[i + len] = (i, options[0]); }
+            }
+        }
+        if (double.IsPositiveInfinity(cost[n])) return null;
+        var parts = new List<PhonemeString>();
+        for (int i = n; i > 0; i = back[i]!.Value.From) parts.Add(back[i]!.Value.Sound);
+        parts.Reverse();
+        return PhonemeString.Join(parts);
+    }
+
     private static bool Matches(string[] sounds, int at, PhonemeString option)
     {
         for (int k = 0; k < option.Units.Count; k++)

@@ -20,6 +20,11 @@ internal sealed class WordSpeaker(ISpeechEngine speech, PronunciationTable table
         var positions = clip.Positions!;
         var transcription = table.TryGetWord(clip.Word, out var fixedReading) ? fixedReading : speech.Transcribe(clip.Word);
         var graphemes = GraphemeAligner.Align(clip.Word, transcription, positions);
+        if (graphemes is null && clip.Standalone && GraphemeAligner.ReadAloud(clip.Word) is { IsEmpty: false } byRule)
+        {
+            note($"{clip.Key}: the engine reads \"{clip.Word}\" as [{transcription.ToEspeak()}], said by the spelling rules as [{byRule.ToEspeak()}]");
+            return AsHeldSound(byRule);
+        }
         if (graphemes is null)
             throw new ContentException(
                 $"{clip.Origin}: cannot match the letters of \"{clip.Word}\" to its reading [{transcription}] to cut out \"{clip.Key}\"; " +
