@@ -15,12 +15,11 @@ public static class WelcomeScene
         var root = canvas;
 
         Ui.Panel(root, "Sky", Ui.Sky).rectTransform.Stretch();
-        Ui.Panel(root, "SkyGlow", Color.Hex("BDE9FF")).rectTransform.Stretch(0, 540, 0, 0);
-        Ui.Ellipse(root, "SunHalo", Ui.Sun.WithAlpha(0.35f), new Vector2(1, 0), new Vector2(-260, 230), new Vector2(340, 340));
+        Ui.Ellipse(root, "SunHalo", Color.Hex("FFF3B8").WithAlpha(0.8f), new Vector2(1, 0), new Vector2(-260, 230), new Vector2(340, 340));
         Ui.Ellipse(root, "Sun", Ui.Sun, new Vector2(1, 0), new Vector2(-260, 230), new Vector2(230, 230));
         Cloud(root, "CloudA", new Vector2(0.18f, 0.16f), 1.1f);
         Cloud(root, "CloudB", new Vector2(0.55f, 0.1f), 0.8f);
-        Cloud(root, "CloudC", new Vector2(0.72f, 0.3f), 0.65f);
+        Cloud(root, "CloudC", new Vector2(0.9f, 0.46f), 0.65f);
 
         Ui.Ellipse(root, "HillBack", Color.Hex("7ED957"), new Vector2(0.25f, 1), new Vector2(0, -40), new Vector2(1500, 620));
         Ui.Ellipse(root, "HillBack2", Color.Hex("6CCB4D"), new Vector2(0.85f, 1), new Vector2(0, -10), new Vector2(1400, 560));
@@ -67,10 +66,12 @@ public static class WelcomeScene
         head.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70 * scale), new Vector2(320, 230) * scale, new Vector2(0.5f, 0));
         var face = Ui.Panel(head.gameObject, "Face", Color.Hex("24304F"), 44 * scale);
         face.rectTransform.Stretch(28 * scale, 28 * scale, 28 * scale, 28 * scale);
-        Ui.Ellipse(face.gameObject, "EyeL", Color.Hex("7DF9FF"), new Vector2(0.3f, 0.42f), Vector2.Zero, new Vector2(56, 64) * scale);
-        Ui.Ellipse(face.gameObject, "EyeR", Color.Hex("7DF9FF"), new Vector2(0.7f, 0.42f), Vector2.Zero, new Vector2(56, 64) * scale);
-        Ui.Panel(face.gameObject, "Smile", Color.Hex("7DF9FF"), 10 * scale).rectTransform
-            .Place(new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(110, 18) * scale, new Vector2(0.5f, 0.5f));
+        Ui.Ellipse(face.gameObject, "EyeL", Color.Hex("7DF9FF"), new Vector2(0.3f, 0.36f), Vector2.Zero, new Vector2(56, 64) * scale);
+        Ui.Ellipse(face.gameObject, "EyeR", Color.Hex("7DF9FF"), new Vector2(0.7f, 0.36f), Vector2.Zero, new Vector2(56, 64) * scale);
+        // A smile: a bright ellipse with its top half covered by the face colour.
+        Ui.Ellipse(face.gameObject, "Smile", Color.Hex("7DF9FF"), new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(110, 50) * scale);
+        Ui.Panel(face.gameObject, "SmileCover", Color.Hex("24304F")).rectTransform
+            .Place(new Vector2(0.5f, 0.74f), new Vector2(0, -14 * scale), new Vector2(120, 28) * scale, new Vector2(0.5f, 0.5f));
         var body = Ui.Panel(robot, "Body", metal, 50 * scale);
         body.outlineColor = dark;
         body.outlineWidth = 8 * scale;
