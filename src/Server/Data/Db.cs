@@ -16,6 +16,10 @@ public sealed class Db : IAsyncDisposable
     private readonly string _connectionString;
     private readonly NpgsqlDataSource? _pg;
 
+    // SQLite has one writer at a time. Queueing writers here, in order, is much cheaper than letting
+    // them collide on the file lock and back off with sleeps (which showed as 600 ms tails under load).
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
     public DbKind Kind { get; }
 
     private Db(DbKind kind, string connectionString, NpgsqlDataSource? pg)
@@ -58,6 +62,21 @@ public sealed class Db : IAsyncDisposable
 
     /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns.</summary>
     public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        if (Kind == DbKind.Postgres)
+            return await RunTransactionAsync(work, ct);
+        await _sqliteWriter.WaitAsync(ct);
+        try
+        {
+            return await RunTransactionAsync(work, ct);
+        }
+        finally
+        {
+            _sqliteWriter.Release();
+        }
+    }
+
+    private async Task<T> RunTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
         // SQLite: BeginTransaction issues BEGIN IMMEDIATE, so two writers queue on the lock instead of

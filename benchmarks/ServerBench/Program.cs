@@ -1,0 +1,178 @@
+using Microsoft.Extensions.Logging;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Npgsql;
+using Pimbarello.Protocol;
+using Pimbarello.Server;
+
+// Load test of the account server on loopback: requests per second and latency percentiles of the
+// trivial endpoint, the student record read and the level results post, with a fixed number of
+// concurrent clients, on SQLite and (when a connection string is given) on PostgreSQL.
+//
+//   dotnet run -c Release --project benchmarks/ServerBench -- [--clients 32] [--seconds 10] [--pg CONNECTION]
+// Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start).
+
+int clients = 32, seconds = 10;
+string? pg = Environment.GetEnvironmentVariable("PIMBARELLO_TEST_PG");
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--clients": clients = int.Parse(args[i + 1]); break;
+        case "--seconds": seconds = int.Parse(args[i + 1]); break;
+        case "--pg": pg = args[i + 1]; break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+
+Console.WriteLine($"# {clients} concurrent clients, {seconds} s per case after 2 s warm-up, {Environment.ProcessorCount} cores, server in-process on loopback");
+var rows = new List<string[]>();
+await RunBackend("sqlite", null);
+if (!string.IsNullOrEmpty(pg))
+{
+    string db = "pimbarello_bench_" + Guid.NewGuid().ToString("N");
+    await using (var admin = new NpgsqlConnection(pg))
+    {
+        await admin.OpenAsync();
+        await new NpgsqlCommand($"CREATE DATABASE \"{db}\"", admin).ExecuteNonQueryAsync();
+    }
+    try
+    {
+        await RunBackend("postgres", new NpgsqlConnectionStringBuilder(pg) { Database = db, MaxPoolSize = 64 }.ToString());
+    }
+    finally
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var admin = new NpgsqlConnection(pg);
+        await admin.OpenAsync();
+        await new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{db}\" WITH (FORCE)", admin).ExecuteNonQueryAsync();
+    }
+}
+else
+{
+    Console.WriteLine("# PostgreSQL skipped: no connection string");
+}
+
+Console.WriteLine();
+Console.WriteLine("| backend | case | requests/s | p50 ms | p99 ms | vs ping (req/s) |");
+Console.WriteLine("|---|---|---:|---:|---:|---:|");
+foreach (var r in rows)
+    Console.WriteLine("| " + string.Join(" | ", r) + " |");
+return 0;
+
+async Task RunBackend(string backend, string? connection)
+{
+    string root = Path.Combine(Path.GetTempPath(), "pimbarello-bench", Guid.NewGuid().ToString("N"));
+    await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+    {
+        DataFolder = Path.Combine(root, "data"),
+        BundlesFolder = Path.Combine(root, "bundles"),
+        PostgresConnectionString = connection,
+        Logging = l => l.ClearProviders(),
+    });
+    var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, AutomaticDecompression = DecompressionMethods.All, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+    using var http = new HttpClient(handler) { BaseAddress = server.BaseAddress };
+
+    // One device, token and profile per client, each past the first test so level 0 can be played.
+    var players = new (string Token, string Student)[clients];
+    for (int c = 0; c < clients; c++)
+    {
+        string uid = $"bench-{c}-{Guid.NewGuid():N}";
+        var login = await Post<APIAccountResponse>(http, null, "/api/device_login", ("uid", uid), ("infos", "{\"Version\":\"1.0\"}"));
+        var added = await Post<APIAccountResponse>(http, login.token, "/api/secure/student_add", ("name", "Bench"), ("personnal_info", "{\"avatar\":\"Billy\"}"));
+        string student = added.account!.students[0].id!;
+        var test = new TestResults { id = EvaluationId.Eval1, score = [1], answers = [[new TestAnswer { answered = "a", expected = "a" }]] };
+        await Post<APIStudentDataResponse>(http, login.token, "/api/secure/student_data?student_id=" + student, ("test", JsonSerializer.Serialize(test)));
+        players[c] = (login.token!, student);
+    }
+
+    var cases = new (string Name, Func<int, HttpRequestMessage> Make)[]
+    {
+        ("GET /api/ping", _ => new HttpRequestMessage(HttpMethod.Get, "/api/ping")),
+        ("GET student_data (gzip/br)", c => Authorized(HttpMethod.Get, "/api/secure/student_data?student_id=" + players[c].Student, players[c].Token)),
+        ("GET student_data (identity)", c =>
+        {
+            var m = Authorized(HttpMethod.Get, "/api/secure/student_data?student_id=" + players[c].Student, players[c].Token);
+            m.Headers.AcceptEncoding.Clear();
+            m.Headers.AcceptEncoding.ParseAdd("identity");
+            return m;
+        }),
+        ("POST levelinfo", c =>
+        {
+            var m = Authorized(HttpMethod.Post, "/api/secure/student_data?student_id=" + players[c].Student, players[c].Token);
+            m.Content = new FormUrlEncodedContent([new("levelinfo", LevelResult())]);
+            return m;
+        }),
+    };
+
+    double pingRate = 0;
+    foreach (var (name, make) in cases)
+    {
+        await Measure(http, make, TimeSpan.FromSeconds(2));
+        var (rate, p50, p99, errors) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
+        if (name.Contains("ping"))
+            pingRate = rate;
+        rows.Add([backend, name, rate.ToString("F0"), p50.ToString("F2"), p99.ToString("F2"), pingRate > 0 ? (rate / pingRate).ToString("P1") : "-"]);
+        Console.WriteLine($"{backend,-9} {name,-30} {rate,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  errors {errors}");
+    }
+    try { Directory.Delete(root, true); } catch (IOException) { }
+}
+
+async Task<(double Rate, double P50, double P99, int Errors)> Measure(HttpClient http, Func<int, HttpRequestMessage> make, TimeSpan duration)
+{
+    var latencies = new List<double>[clients];
+    int errors = 0;
+    var stop = Stopwatch.StartNew();
+    var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+    {
+        var mine = latencies[c] = new List<double>(100_000);
+        while (stop.Elapsed < duration)
+        {
+            long start = Stopwatch.GetTimestamp();
+            using var request = make(c);
+            using var response = await http.SendAsync(request);
+            await response.Content.CopyToAsync(Stream.Null);
+            mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (!response.IsSuccessStatusCode)
+                Interlocked.Increment(ref errors);
+        }
+    })).ToArray();
+    await Task.WhenAll(workers);
+    double elapsed = stop.Elapsed.TotalSeconds;
+    var all = latencies.SelectMany(l => l).Order().ToArray();
+    return (all.Length / elapsed, all[(int)(all.Length * 0.50)], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
+}
+
+static HttpRequestMessage Authorized(HttpMethod method, string path, string token)
+{
+    var m = new HttpRequestMessage(method, path);
+    m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    return m;
+}
+
+// A realistic result: level 0 of the first world, four exercises with a few answers each.
+static string LevelResult()
+{
+    var r = new ExerciceResults
+    {
+        appVersion = "1.0.0", sessionId = Guid.NewGuid().ToString(), worldIdx = 0, levelIdx = 0, timeStart = 1_800_000_000, timeEnd = 1_800_000_300,
+        exo1Done = true, exo2Done = true, exo3Done = true, exo4Done = true,
+        exercice1Good = 3, exercice2Good = 2, exercice3Good = 3, exercice4Good = 1,
+    };
+    for (int e = 1; e <= 4; e++)
+        for (int i = 0; i < 4; i++)
+            r.AnswersOf(e).Add(new ExerciceAnswer { taskId = 1000 + i, answered = "ami", expected = "ami", fullWord = "ami", timeStart = 1, timeEnd = 4 });
+    return r.ToJson();
+}
+
+static async Task<T> Post<T>(HttpClient http, string? token, string path, params (string, string)[] form)
+{
+    using var m = new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))) };
+    if (token is not null)
+        m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    using var response = await http.SendAsync(m);
+    response.EnsureSuccessStatusCode();
+    return JsonSerializer.Deserialize<T>(await response.Content.ReadAsStringAsync())!;
+}
