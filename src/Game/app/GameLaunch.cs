@@ -10,6 +10,7 @@ public static class GameLaunch
     {
         runtime.Bind();
         GameScenes.RegisterAll(runtime);
+        if (Sound.SayScene.TryConfigure(runtime, args, out var say)) return say;
         return InitScript.START_SCENE;
     }
 }
