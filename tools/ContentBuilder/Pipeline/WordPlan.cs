@@ -74,7 +74,9 @@ internal sealed class WordPlan
     private void AddWord(string word, string origin)
     {
         string key = word.ToLowerInvariant();
-        if (Clips.TryGetValue(key, out var existing) && existing.Positions is not null && !existing.Key.Contains('_'))
+        // A whole word takes the name over from a part of another word spelt the same ("lit" cut out of
+        // "lilas"): said as a word it is at least as right, and the picture and dictation expect the word.
+        if (Clips.TryGetValue(key, out var existing) && existing.Positions is not null)
             Clips.Remove(key);
         Clips.TryAdd(key, new WordClip(key, key, null, origin));
         Require(key, origin);
