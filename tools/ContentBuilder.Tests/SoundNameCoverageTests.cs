@@ -20,7 +20,9 @@ public partial class SoundNameCoverageTests
     [GeneratedRegex(@"\.Play(?:Effet|Directive|Ambiance|SFX)\s*\(([^;]*)\)\s*;")]
     private static partial Regex SoundCall();
 
-    [GeneratedRegex("\"([^\"\\\\]*)\"")]
+    // A literal joined to something else with "+" is a piece of a name built at run time (word + "_" + letters);
+    // the level content test covers those names.
+    [GeneratedRegex("(?<!\\+\\s*)\"([^\"\\\\]*)\"(?!\\s*\\+)")]
     private static partial Regex Literal();
 
     private static readonly HashSet<string> Keys = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(RepoFiles.Bundles, "manifest.json")))
