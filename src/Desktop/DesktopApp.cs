@@ -28,6 +28,13 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        // The windowing layer crashes instead of failing when Linux has no display at all, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("There is no display to open the window on (DISPLAY is not set). For screenshots without a screen, run under xvfb-run, as scripts/screens.sh does.");
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // Raylib's own notes (glyph sizes, audio probing) say nothing a player needs; this host reports what matters.

@@ -69,10 +69,21 @@ public static class RenderCheckScene
         var bar = Panel(root, "Bar", Color.Hex("7B61FF"), 20);
         bar.type = ImageType.Filled;
         bar.fillAmount = 0.75f;
-        bar.rectTransform.Place(new Vector2(0, 0), new Vector2(1360, 760), new Vector2(520, 60), new Vector2(0, 0));
+        bar.rectTransform.Place(new Vector2(0, 0), new Vector2(1360, 730), new Vector2(520, 70), new Vector2(0, 0));
         var barLabel = Label(root, "BarLabel", "75 %", 44, TextAnchor.MiddleCenter);
         barLabel.outlineColor = Color.white;
-        barLabel.rectTransform.Place(new Vector2(0, 0), new Vector2(1360, 840), new Vector2(520, 80), new Vector2(0, 0));
+        barLabel.rectTransform.Place(new Vector2(0, 0), new Vector2(1360, 730), new Vector2(520, 70), new Vector2(0, 0));
+
+        // A button that counts taps: the pointer reaches the game and the screen answers.
+        var tap = Panel(root, "TapButton", Color.Hex("5BC85B"), 30);
+        tap.raycastTarget = true;
+        tap.rectTransform.Place(new Vector2(0, 0), new Vector2(1360, 820), new Vector2(520, 96), new Vector2(0, 0));
+        var tapLabel = Label(tap.gameObject, "TapLabel", "Touche-moi", 48, TextAnchor.MiddleCenter);
+        tapLabel.color = Color.white;
+        tapLabel.bold = true;
+        tapLabel.rectTransform.Stretch();
+        var taps = 0;
+        tap.gameObject.AddComponent<Button>().onClick.AddListener(() => tapLabel.text = $"Touché × {++taps}");
 
         // A second canvas sorted above must cover the first.
         var top = Canvas("RenderCheckTop", 10);
