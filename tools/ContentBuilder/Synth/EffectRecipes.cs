@@ -129,8 +129,8 @@ internal static class EffectRecipes
         var r = new SeededRandom(SeededRandom.SeedOf(seedName));
         var b = new SynthBuffer(seconds);
         // Many tiny bursts rather than one hiss: leaves crackle.
-        for (double t = 0; t < seconds - 0.06; t += r.Range(0.015, 0.05))
-            b.Noise(t, r.Range(0.02, 0.05), r.Range(0.3, 0.8) * (1 - t / seconds), r, 800, 5000, 0, 0.002, 0.02);
+        for (double t = 0; t < seconds - 0.06; t += r.Range(0.02, 0.07))
+            b.Noise(t, r.Range(0.01, 0.04), r.Range(0.3, 0.8) * (1 - t / seconds), r, 600, 3500, 0, 0.002, 0.015);
         return b.ToClip(0.6f);
     }
 

@@ -65,7 +65,7 @@ internal static class LoopRecipes
     {
         const double length = 10, fade = 1;
         var r = new SeededRandom(SeededRandom.SeedOf("amb_forest"));
-        var b = new SynthBuffer(length + fade).Noise(0, length + fade, 0.25, r, 80, 700, 0, 0.5, 0.5).Swell(5.5, 0.4);
+        var b = new SynthBuffer(length + fade).Noise(0, length + fade, 0.25, r, 80, 700, 0, 0.5, 0.5).Swell(5, 0.4);
         // Birds: short trills of falling and rising chirps at random moments.
         for (double t = 0.3; t < length - 0.5; t += r.Range(0.8, 2.2))
         {
@@ -81,10 +81,10 @@ internal static class LoopRecipes
     {
         const double length = 10, fade = 1;
         var r = new SeededRandom(SeededRandom.SeedOf("amb_ocean"));
-        // Two wave beds out of step with each other; each swell is one wave rolling in.
+        // Two wave beds out of step with each other; each swell is one wave rolling in, two waves a loop.
         var b = new SynthBuffer(length + fade);
-        var bed = new SynthBuffer(length + fade).Noise(0, length + fade, 0.6, r, 60, 900, 0, 0.5, 0.5).Swell(5.5, 0.85);
-        var spray = new SynthBuffer(length + fade).Noise(0, length + fade, 0.25, r, 1500, 5000, 0, 0.5, 0.5).Swell(5.5, 0.95, 0.15);
+        var bed = new SynthBuffer(length + fade).Noise(0, length + fade, 0.6, r, 60, 700, 0, 0.5, 0.5).Swell(5, 0.85);
+        var spray = new SynthBuffer(length + fade).Noise(0, length + fade, 0.2, r, 1200, 3500, 0, 0.5, 0.5).Swell(5, 0.95, 0.15);
         for (int i = 0; i < b.Samples.Length; i++) b.Samples[i] = bed.Samples[i] + spray.Samples[i];
         return b.ToLoop(fade, 0.6f);
     }
@@ -110,7 +110,7 @@ internal static class LoopRecipes
     {
         const double length = 10, fade = 1;
         var r = new SeededRandom(SeededRandom.SeedOf("amb_volcano"));
-        var b = new SynthBuffer(length + fade).Noise(0, length + fade, 0.9, r, 20, 140, 0, 0.5, 0.5).Swell(3.3, 0.5);
+        var b = new SynthBuffer(length + fade).Noise(0, length + fade, 0.9, r, 20, 140, 0, 0.5, 0.5).Swell(length / 3, 0.5);
         for (double t = 0.8; t < length - 1.5; t += r.Range(1.5, 3.5))
             b.Noise(t, 1.0, 0.7, r, 20, 90, 0, 0.1, 0.8);
         // The odd bubbling of lava.

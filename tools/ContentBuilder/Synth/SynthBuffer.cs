@@ -53,12 +53,15 @@ internal sealed class SynthBuffer
         return this;
     }
 
-    /// <summary>Adds noise shaped by a band (one-pole high-pass then low-pass) whose top may move during the sound.</summary>
+    /// <summary>
+    /// Adds noise shaped by a band whose top may move during the sound: a one-pole high-pass, then two one-pole
+    /// low-passes in a row, steep enough that a rustle or a wave does not hiss like a radio between stations.
+    /// </summary>
     public SynthBuffer Noise(double at, double duration, double amplitude, SeededRandom random, double lowHz = 20,
         double highHz = 8000, double highEndHz = 0, double attack = 0.005, double release = 0.05)
     {
         int start = (int)(at * SampleRate), count = (int)(duration * SampleRate);
-        double low = 0, high = 0, previous = 0;
+        double low1 = 0, low2 = 0, high = 0, previous = 0;
         double hpAlpha = 1 / (1 + 2 * Math.PI * lowHz / SampleRate);
         for (int i = 0; i < count && start + i < _samples.Length; i++)
         {
@@ -68,9 +71,10 @@ internal sealed class SynthBuffer
             double raw = random.Noise();
             high = hpAlpha * (high + raw - previous);
             previous = raw;
-            low += lpAlpha * (high - low);
+            low1 += lpAlpha * (high - low1);
+            low2 += lpAlpha * (low1 - low2);
             if (start + i >= 0)
-                _samples[start + i] += (float)(low * amplitude * 2.5 * Envelope(t, duration, attack, release));
+                _samples[start + i] += (float)(low2 * amplitude * 3 * Envelope(t, duration, attack, release));
         }
         return this;
     }
