@@ -1,0 +1,54 @@
+using System.Numerics;
+using Pimbarello.Engine;
+
+namespace Pimbarello.Game.Activities;
+
+/// <summary>
+/// The exercise timer, shown as an hourglass: the upper sand sinks, the lower sand rises and the label counts
+/// the whole seconds left. It keeps running while the child answers; the exercise decides what running out means.
+/// </summary>
+public sealed class Chrono : Component
+{
+    public float CurrentTime { get; set; }
+    public float Duration { get; set; }
+    public float MinHeight { get; set; } = 14.5f;
+    public float Height { get; set; } = 54f;
+
+    public RectTransform Top { get; set; } = null!;
+    public RectTransform Bottom { get; set; } = null!;
+    public GameObject Drip { get; set; } = null!;
+    public Text Label { get; set; } = null!;
+
+    public bool HasRunOut => CurrentTime >= Duration;
+
+    public void ResetChrono()
+    {
+        CurrentTime = 0;
+        Top.gameObject.SetActive(true);
+        Drip.SetActive(true);
+    }
+
+    public override void Update()
+    {
+        if (CurrentTime < Duration)
+        {
+            CurrentTime += Time.deltaTime;
+            var share = CurrentTime / Duration;
+            Bottom.sizeDelta = new Vector2(Bottom.sizeDelta.X, Math.Clamp(share * Height, MinHeight, Height));
+            Top.sizeDelta = new Vector2(Top.sizeDelta.X, Math.Clamp(Height * (1 - share), MinHeight, Height));
+            Label.text = FormatLeft(Duration, CurrentTime);
+        }
+        else
+        {
+            Top.gameObject.SetActive(false);
+            Drip.SetActive(false);
+        }
+    }
+
+    /// <summary>Whole seconds left as minutes'seconds": 65 s reads 1'05".</summary>
+    public static string FormatLeft(float duration, float currentTime)
+    {
+        var s = (int)duration - (int)currentTime;
+        return s / 60 + "'" + (s % 60).ToString("00") + "\"";
+    }
+}
