@@ -45,4 +45,28 @@ public class BundleSetTests
     [InlineData("sounds\\a.ogg")]
     public void Paths_that_escape_the_bundle_are_refused(string path) =>
         Assert.Throws<ArgumentException>(() => new BundleSet().Add(new BundleAsset("voice", path, []), "test"));
+
+    [Fact]
+    public void A_rebuild_that_differs_names_the_bundle_and_the_entry()
+    {
+        using var committed = new TempDir();
+        using var rebuilt = new TempDir();
+        var before = new BundleSet();
+        before.Add(Asset("sounds/voice/vo_a.ogg", "one"), "test");
+        before.Add(Asset("sounds/voice/vo_b.ogg", "two"), "test");
+        before.WriteTo(committed.Path);
+        var after = new BundleSet();
+        after.Add(Asset("sounds/voice/vo_a.ogg", "one"), "test");
+        after.Add(Asset("sounds/voice/vo_b.ogg", "TWO"), "test");
+        after.Add(new BundleAsset("sfx", "sounds/sfx/select3.ogg", [1]), "test");
+        after.WriteTo(rebuilt.Path);
+
+        var differences = BundleComparison.Compare(committed.Path, rebuilt.Path);
+
+        Assert.Contains("sfx.bundle is built but not committed", differences);
+        Assert.Contains("voice.bundle differs", differences);
+        Assert.Contains("  voice.bundle: sounds/voice/vo_b.ogg", differences);
+        Assert.DoesNotContain(differences, d => d.Contains("vo_a.ogg"));
+        Assert.Contains("manifest.json differs", differences);
+    }
 }

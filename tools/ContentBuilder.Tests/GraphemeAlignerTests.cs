@@ -37,4 +37,13 @@ public class GraphemeAlignerTests
     [InlineData("chat", "bo")]    // sounds these letters never make
     public void A_reading_the_letters_cannot_make_is_refused(string word, string reading) =>
         Assert.Null(GraphemeAligner.Align(word, PhonemeString.Parse(reading)));
+
+    [Theory]
+    [InlineData("do", "d o")]
+    [InlineData("che", "S @")]
+    [InlineData("chon", "S O~")]
+    [InlineData("eau", "o")]
+    [InlineData("gn", "n j")]
+    public void Letters_alone_are_read_with_each_groups_usual_sound(string letters, string sounds) =>
+        Assert.Equal(sounds, GraphemeAligner.ReadAloud(letters)?.ToString());
 }
