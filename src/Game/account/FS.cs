@@ -103,15 +103,23 @@ public sealed class FS : ComponentSingleton<FS>
 
     public void LoadOptions()
     {
-        var unreadable = false;
+        var rewrite = false;
         try
         {
             var read = ReadFile<GameOptions>(optionsFile);
-            if (read != null) GameOptions.Current = read;
+            if (read != null)
+            {
+                GameOptions.Current = read;
+                if (read.KeepInRange())
+                {
+                    rewrite = true;
+                    Debug.LogWarning("FS " + optionsFile + " held levels out of range; they were brought back in range");
+                }
+            }
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            unreadable = true;
+            rewrite = true;
             var kept = PreferenceStore.SetAside(Rebase(optionsFile));
             Debug.LogWarning("FS " + optionsFile + " cannot be read (" + ex.Message + "); the defaults are used" + (kept != null ? ", the old file is kept as " + Path.GetFileName(kept) : ""));
         }
@@ -120,7 +128,7 @@ public sealed class FS : ComponentSingleton<FS>
             GameOptions.Current = new GameOptions();
             SaveOptions();
         }
-        else if (unreadable) SaveOptions();
+        else if (rewrite) SaveOptions();
     }
 
     public void SaveOptions() => Write(optionsFile, JsonSerializer.Serialize(GameOptions.Current ?? new GameOptions(), WriteOptions) + "\n");

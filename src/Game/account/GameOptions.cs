@@ -13,6 +13,24 @@ public sealed class GameOptions
     public float ambianceVolume { get; set; }
     public float opacityValue { get; set; } = 1f;
 
+    /// <summary>The band a stored level is kept in: a hand-edited or damaged file must never blast the speakers.</summary>
+    public const float MIN_DECIBELS = -80f;
+    public const float MAX_DECIBELS = 20f;
+
+    /// <summary>Brings every value back into its range (a value that is not a number takes its default); true when one changed.</summary>
+    public bool KeepInRange()
+    {
+        var before = (musicVolume, soundVolume, ambianceVolume, opacityValue);
+        musicVolume = Clamp(musicVolume, MIN_DECIBELS, MAX_DECIBELS, 0);
+        soundVolume = Clamp(soundVolume, MIN_DECIBELS, MAX_DECIBELS, 0);
+        ambianceVolume = Clamp(ambianceVolume, MIN_DECIBELS, MAX_DECIBELS, 0);
+        opacityValue = Clamp(opacityValue, 0, 1, 1);
+        return before != (musicVolume, soundVolume, ambianceVolume, opacityValue);
+    }
+
+    private static float Clamp(float value, float min, float max, float fallback) =>
+        float.IsNaN(value) ? fallback : Math.Clamp(value, min, max);
+
     private sealed class Holder { public GameOptions? current; }
 
     private static readonly Holder _noRuntime = new();

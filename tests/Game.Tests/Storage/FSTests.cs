@@ -59,6 +59,21 @@ public sealed class FSTests : IDisposable
         if (!string.IsNullOrWhiteSpace(content) && content != "null") Assert.Equal(content, File.ReadAllText(Assert.Single(kept)));
     }
 
+    [Theory]
+    [InlineData("{\"musicVolume\":400}", 20f, 0f, 1f)]
+    [InlineData("{\"soundVolume\":-1000,\"opacityValue\":7}", 0f, -80f, 1f)]
+    [InlineData("{\"musicVolume\":1e39,\"opacityValue\":-2}", 20f, 0f, 0f)]
+    public void Levels_out_of_range_are_brought_back_and_written(string content, float music, float sound, float opacity)
+    {
+        File.WriteAllText(_game.FileIn("options.json"), content);
+
+        StartedFS();
+
+        var o = GameOptions.Current!;
+        Assert.Equal((music, sound, opacity), (o.musicVolume, o.soundVolume, o.opacityValue));
+        Assert.Equal(new double[] { music, sound, 0, opacity }, Members(File.ReadAllText(_game.FileIn("options.json"))).Select(m => m.Value));
+    }
+
     [Fact]
     public void Saved_options_come_back_in_the_next_run_and_missing_members_keep_their_defaults()
     {
