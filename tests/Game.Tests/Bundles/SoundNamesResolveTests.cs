@@ -5,6 +5,7 @@ using Pimbarello.Game.Session;
 using Pimbarello.Game.Sound;
 using Pimbarello.Game.Tests.Support;
 using Pimbarello.Protocol;
+using Xunit.Abstractions;
 using static Pimbarello.Game.Tests.Support.CSharpLiterals;
 
 namespace Pimbarello.Game.Tests.Bundles;
@@ -21,6 +22,9 @@ public sealed class SoundNamesResolveTests : IDisposable
     private static readonly Regex SoundLikeLiteral = new(@"^(vo_|sfx_|amb_|me_sfx|son_|lettre_|consigne|music_)[\p{L}\p{N}_]*[\p{L}\p{N}]$");
 
     private readonly TestGame _game = new();
+    private readonly ITestOutputHelper _output;
+
+    public SoundNamesResolveTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _game.Dispose();
 
@@ -34,6 +38,7 @@ public sealed class SoundNamesResolveTests : IDisposable
         Assert.True(code.Count > 10, "the scan of src/Game found almost no sound names: " + code.Count);
         Assert.True(content.Count > 100, "the scan of content/ found almost no sound names: " + content.Count);
 
+        _output.WriteLine($"code: {code.Count} uses of {code.Select(u => u.Name).Distinct().Count()} names; content: {content.Count} uses of {content.Select(u => u.Name).Distinct().Count()} names");
         var report = AssetBundleManager.Instance.LoadLocalBundles(RepoFiles.PathOf("assets", "bundles"));
         Assert.Empty(report.Failed);
         var sounds = Sounds.Instance;
