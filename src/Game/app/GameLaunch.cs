@@ -11,6 +11,7 @@ public static class GameLaunch
         runtime.Bind();
         GameScenes.RegisterAll(runtime);
         if (Sound.SayScene.TryConfigure(runtime, args, out var say)) return say;
+        if (Activities.ExerciseLaunch.Configure(runtime, args) is { } exercise) return exercise;
         return InitScript.START_SCENE;
     }
 }

@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using Pimbarello.Engine;
+using Pimbarello.Game.Session;
+using Pimbarello.Game.Sound;
+using Pimbarello.Protocol;
+
+namespace Pimbarello.Game.Activities;
+
+/// <summary>
+/// Feeds a level scene's queue with one exercise once the child pressed the intro panel's start button, as
+/// the level scenario does. With a script ("right" or "wrong") it also plays one answer itself, with real
+/// pointer presses on the start button, the cards and the validate button, so the screen can be looked at
+/// after a right or a wrong answer.
+/// </summary>
+public sealed class ExerciseDemo : Component
+{
+    public ExerciseId exercise { get; set; }
+    public string? script { get; set; }
+    public StartExerciceAction? action { get; private set; }
+
+    private LevelOrchestrator _orchestrator = null!;
+
+    public override void Start()
+    {
+        _orchestrator = GetComponent<LevelOrchestrator>()!;
+        var start = _orchestrator.IntroPanel?.GetComponentInChildren<Button>();
+        start?.onClick.AddListener(Begin);
+        if (start == null) Begin();
+        if (script != null) StartCoroutine(Play(start));
+    }
+
+    private void Begin()
+    {
+        if (action != null) return;
+        action = new StartExerciceAction { Exercice = exercise, StopOnEnd = true };
+        _orchestrator.AddAction(action);
+    }
+
+    private IEnumerator Play(Button? start)
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (start != null) Tap(start.gameObject);
+        yield return new WaitUntil(() => action is { playing: true } && CardsReady());
+        yield return new WaitForSeconds(0.3f);
+        var right = script == "right";
+        foreach (var card in ChooseCards(action!, right))
+        {
+            Tap(card.button.gameObject.GetComponent<CardLook>()!.face.gameObject);
+            yield return new WaitForSeconds(0.4f);
+        }
+        if (_orchestrator.next != null) Tap(_orchestrator.next.gameObject);
+        Debug.Log("Exercise demo: answered " + script + " at frame " + Time.frameCount);
+    }
+
+    private bool CardsReady()
+    {
+        var cards = action!.cards;
+        if (cards.Count == 0 || !cards.All(c => !c.Destroyed && c.button.interactable)) return false;
+        // Exercise 1 listens to the cards only once both words and the instruction were spoken.
+        return exercise != ExerciseId.Exercise1 || _orchestrator.repeatInstructionAvailable && Sounds.Instance.isDirectiveFinished;
+    }
+
+    private static IEnumerable<CardManager> ChooseCards(StartExerciceAction a, bool right)
+    {
+        if (a.Exercice == ExerciseId.Exercise1)
+        {
+            var row = a.exo1_options.IndexOf(a.exo1_answer);
+            var wanted = right ? row : 1 - row;
+            return a.cards.Where(c => c.TmpValue == wanted).Take(1);
+        }
+        if (right) return a.exo2_answers.Select(p => a.cards[p]);
+        var outside = a.cards.FirstOrDefault(c => !a.exo2_answers.Contains(c.Id));
+        return outside == null ? Array.Empty<CardManager>() : new[] { outside };
+    }
+
+    /// <summary>A press and release over the middle of the object, through the event system.</summary>
+    private void Tap(GameObject target)
+    {
+        var centre = target.rectTransform!.worldRect.center;
+        Runtime.Events.Queue(PointerAction.Down, centre);
+        Runtime.Events.Queue(PointerAction.Up, centre);
+    }
+}
