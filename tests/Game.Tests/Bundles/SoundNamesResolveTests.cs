@@ -71,7 +71,7 @@ public sealed class SoundNamesResolveTests : IDisposable
     [Fact]
     public void The_scanner_finds_literal_names_and_ignores_what_is_built_at_run_time()
     {
-        const string source = """
+        const string source = """"
             // Sounds.Instance.PlayEffet("commented_out");
             const string WIN = "vo_robot_bravo";
             void F(string word) {
@@ -79,11 +79,13 @@ public sealed class SoundNamesResolveTests : IDisposable
                 Sounds.Instance.PlayDirective(null, new[] { "consignecacher_dans", word });
                 Sounds.Instance.PlayEffet("Select3");
                 Debug.Log($"son_{word}");
+                Debug.Log($"{(word.Length > 0 ? "vo_inside_a_hole" : "")} {{son_x}}");
                 var table = new[] { "amb_forest", "vo_a1_", "son_" };
+                var quote = '"'; var raw = """sfx_in_raw""";
             }
-            """;
+            """";
         var names = NamesIn(source, "x.cs").Select(u => u.Name).ToHashSet();
-        Assert.Equal(new HashSet<string> { "vo_robot_bravo", "vo_a1_2", "consignecacher_dans", "Select3", "amb_forest" }, names);
+        Assert.Equal(new HashSet<string> { "vo_robot_bravo", "vo_a1_2", "consignecacher_dans", "Select3", "amb_forest", "sfx_in_raw" }, names);
     }
 
     // ---- From the code ----

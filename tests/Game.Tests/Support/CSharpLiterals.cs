@@ -48,7 +48,7 @@ public static class CSharpLiterals
             if (i < source.Length && source[i] == '"')
             {
                 var verbatim = source.AsSpan(start, i - start).Contains('@');
-                var text = ReadString(source, ref i, verbatim);
+                var text = ReadString(source, ref i, verbatim, interpolated);
                 tokens.Add(new Token(interpolated ? Kind.Interpolated : Kind.Literal, text, line));
                 line += Count(source, start, i);
                 continue;
@@ -70,7 +70,7 @@ public static class CSharpLiterals
 
     private static int Count(string s, int from, int to) => s.AsSpan(from, Math.Min(to, s.Length) - from).Count('\n');
 
-    private static string ReadString(string s, ref int i, bool verbatim)
+    private static string ReadString(string s, ref int i, bool verbatim, bool interpolated)
     {
         var quotes = 0;
         while (At(s, i + quotes) == '"') quotes++;
@@ -88,6 +88,13 @@ public static class CSharpLiterals
         {
             var c = s[i];
             if (verbatim && c == '"' && At(s, i + 1) == '"') { sb.Append('"'); i += 2; continue; }
+            if (interpolated && c == '{')
+            {
+                if (At(s, i + 1) == '{') { sb.Append('{'); i += 2; continue; }
+                SkipHole(s, ref i);
+                sb.Append("{}");
+                continue;
+            }
             if (c == '"') { i++; break; }
             if (!verbatim && c == '\\')
             {
@@ -100,5 +107,24 @@ public static class CSharpLiterals
             i++;
         }
         return sb.ToString();
+    }
+
+    /// <summary>Skips an interpolation hole, strings inside it included, up to its closing brace.</summary>
+    private static void SkipHole(string s, ref int i)
+    {
+        var depth = 0;
+        while (i < s.Length)
+        {
+            var c = s[i];
+            if (c == '{') depth++;
+            else if (c == '}' && --depth == 0) { i++; return; }
+            else if (c == '"')
+            {
+                var nestedInterpolated = i > 0 && s[i - 1] == '$';
+                ReadString(s, ref i, verbatim: i > 0 && s[i - 1] == '@', nestedInterpolated);
+                continue;
+            }
+            i++;
+        }
     }
 }
