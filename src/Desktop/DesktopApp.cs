@@ -54,12 +54,13 @@ internal sealed class DesktopApp
         if (!audioReady) Console.Error.WriteLine("No sound device: the game goes on silently.");
 
         FontLibrary? fonts = null;
-        UiRenderer? renderer = null;
+        var textures = new GpuTextures();
         Runtime? runtime = null;
         try
         {
             fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "fonts"));
-            renderer = new UiRenderer(fonts);
+            var ui = new UiRenderer(fonts, textures);
+            var world = new WorldRenderer(textures);
             runtime = new Runtime(new RuntimeOptions
             {
                 AudioBackend = new RaylibAudioBackend(audioReady),
@@ -68,6 +69,7 @@ internal sealed class DesktopApp
             var first = Pimbarello.Game.App.GameLaunch.Configure(runtime, _args);
             Screens.RenderCheckScene.Register(runtime);
             Screens.SoundCheckScene.Register(runtime);
+            Screens.WorldCheckScene.Register(runtime);
             if (_options.Scene is { } asked)
             {
                 if (!runtime.Scenes.IsRegistered(asked))
@@ -79,19 +81,19 @@ internal sealed class DesktopApp
             }
             runtime.Bind();
             runtime.Scenes.LoadScene(first);
-            return Loop(runtime, renderer);
+            return Loop(runtime, world, ui);
         }
         finally
         {
             runtime?.Dispose();
-            renderer?.Dispose();
+            textures.Dispose();
             fonts?.Dispose();
             if (audioReady) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
     }
 
-    private int Loop(Runtime runtime, UiRenderer renderer)
+    private int Loop(Runtime runtime, WorldRenderer world, UiRenderer ui)
     {
         var pointers = new PointerTracker();
         bool focused = Raylib.IsWindowFocused();
@@ -111,6 +113,7 @@ internal sealed class DesktopApp
             if (width > 0 && height > 0) fit = Canvas.Fit(width, height);
             var (scale, canvasSize) = fit;
             foreach (var canvas in DrawList.RootCanvases(runtime)) canvas.ApplySize(canvasSize);
+            foreach (var camera in GameObject.FindObjectsOfType<Engine.Camera>()) camera.ApplyViewSize(canvasSize);
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
@@ -126,8 +129,8 @@ internal sealed class DesktopApp
             runtime.Frame(dt, () =>
             {
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Backdrop);
-                renderer.Draw(runtime, scale);
+                if (!world.Draw(runtime, scale)) Raylib.ClearBackground(Backdrop);
+                ui.Draw(runtime, scale);
                 // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.
                 if (last) status = Screenshot.Save(_options.ScreenshotPath!);
                 Raylib.EndDrawing();

@@ -13,13 +13,15 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         if (texture.HostHandle is Upload known) return known.Texture;
         Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
+        fixed (byte* pixels = AlphaBleed.Apply(texture.Pixels, texture.width, texture.height))
         {
             var image = new Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        // Repeating would let the smoothing at one edge pick up the opposite edge.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var upload = new Upload { Texture = gpu };
         texture.HostHandle = upload;
         _uploads.Add(upload);

@@ -8,7 +8,7 @@ using RColor = Raylib_cs.Color;
 namespace Pimbarello.Desktop.Rendering;
 
 /// <summary>Paints the UI tree of a runtime into the window, in canvas units scaled to pixels.</summary>
-internal sealed class UiRenderer : IDisposable
+internal sealed class UiRenderer
 {
     /// <summary>Distance between baselines, in ems: room for a capital's accent under a descender.</summary>
     private const float LINE_SPACING = 1.3f;
@@ -16,9 +16,13 @@ internal sealed class UiRenderer : IDisposable
     private const int ELLIPSE_SEGMENTS = 96;
 
     private readonly FontLibrary _fonts;
-    private readonly GpuTextures _textures = new();
+    private readonly GpuTextures _textures;
 
-    public UiRenderer(FontLibrary fonts) => _fonts = fonts;
+    public UiRenderer(FontLibrary fonts, GpuTextures textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
 
     public void Draw(Runtime runtime, float scale)
     {
@@ -39,7 +43,7 @@ internal sealed class UiRenderer : IDisposable
         var rect = UiGeometry.ToPixels(rt.worldRect, scale);
         if (color.a <= 0 || rect.width <= 0 || rect.height <= 0) return;
         var outline = image.outlineColor is { } oc && image.outlineWidth > 0
-            ? (Color: oc * new EngineColor(1, 1, 1, color.a), Width: image.outlineWidth * scale * ScaleOf(rt))
+            ? (Color: RimColor(image, oc), Width: image.outlineWidth * scale * ScaleOf(rt))
             : ((EngineColor Color, float Width)?)null;
 
         if (image.sprite is { } sprite)
@@ -83,7 +87,7 @@ internal sealed class UiRenderer : IDisposable
         var lines = TextLayout.Wrap(text.text, size, rect.width, text.wrap, face);
         var lineHeight = size * LINE_SPACING;
         var boldShift = fakeBold ? MathF.Max(1, size * 0.035f) : 0;
-        var outline = text.outlineColor is { } oc ? oc * new EngineColor(1, 1, 1, color.a) : (EngineColor?)null;
+        var outline = text.outlineColor is { } oc ? RimColor(text, oc) : (EngineColor?)null;
         var outlineWidth = MathF.Max(1, size * 0.06f);
 
         for (var i = 0; i < lines.Count; i++)
@@ -115,6 +119,10 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>A rim has its own colour but fades and tints with its graphic, as the fill does.</summary>
+    private static EngineColor RimColor(Graphic g, EngineColor rim) =>
+        rim * g.tint * new EngineColor(1, 1, 1, CanvasGroup.EffectiveAlpha(g.gameObject));
+
     /// <summary>The scale an object's own and its parents' scales give its contents (a pulsing button's label grows with it).</summary>
     private static float ScaleOf(RectTransform rt)
     {
@@ -129,5 +137,4 @@ internal sealed class UiRenderer : IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
 
-    public void Dispose() => _textures.Dispose();
 }
