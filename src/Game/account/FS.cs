@@ -31,6 +31,8 @@ public sealed class FS : ComponentSingleton<FS>
 
     public override void Start()
     {
+        // A second copy (one placed with a scene, say) leaves the files and the current options to the service.
+        if (InstanceOrNull != this) return;
         DontDestroyOnLoad();
         if (!_initialised) Init();
     }

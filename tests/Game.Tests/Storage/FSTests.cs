@@ -190,6 +190,19 @@ public sealed class FSTests : IDisposable
         Assert.Empty(Directory.GetFiles(_game.DataPath, "*.tmp", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_second_copy_neither_reloads_the_options_nor_survives_scene_loads()
+    {
+        StartedFS();
+        GameOptions.Current!.musicVolume = -20;   // moved on the options screen, not saved yet
+        var stray = new Pimbarello.Engine.GameObject("LevelObject").AddComponent<FS>();
+        _game.Host.Step();
+
+        Assert.NotSame(stray, FS.Instance);
+        Assert.Equal(-20f, GameOptions.Current.musicVolume);
+        Assert.False(stray.gameObject.SurvivesSceneLoads);
+    }
+
     [Theory]
     [InlineData("../outside.json")]
     [InlineData("results/../../outside.json")]
