@@ -41,6 +41,23 @@ Console.WriteLine($"bundle: {ASSETS} assets, {bundleBytes.Length / 1024} KiB; {R
 Console.WriteLine($"open and check the archive : {Median(open):F2} ms   (min {open.Min():F2}, max {open.Max():F2})");
 Console.WriteLine($"index 3,000 keys           : {Median(index):F2} ms   (min {index.Min():F2}, max {index.Max():F2})");
 Console.WriteLine($"lookup (id + path)         : {Median(lookup):F1} ns   (min {lookup.Min():F1}, max {lookup.Max():F1}); {found} of {LOOKUPS} found");
+
+// The content the game really ships, for scale.
+var committed = AssetBundleManager.FindLocalBundleFolder();
+if (committed != null && Directory.Exists(committed))
+{
+    var times = new List<double>();
+    var count = 0;
+    for (var run = 0; run < 5; run++)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { DataPath = Path.GetTempPath(), Log = new MemoryLogSink() });
+        var sw = Stopwatch.StartNew();
+        AssetBundleManager.Instance.LoadLocalBundles(committed);
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        count = AssetBundleManager.Instance.assetPathByAssetName.Count;
+    }
+    Console.WriteLine($"committed bundles          : {Median(times):F2} ms to open, check and index {count} assets ({committed})");
+}
 return found == LOOKUPS - LOOKUPS / 10 ? 0 : 1;
 
 static double Median(List<double> values)
