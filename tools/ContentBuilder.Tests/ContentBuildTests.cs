@@ -19,8 +19,26 @@ public class ContentBuildTests
 
     private static readonly Dictionary<string, string> Readings = new() { ["chat"] = "Sa", ["tapis"] = "tapi" };
 
-    private static BundleSet Build(ContentFolder folder, FakeSpeech speech) =>
-        new ContentBuild(speech, clip => (WavFile.Write(clip), clip.LengthSeconds), new FakeRenderer(), TextWriter.Null).Build(folder.Paths);
+    private static BundleSet Build(ContentFolder folder, FakeSpeech speech, TextWriter? log = null) =>
+        new ContentBuild(speech, clip => (WavFile.Write(clip), clip.LengthSeconds), new FakeRenderer(), log ?? TextWriter.Null).Build(folder.Paths);
+
+    [Fact]
+    public void Hidden_letters_that_do_not_sound_like_their_level_are_pointed_out()
+    {
+        using var folder = new ContentFolder()
+            .Write("content/pronunciation.tsv", "sound\to\to:\nsound\tch\tS:\n")
+            .Write("content/curriculum/o.json", """
+                [ { "id": 3, "phoneme": "o", "timers": [1, 1, 1, 1], "tasks_2": [
+                    { "id": 1, "word": "robe", "closehand": "left", "hidechar": [1] },
+                    { "id": 2, "word": "moto", "closehand": "left", "hidechar": [1] } ] } ]
+                """);
+        var log = new StringWriter();
+
+        Build(folder, new FakeSpeech(new() { ["robe"] = "rOb", ["moto"] = "moto" }), log);
+
+        Assert.Contains("robe_o says [O:], its level's son_o says [o:]", log.ToString());
+        Assert.DoesNotContain("moto_o says", log.ToString());
+    }
 
     [Fact]
     public void Level_content_gets_every_sound_the_exercises_ask_for_in_the_right_bundle()

@@ -99,11 +99,27 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             var (bytes, seconds) = encode(clip);
             built[i] = new BundleAsset(job.BundleId, job.Path, bytes, seconds);
         });
+        CompareHiddenSounds(plan, table, words, notes.Add);
         foreach (var note in notes.Order(StringComparer.Ordinal)) log.WriteLine("note: " + note);
 
         var result = new BundleSet();
         for (int i = 0; i < jobs.Count; i++) result.Add(built[i], jobs[i].Origin);
         return result;
+    }
+
+    /// <summary>
+    /// The letters a child hides in exercise 2 are introduced as "the sound" of the level, so their clip should
+    /// say what the level's "son_" clip says; a difference (the open o of "robe" in the level "o") is worth a
+    /// teacher's ear, so it is logged.
+    /// </summary>
+    private static void CompareHiddenSounds(WordPlan plan, PronunciationTable table, WordSpeaker words, Action<string> note)
+    {
+        foreach (var (clip, levelSound) in plan.HiddenSounds.Distinct())
+        {
+            if (!table.TryGetSound(levelSound[SoundNames.SOUND_PREFIX.Length..], out var expected)) continue;
+            var said = words.PartPhonemes(plan.Clips[clip]);
+            if (!said.Equals(expected)) note($"{clip} says [{said.ToEspeak()}], its level's {levelSound} says [{expected.ToEspeak()}]");
+        }
     }
 
     /// <summary>Every name the level content will ask for must be built, directly or through the "son_" fallback.</summary>

@@ -16,6 +16,9 @@ internal sealed class WordPlan
 {
     public SortedDictionary<string, WordClip> Clips { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Exercise 2's hidden-letter clips with the level sound they should sound like.</summary>
+    public List<(string Clip, string LevelSound)> HiddenSounds { get; } = [];
+
     /// <summary>Names that must resolve once everything is built, with where each one comes from.</summary>
     public SortedDictionary<string, string> RequiredNames { get; } = new(StringComparer.Ordinal);
 
@@ -39,6 +42,7 @@ internal sealed class WordPlan
                 plan.AddWord(word, p.Where);
                 var (hiddenName, keptName) = SoundNames.WordPartNames(word, hide);
                 plan.AddPart(hiddenName, word, hide.ToHashSet(), p.Where);
+                plan.HiddenSounds.Add((hiddenName, SoundNames.PhonemeSound(p.Phoneme)));
                 if (hide.Distinct().Count() < word.Length)
                     plan.AddPart(keptName, word, Enumerable.Range(0, word.Length).Except(hide).ToHashSet(), p.Where);
             }

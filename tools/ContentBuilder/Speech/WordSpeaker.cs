@@ -50,18 +50,27 @@ internal sealed class WordSpeaker(ISpeechEngine speech, PronunciationTable table
     /// </summary>
     private PhonemeString AsHeldSound(PhonemeString part)
     {
+        var bare = Bare(part);
         foreach (var row in table.Sounds.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Value))
-            if (Bare(row).Equals(part)) return row;
+            if (Bare(row).Equals(bare)) return row;
+        // A lone vowel the table does not list (the open o of "robe") is held like the table's vowels.
+        if (part.Units.Count == 1 && Vowels.Contains(part.Units[0])) return new PhonemeString([part.Units[0] + ":"]);
         if (part.Units.Any(u => Vowels.Contains(u.TrimEnd(':')))) return part;
         return new PhonemeString([.. part.Units, "@"]);
     }
 
-    /// <summary>A table sound stripped of how it is held: "S:" → S, "zzz" → z, "p@" → p.</summary>
+    /// <summary>
+    /// A sound stripped of how it is held: "S:" → S, "zzz" → z, "p@" → p. The engine writes "gn" either as one
+    /// sound (n^) or as n followed by j, depending on the word; both are the same sound here.
+    /// </summary>
     private static PhonemeString Bare(PhonemeString sound)
     {
         var units = new List<string>();
         foreach (var u in sound.Units.Select(u => u.TrimEnd(':')))
+        {
+            if (u == "j" && units.Count > 0 && units[^1] == "n") { units[^1] = "n^"; continue; }
             if (units.Count == 0 || units[^1] != u) units.Add(u);
+        }
         if (units.Count > 1 && units[^1] == "@") units.RemoveAt(units.Count - 1);
         return new PhonemeString(units);
     }
