@@ -5,7 +5,7 @@
 #   scripts/screens.sh [--out DIR] [SCREEN...]
 #
 # A SCREEN is NAME[@WIDTHxHEIGHT][:FRAMES]. NAME is a registered scene, or "start" for the normal start
-# (start scene, which then opens the menu). Default: the start, Welcome in 16:9 and 4:3, render-check.
+# (start scene, which then opens the menu). Default: the start, Welcome in 16:9 and 4:3, render-check, world-check.
 #   scripts/screens.sh                       -> artifacts/screens/*.png
 #   scripts/screens.sh --out /tmp/s Welcome@1920x1080 render-check
 set -euo pipefail
@@ -14,7 +14,7 @@ cd "$(dirname "$0")/.."
 out="artifacts/screens"
 if [ "${1:-}" = "--out" ]; then out="$2"; shift 2; fi
 screens=("$@")
-[ "${#screens[@]}" -gt 0 ] || screens=("start@1280x720:180" "Welcome@1280x720" "Welcome@1024x768" "render-check@1280x720")
+[ "${#screens[@]}" -gt 0 ] || screens=("start@1280x720:180" "Welcome@1280x720" "Welcome@1024x768" "render-check@1280x720" "world-check@1280x720")
 
 # One virtual display serves every screen; re-run inside it unless a display is already given.
 if [ -z "${DISPLAY:-}" ]; then
