@@ -67,7 +67,8 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
         log.WriteLine($"level content: {levels.Count} phoneme records, {trials.Count} evaluation trials, {plan.Clips.Count} word and word-part clips, {pictured.Count} pictures");
         if (unpictured.Count > 0)
             log.WriteLine($"words shown with the listen picture {WordPictures.FALLBACK} (add them to content/pictures/words.tsv): {string.Join(", ", unpictured)}");
-        foreach (var shared in plan.SharedParts) log.WriteLine("shared part sound: " + shared);
+        if (plan.SharedParts.Count > 0)
+            log.WriteLine($"{plan.SharedParts.Count} part sounds are named by several words and made from the first: {string.Join("; ", plan.SharedParts)}");
 
         var set = new BundleSet();
         // Keys are checked before any sound is made, so a clash costs nothing to find.
