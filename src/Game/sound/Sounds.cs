@@ -101,7 +101,8 @@ public sealed class Sounds : ComponentSingleton<Sounds>
     public void PlayDirective(Action? endCallback, params string?[]? names)
     {
         endDirectiveCallback = endCallback;
-        sounds = names;
+        // A copy: a caller reusing its array must not change what is playing or what a repeat plays.
+        sounds = names?.ToArray();
         StartDirective();
     }
 

@@ -70,6 +70,18 @@ public sealed class DirectiveTests : SoundsTestBase
     }
 
     [Fact]
+    public void A_repeat_plays_the_names_as_they_were_given_even_if_the_caller_reuses_its_array()
+    {
+        var names = new[] { "lettre_a" };
+        Play(names);
+        names[0] = "son_ch";
+        Game.Host.RunFor(2);
+        Sounds.RepeatDirective();
+        Game.Host.RunFor(2);
+        Assert.Equal(new[] { "lettre_a", "lettre_a" }, VoiceSince(_t0).Select(v => v.Clip));
+    }
+
+    [Fact]
     public void Stop_abandons_the_directive_without_callback_and_leaves_nothing_to_repeat()
     {
         Play("vo_a1_2", "lettre_a");
