@@ -52,8 +52,9 @@ public sealed class SliceTests(Servers servers) : IClassFixture<Servers>
         Assert.Null(p.changes);
         Assert.Equal([-1, -1, -1, -1], p.evaluations.scores);
         Assert.Equal([false, false, false, false], p.evaluations.completed);
-        // Inside the progression record the states travel as numbers.
+        // Inside the progression record the states travel as numbers; names keep their accents.
         Assert.Contains("\"state\":4", reply.Body);
+        Assert.Contains("\"name\":\"Léa\"", reply.Body);
     }
 
     [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]

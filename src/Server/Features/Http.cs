@@ -10,7 +10,13 @@ namespace Pimbarello.Server.Features;
 public static class Http
 {
     /// <summary>Member names exactly as declared; the records are already spelled as the wire wants.</summary>
-    public static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
+    /// <summary>French letters are written as they are; markup characters stay escaped.</summary>
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = null,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
+        Converters = { new CachedContentConverter() },
+    };
 
     public static IResult Answer<T>(T record, int status = 200) where T : APIErrorReponse
     {

@@ -86,10 +86,10 @@ public static class Pages
         app.MapGet("/qr", (string? t, string? c) => Page("Partager un profil",
             "<p>Ce code sert à retrouver le profil d'un enfant sur un autre appareil.</p>" +
             "<ol><li>Ouvrez Pimbarello sur l'autre appareil.</li>" +
-            "<li>Sur l'écran des profils, touchez « Ajouter un profil », puis « Scanner un code ».</li>" +
-            "<li>Visez ce code QR avec la caméra de l'appareil.</li></ol>" +
+            "<li>Sur l'écran où l'on choisit le profil d'un enfant, touchez le bouton qui permet de scanner un code.</li>" +
+            "<li>Autorisez la caméra si l'appareil le demande, puis visez ce code QR.</li></ol>" +
             "<p>Le profil apparaît alors dans la liste, avec toute sa progression.</p>" +
-            "<p>Ce lien ne s'ouvre pas dans un navigateur : il faut le scanner depuis le jeu.</p>"));
+            "<p>Ce code ne s'utilise pas dans un navigateur : il se scanne depuis le jeu.</p>"));
 
         app.MapGet("/reset", async (string? t, AccountStore accounts) =>
             string.IsNullOrEmpty(t) || !await accounts.ResetTokenIsValidAsync(t) ? ResetExpired() : ResetForm(t, null));
