@@ -153,3 +153,75 @@ public sealed class ProfileTests(Servers servers) : IClassFixture<Servers>
         Assert.Equal(HttpStatusCode.Unauthorized, (await game.Post<APISubEmailReponse>("/api/secure/add_sub", ("email", "a@exemple.fr"))).Status);
     }
 }
+
+public sealed class ProfileFormTests(Servers servers) : IClassFixture<Servers>
+{
+    public static IEnumerable<object[]> BadProfiles()
+    {
+        foreach (var b in Backends.All())
+        {
+            yield return [b[0], new[] { "personnal_info", "{\"avatar\":\"Olivia\"}" }, "MALFORMED_REQUEST_ERROR"];
+            yield return [b[0], new[] { "name", "Léo" }, "MALFORMED_REQUEST_ERROR"];
+            yield return [b[0], new[] { "name", "Léo", "personnal_info", "{avatar:Olivia}" }, "MALFORMED_RECORD_ERROR"];
+            yield return [b[0], new[] { "name", "Léo", "personnal_info", "{\"avatar\":\"Dragon\"}" }, "MALFORMED_RECORD_ERROR"];
+            yield return [b[0], new[] { "name", "Léo", "personnal_info", "{\"avatar\":7}" }, "MALFORMED_RECORD_ERROR"];
+            yield return [b[0], new[] { "name", new string('x', 61), "personnal_info", "{\"avatar\":\"Billy\"}" }, "MALFORMED_REQUEST_ERROR"];
+            yield return [b[0], new[] { "name", "Lé\u0001o", "personnal_info", "{\"avatar\":\"Billy\"}" }, "MALFORMED_REQUEST_ERROR"];
+        }
+    }
+
+    [Theory, MemberData(nameof(BadProfiles))]
+    public async Task A_malformed_profile_is_refused_and_not_made(string backend, string[] fields, string code)
+    {
+        var server = await servers.Get(backend);
+        using var game = server.Client();
+        await game.DeviceLogin();
+        var form = fields.Chunk(2).Select(f => (f[0], f[1])).ToArray();
+        var reply = await game.Post<APIAccountResponse>("/api/secure/student_add", form);
+        Assert.Equal((HttpStatusCode.BadRequest, code), (reply.Status, reply.Record!.code));
+        Assert.Empty((await game.DeviceLogin()).account!.students);
+    }
+}
+
+/// <summary>The shared wire records read names the way the game needs.</summary>
+public sealed class WireRecordTests
+{
+    [Fact]
+    public void Enumerations_travel_by_name_and_an_unknown_name_reads_as_the_first_value()
+    {
+        var unknown = new List<string>();
+        EnumNames.UnknownName = (type, text) => unknown.Add(type.Name + ":" + text);
+        try
+        {
+            var a = System.Text.Json.JsonSerializer.Deserialize<AccountData>(
+                """{"id":3,"type":"WIZARD","students":[{"id":"s","personnal_info":{"avatar":"Olivia"}}],"groups":[{"type":"CASTLE"},{"type":"CLASS"}]}""")!;
+            Assert.Equal(AccountType.PRIVATE, a.type);
+            Assert.Equal(KidAvatar.Olivia, a.students[0].personnal_info!.avatar);
+            Assert.Equal([GroupImage.GROUP, GroupImage.CLASS], a.groups.Select(g => g.type));
+            Assert.Equal(["AccountType:WIZARD", "GroupImage:CASTLE"], unknown);
+            a.type = AccountType.TOWNHALL;
+            Assert.Contains("\"type\":\"TOWNHALL\"", System.Text.Json.JsonSerializer.Serialize(a));
+        }
+        finally
+        {
+            EnumNames.UnknownName = null;
+        }
+    }
+
+    [Fact]
+    public void Level_states_and_trends_travel_as_numbers()
+    {
+        var level = new LevelData { state = LevelState.LockedByEval3, stars = [true, false, false, true] };
+        Assert.Contains("\"state\":6", System.Text.Json.JsonSerializer.Serialize(level));
+        var e = System.Text.Json.JsonSerializer.Deserialize<EvaluationsData>("""{"progressions":[0,5]}""")!;
+        Assert.Equal([EvaluationProgression.VeryNegative, EvaluationProgression.Unknown], e.progressions);
+    }
+
+    [Fact]
+    public void Each_question_kind_gives_its_expected_word()
+    {
+        Assert.Equal("lapin", new Tasks1 { trueword = "lapin", falseword = "lune" }.GetResult());
+        Assert.Equal("moto", new Tasks2 { word = "moto" }.GetResult());
+        Assert.Equal("carotte", new Tasks4 { word = ["ca", "ro", "tte"] }.GetResult());
+    }
+}

@@ -21,6 +21,12 @@ public static class StudentEndpoints
             if (name.Any(char.IsControl))
                 return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "the name holds control characters");
             var info = Http.Record<StudentPersonnalInfo>(form, "personnal_info", 1024);
+            // The game reads an unknown avatar as the first one; the server refuses to store one.
+            using (var doc = JsonDocument.Parse(Http.Field(form, "personnal_info", 1024)))
+                if (doc.RootElement.ValueKind != JsonValueKind.Object
+                    || (doc.RootElement.TryGetProperty("avatar", out var avatar)
+                        && (avatar.ValueKind != JsonValueKind.String || !Enum.GetNames<KidAvatar>().Contains(avatar.GetString()))))
+                    return Http.Error(400, ServerCodes.MALFORMED_RECORD_ERROR, "personnal_info.avatar is not an avatar name");
             long? group = null;
             string? groupText = Http.Optional(form, "owner_group_id", 32);
             if (!string.IsNullOrEmpty(groupText))
