@@ -34,7 +34,7 @@ public class DrawListTests
         var label = GameObject.CreateUI("Label", b).AddComponent<Text>();
         host.Step();
 
-        Assert.Equal(new Graphic[] { back, child, sibling, label, popup }, DrawList.Build(host.Runtime));
+        Assert.Equal(new Graphic[] { back, child, sibling, label, popup }, DrawList.Build(host.Runtime).Select(i => i.Graphic));
     }
 
     [Fact]
@@ -53,7 +53,36 @@ public class DrawListTests
         other.SetActive(false);
         host.Step();
 
-        Assert.Equal(new Graphic[] { shown }, DrawList.Build(host.Runtime));
+        Assert.Equal(new Graphic[] { shown }, DrawList.Build(host.Runtime).Select(i => i.Graphic));
+    }
+
+    [Fact]
+    public void Masks_clip_what_is_under_them_and_nested_masks_clip_to_their_overlap()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas("Main", 0);
+        var window = Panel(canvas, "Window", new Rect(100, 100, 300, 200));
+        window.gameObject.AddComponent<RectMask2D>();
+        var row = Panel(window.gameObject, "Row", new Rect(-50, 20, 500, 50));
+        var inner = Panel(row.gameObject, "Inner", new Rect(250, 0, 200, 50));
+        inner.gameObject.AddComponent<RectMask2D>();
+        var deep = Panel(inner.gameObject, "Deep", new Rect(0, 0, 10, 10));
+        var gone = Panel(window.gameObject, "ScrolledAway", new Rect(0, 400, 300, 50));
+        gone.gameObject.AddComponent<RectMask2D>();
+        Panel(gone.gameObject, "UnderScrolledAway", new Rect(0, 0, 10, 10));
+        var outside = Panel(canvas, "Outside", new Rect(0, 0, 50, 50));
+        host.Step();
+
+        var items = DrawList.Build(host.Runtime).ToDictionary(i => i.Graphic, i => i.Clip);
+        var windowRect = new Rect(100, 100, 300, 200);
+        Assert.Equal(windowRect, items[window]);
+        Assert.Equal(windowRect, items[row]);
+        Assert.Equal(new Rect(300, 120, 100, 50), items[deep]);     // inner (300..500) cut by the window (..400)
+        Assert.Null(items[outside]);
+        Assert.DoesNotContain(gone, items.Keys);                    // its own mask lies outside the window
+        // The pointer obeys the same clip: the row's part outside the window cannot be touched.
+        Assert.Equal(row.gameObject, host.Runtime.Events.RaycastUI(new Vector2(120, 130)));
+        Assert.Null(host.Runtime.Events.RaycastUI(new Vector2(60, 130)));
     }
 
     [Fact]
@@ -70,7 +99,7 @@ public class DrawListTests
 
         foreach (var point in new[] { new Vector2(60, 60), new Vector2(120, 120), new Vector2(350, 350), new Vector2(10, 10), new Vector2(900, 900) })
         {
-            var painted = DrawList.Build(host.Runtime).LastOrDefault(g => g.rectTransform.ContainsPoint(point))?.gameObject;
+            var painted = DrawList.Build(host.Runtime).LastOrDefault(i => i.Graphic.rectTransform.ContainsPoint(point) && (i.Clip?.Contains(point) ?? true)).Graphic?.gameObject;
             Assert.Equal(host.Runtime.Events.RaycastUI(point), painted);
         }
     }

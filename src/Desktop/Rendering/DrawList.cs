@@ -2,6 +2,9 @@ using Pimbarello.Engine;
 
 namespace Pimbarello.Desktop.Rendering;
 
+/// <summary>One graphic to paint, and the canvas rectangle it is clipped to (null: not clipped).</summary>
+public readonly record struct DrawItem(Graphic Graphic, Rect? Clip);
+
 /// <summary>
 /// The order the UI is painted in: root canvases from the lowest sorting order up (the later made on top
 /// when orders tie), each tree parents first, then children in sibling order. This is the reverse of the
@@ -9,10 +12,10 @@ namespace Pimbarello.Desktop.Rendering;
 /// </summary>
 public static class DrawList
 {
-    public static List<Graphic> Build(Runtime runtime)
+    public static List<DrawItem> Build(Runtime runtime)
     {
-        var list = new List<Graphic>();
-        foreach (var canvas in RootCanvases(runtime)) Collect(canvas.gameObject, list);
+        var list = new List<DrawItem>();
+        foreach (var canvas in RootCanvases(runtime)) Collect(canvas.gameObject, null, list);
         return list;
     }
 
@@ -26,11 +29,14 @@ public static class DrawList
             .Select(p => p.c);
     }
 
-    private static void Collect(GameObject go, List<Graphic> list)
+    private static void Collect(GameObject go, Rect? clip, List<DrawItem> list)
     {
         if (!go.activeInHierarchy) return;
-        foreach (var c in go.Components)
-            if (c is Graphic { isActiveAndEnabled: true } g) list.Add(g);
-        foreach (var child in go.Children) Collect(child, list);
+        if (go.GetComponent<RectMask2D>() is { Clips: true }) clip = RectMask2D.Intersect(clip, go.rectTransform!.worldRect);
+        // Wholly clipped away: nothing under it can show.
+        if (clip is { } c && (c.width <= 0 || c.height <= 0)) return;
+        foreach (var component in go.Components)
+            if (component is Graphic { isActiveAndEnabled: true } g) list.Add(new DrawItem(g, clip));
+        foreach (var child in go.Children) Collect(child, clip, list);
     }
 }

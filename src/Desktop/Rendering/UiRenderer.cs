@@ -26,15 +26,31 @@ internal sealed class UiRenderer
 
     public void Draw(Runtime runtime, float scale)
     {
-        foreach (var graphic in DrawList.Build(runtime))
+        EngineRect? scissor = null;
+        foreach (var (graphic, clip) in DrawList.Build(runtime))
         {
             if (graphic.gameObject.rectTransform is not { } rt) continue;
+            if (clip != scissor)
+            {
+                if (scissor != null) Raylib.EndScissorMode();
+                scissor = clip;
+                if (clip is { } c) BeginScissor(UiGeometry.ToPixels(c, scale));
+            }
             switch (graphic)
             {
                 case Engine.Image image: DrawImage(image, rt, scale); break;
                 case Text text: DrawText(text, rt, scale); break;
             }
         }
+        if (scissor != null) Raylib.EndScissorMode();
+    }
+
+    private static void BeginScissor(EngineRect pixels)
+    {
+        // Whole pixels that cover the clip, so a mask's edge is not shaved off.
+        var x = (int)MathF.Floor(pixels.x);
+        var y = (int)MathF.Floor(pixels.y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(pixels.xMax) - x, (int)MathF.Ceiling(pixels.yMax) - y);
     }
 
     private void DrawImage(Engine.Image image, RectTransform rt, float scale)

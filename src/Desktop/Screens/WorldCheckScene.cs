@@ -40,6 +40,21 @@ public static class WorldCheckScene
         label.color = Color.Hex("2B2D42");
         label.alignment = TextAnchor.UpperCenter;
         label.rectTransform.Stretch(40, 30, 40, 30);
+
+        // A window that clips what slides under it, as a scrolling list does.
+        var window = GameObject.CreateUI("ClipWindow", canvas);
+        var frame = window.AddComponent<Image>();
+        frame.color = new Color(1, 1, 1, 0.85f);
+        frame.cornerRadius = 20;
+        window.AddComponent<RectMask2D>();
+        window.rectTransform!.Place(new Vector2(0, 0), new Vector2(60, 160), new Vector2(560, 120), Vector2.Zero);
+        var strip = GameObject.CreateUI("Strip", window).AddComponent<Text>();
+        strip.text = "une ligne bien trop longue pour sa fenêtre";
+        strip.fontSize = 60;
+        strip.wrap = false;
+        strip.alignment = TextAnchor.MiddleLeft;
+        strip.color = Color.Hex("7B61FF");
+        strip.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(-120, 0), new Vector2(1400, 120), new Vector2(0, 0.5f));
     }
 
     private static SpriteRenderer Put(string name, Sprite sprite, Vector2 at, Vector2 scale, float turn, Color color, int order)

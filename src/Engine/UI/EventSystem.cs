@@ -81,6 +81,7 @@ public sealed class EventSystem
         if (!go.activeInHierarchy) return null;
         var group = go.GetComponent<CanvasGroup>();
         if (group is { enabled: true, blocksRaycasts: false }) return null;
+        if (go.GetComponent<RectMask2D>() is { Clips: true } && !go.rectTransform!.ContainsPoint(point)) return null;
         for (var i = go.Children.Count - 1; i >= 0; i--)
         {
             var hit = HitInTree(go.Children[i], point);
