@@ -27,6 +27,20 @@ public class WordPicturesTests
     }
 
     [Fact]
+    public void A_word_marked_drawn_uses_our_own_drawing_and_needs_it()
+    {
+        using var folder = new ContentFolder()
+            .Write("content/pictures/words.tsv", "tapis\tdrawn\ngomme\tdrawn\n")
+            .Write("content/pictures/drawn/tapis.svg", "<svg>rug</svg>");
+        var pictures = WordPictures.Load(folder.Paths.PictureTable, folder.Paths.Drawings);
+
+        Assert.Equal(Path.Combine(folder.Paths.Root, "content", "pictures", "drawn", "tapis.svg"), pictures.DrawingFor("tapis"));
+        Assert.True(pictures.HasOwnPicture("tapis"));
+        Assert.Contains("gomme.svg", Assert.Throws<ContentException>(() => pictures.DrawingFor("gomme")).Message);
+        Assert.DoesNotContain(WordPictures.DRAWN, pictures.Emojis);
+    }
+
+    [Fact]
     public void Import_copies_the_drawings_the_table_needs_and_drops_the_others()
     {
         using var folder = new ContentFolder()

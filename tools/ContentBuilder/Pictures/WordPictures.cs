@@ -11,29 +11,35 @@ internal sealed class WordPictures
     /// <summary>The "listen" picture, for words without one of their own: tapping it replays the word.</summary>
     public const string FALLBACK = "🔊";
 
+    /// <summary>In place of an emoji: the word has a drawing of our own, content/pictures/drawn/word.svg.</summary>
+    public const string DRAWN = "drawn";
+
     private readonly Dictionary<string, string> _emojiByWord;
 
-    private WordPictures(Dictionary<string, string> emojiByWord, string drawings)
+    private WordPictures(Dictionary<string, string> emojiByWord, string drawings, string ownDrawings)
     {
         _emojiByWord = emojiByWord;
         Drawings = drawings;
+        OwnDrawings = ownDrawings;
     }
 
     public string Drawings { get; }
+    public string OwnDrawings { get; }
 
-    public static WordPictures Load(string table, string drawings)
+    public static WordPictures Load(string table, string drawings, string? ownDrawings = null)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var row in TsvFile.Read(table, 2, 3))
         {
             string word = row.Cells[0].ToLowerInvariant();
             if (!map.TryAdd(word, row.Cells[1])) throw new ContentException($"{row.Where}: \"{word}\" has two pictures");
-            if (FileNames(row.Cells[1]).Count == 0) throw new ContentException($"{row.Where}: \"{row.Cells[1]}\" is not an emoji");
+            if (row.Cells[1] != DRAWN && FileNames(row.Cells[1]).Count == 0)
+                throw new ContentException($"{row.Where}: \"{row.Cells[1]}\" is neither an emoji nor \"{DRAWN}\"");
         }
-        return new WordPictures(map, drawings);
+        return new WordPictures(map, drawings, ownDrawings ?? Path.Combine(Path.GetDirectoryName(drawings)!, "drawn"));
     }
 
-    public IEnumerable<string> Emojis => _emojiByWord.Values.Append(FALLBACK).Distinct();
+    public IEnumerable<string> Emojis => _emojiByWord.Values.Where(v => v != DRAWN).Append(FALLBACK).Distinct();
 
     public bool HasOwnPicture(string word) => _emojiByWord.ContainsKey(word);
 
@@ -43,6 +49,11 @@ internal sealed class WordPictures
     public string DrawingFor(string word)
     {
         string emoji = EmojiFor(word);
+        if (emoji == DRAWN)
+        {
+            string own = Path.Combine(OwnDrawings, word + ".svg");
+            return File.Exists(own) ? own : throw new ContentException($"\"{word}\" is marked {DRAWN} but {own} does not exist");
+        }
         foreach (var name in FileNames(emoji))
         {
             string path = Path.Combine(Drawings, name);
