@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pimbarello.Desktop.Rendering;
 using Pimbarello.Engine;
 
@@ -46,5 +47,28 @@ public class UiGeometryTests
         var box = new Rect(0, 0, 200, 100);
         Assert.Equal((x, y), UiGeometry.LinePosition(box, anchor, 60, 0, 2, 20, 20));
         Assert.Equal((x, y + 20), UiGeometry.LinePosition(box, anchor, 60, 1, 2, 20, 20));
+    }
+
+    [Fact]
+    public void Turned_objects_turn_what_they_hold_around_their_own_pivots_outermost_first()
+    {
+        using var host = new HeadlessHost();
+        var canvas = GameObject.CreateUI("Canvas", null);
+        canvas.AddComponent<Canvas>();
+        var card = GameObject.CreateUI("Card", canvas);
+        card.rectTransform!.Place(Vector2.Zero, new Vector2(100, 200), new Vector2(300, 400), new Vector2(0.5f, 0.5f));
+        var still = GameObject.CreateUI("Still", card);
+        still.rectTransform!.Stretch();
+        var star = GameObject.CreateUI("Star", still);
+        star.rectTransform!.Place(Vector2.Zero, new Vector2(10, 20), new Vector2(40, 40), Vector2.Zero);
+        host.Step();
+
+        Assert.Empty(UiGeometry.Turns(star, 0.5f));
+
+        card.rectTransform.localRotation = 30;
+        star.rectTransform.localRotation = -90;
+        var turns = UiGeometry.Turns(star, 0.5f);
+        // The card's pivot is its centre, the star's its top-left corner; both halved into window pixels.
+        Assert.Equal(new[] { (new Vector2(100, 200) * 0.5f, 30f), (new Vector2(-40, 20) * 0.5f, -90f) }, turns);
     }
 }

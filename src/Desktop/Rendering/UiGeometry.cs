@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pimbarello.Engine;
 
 namespace Pimbarello.Desktop.Rendering;
@@ -48,6 +49,23 @@ public static class UiGeometry
         var x = h switch { 0 => r.x, 1 => r.x + (r.width - lineWidth) / 2, _ => r.xMax - lineWidth };
         var top = v switch { 0 => r.y, 1 => r.y + (r.height - blockHeight) / 2, _ => r.yMax - blockHeight };
         return (x, top + lineIndex * lineHeight);
+    }
+
+    /// <summary>
+    /// The turns to apply before drawing an object: one per turned object from the canvas down to it, each
+    /// around its own pivot in window pixels. Positive degrees turn counter-clockwise on screen, as in the world.
+    /// </summary>
+    public static List<(Vector2 PivotPixels, float Degrees)> Turns(GameObject go, float scale)
+    {
+        var turns = new List<(Vector2, float)>();
+        for (var g = go; g != null; g = g.Parent)
+        {
+            if (g.rectTransform is not { } rt || rt.localRotation == 0) continue;
+            var r = rt.worldRect;
+            turns.Add((new Vector2(r.x + r.width * rt.pivot.X, r.y + r.height * rt.pivot.Y) * scale, rt.localRotation));
+        }
+        turns.Reverse();
+        return turns;
     }
 
     /// <summary>Column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom) of an anchor.</summary>

@@ -36,11 +36,24 @@ internal sealed class UiRenderer
                 scissor = clip;
                 if (clip is { } c) BeginScissor(UiGeometry.ToPixels(c, scale));
             }
+            var turns = UiGeometry.Turns(graphic.gameObject, scale);
+            if (turns.Count > 0)
+            {
+                // Every vertex drawn until the pop goes through these turns, text and rims included.
+                Rlgl.PushMatrix();
+                foreach (var (pivot, degrees) in turns)
+                {
+                    Rlgl.Translatef(pivot.X, pivot.Y, 0);
+                    Rlgl.Rotatef(-degrees, 0, 0, 1);
+                    Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+                }
+            }
             switch (graphic)
             {
                 case Engine.Image image: DrawImage(image, rt, scale); break;
                 case Text text: DrawText(text, rt, scale); break;
             }
+            if (turns.Count > 0) Rlgl.PopMatrix();
         }
         if (scissor != null) Raylib.EndScissorMode();
     }

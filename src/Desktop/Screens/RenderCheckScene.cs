@@ -51,6 +51,11 @@ public static class RenderCheckScene
         pill.outlineColor = Color.Hex("B86E00");
         pill.outlineWidth = 8;
         pill.rectTransform.Place(new Vector2(0, 0), new Vector2(1290, 340), new Vector2(300, 120), new Vector2(0, 0));
+        // Turned around its pivot, its label with it.
+        pill.rectTransform.localRotation = 12;
+        var pillLabel = Label(pill.gameObject, "PillLabel", "penché", 48, TextAnchor.MiddleCenter);
+        pillLabel.color = Color.white;
+        pillLabel.rectTransform.Stretch();
         var dot = Panel(root, "Dot", Color.Hex("5BC85B"));
         dot.ellipse = true;
         dot.outlineColor = Color.Hex("2E7D32");
