@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.ResponseCompression;
 using Pimbarello.Protocol;
 using Pimbarello.Server.Auth;
@@ -92,6 +93,13 @@ public static class ServerApp
         var app = builder.Build();
         Migrations.ApplyAsync(db).GetAwaiter().GetResult();
 
+        if (settings.TrustForwardedHeaders)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
         app.UseResponseCompression();
         app.UseBundleFiles(app.Services.GetRequiredService<Bundles>());
@@ -103,6 +111,8 @@ public static class ServerApp
         api.MapAccounts();
         var secure = api.MapGroup("/secure").RequireAuthorization();
         secure.MapStudents();
+        secure.MapResults();
+        secure.MapSubscriptions();
         app.MapPages();
         app.MapFallback((HttpContext ctx) => Http.Error(404, ServerCodes.NOT_FOUND_ERROR, "no such address"));
         return app;

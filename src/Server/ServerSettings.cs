@@ -24,6 +24,12 @@ public sealed class ServerSettings
     /// <summary>Absolute address the server is reached at, used in bundle and e-mail links; default: the request's own.</summary>
     public string? PublicBaseUrl { get; set; }
 
+    /// <summary>
+    /// Behind a reverse proxy: take the client address and scheme from X-Forwarded-For/-Proto, so
+    /// per-client limits count clients and not the proxy. Only turn on when a proxy sets them.
+    /// </summary>
+    public bool TrustForwardedHeaders { get; set; }
+
     /// <summary>"DEV", "PROD" or "UPDATE"; sent by the configuration check.</summary>
     public string Environment { get; set; } = "PROD";
 

@@ -355,3 +355,34 @@ public sealed class LimitTests(LimitedServers servers) : IClassFixture<LimitedSe
         Assert.Equal(["Deux", "Un"], (await phone.DeviceLogin()).account!.students.Select(s => s.name).Order());
     }
 }
+
+public sealed class ProxiedServers : Servers
+{
+    protected override void Configure(ServerSettings settings)
+    {
+        settings.TrustForwardedHeaders = true;
+        settings.AttemptsPerClient = 2;
+    }
+}
+
+public sealed class ProxyTests(ProxiedServers servers) : IClassFixture<ProxiedServers>
+{
+    [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Behind_a_proxy_each_client_has_its_own_attempts(string backend)
+    {
+        var server = await servers.Get(backend);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        async Task<HttpStatusCode> Attempt(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/api/mail_forget")
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = $"x{Guid.NewGuid():N}@exemple.fr" }),
+            };
+            request.Headers.Add("X-Forwarded-For", client);
+            return (await http.SendAsync(request)).StatusCode;
+        }
+        const string a = "203.0.113.5", b = "198.51.100.7";
+        Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound, (HttpStatusCode)429], [await Attempt(a), await Attempt(a), await Attempt(a)]);
+        Assert.Equal(HttpStatusCode.NotFound, await Attempt(b));
+    }
+}

@@ -6,11 +6,9 @@ using Pimbarello.Server.Rules;
 
 namespace Pimbarello.Server.Features;
 
-/// <summary>Profiles: creation, the student record, level and test results, sharing.</summary>
+/// <summary>Profiles: creation, the student record, sharing.</summary>
 public static class StudentEndpoints
 {
-    public const int MAX_RECORD_LENGTH = 512 * 1024;
-
     public static void MapStudents(this RouteGroupBuilder secure)
     {
         secure.MapPost("/student_add", async (HttpContext ctx, StudentStore students, AccountStore accounts, Db db, Tokens tokens) =>
@@ -50,37 +48,6 @@ public static class StudentEndpoints
                 : Http.Answer(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
         });
 
-        secure.MapPost("/student_data", async (HttpContext ctx, StudentStore students, string? student_id) =>
-        {
-            var caller = Http.CallerOf(ctx);
-            if (string.IsNullOrEmpty(student_id) || student_id.Length > 64)
-                return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "student_id is missing");
-            var form = await Http.FormAsync(ctx.Request);
-            bool level = form.ContainsKey("levelinfo"), test = form.ContainsKey("test");
-            if (level == test)
-                return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "send exactly one of 'levelinfo' and 'test'");
-            StudentData? student;
-            if (level)
-            {
-                var results = Http.Record<ExerciceResults>(form, "levelinfo", MAX_RECORD_LENGTH);
-                ProgressionRules.Validate(results);
-                student = await students.PostResultAsync(caller.AccountId, student_id, "level", "level:" + results.sessionId,
-                    Http.Field(form, "levelinfo", MAX_RECORD_LENGTH), s => ProgressionRules.ApplyLevelResult(s, results));
-            }
-            else
-            {
-                string body = Http.Field(form, "test", MAX_RECORD_LENGTH);
-                var results = Http.Record<TestResults>(form, "test", MAX_RECORD_LENGTH);
-                ProgressionRules.Validate(results);
-                // A test record has no session id; the same record sent twice is the same test.
-                student = await students.PostResultAsync(caller.AccountId, student_id, "test", "test:" + Ids.Sha256(body), body,
-                    s => ProgressionRules.ApplyTestResult(s, results));
-            }
-            return student is null
-                ? UnknownStudent()
-                : Http.Answer(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
-        });
-
         secure.MapPost("/student_account_link", async (HttpContext ctx, StudentStore students, AccountStore accounts, Db db, Tokens tokens) =>
         {
             var caller = Http.CallerOf(ctx);
@@ -95,19 +62,8 @@ public static class StudentEndpoints
             return await AccountEndpoints.SignedInAsync(db, accounts, tokens, caller.AccountId, caller.DeviceUid);
         });
 
-        secure.MapPost("/add_sub", (HttpContext ctx, AccountStore accounts) => SubscriptionAsync(ctx, accounts, add: true));
-        secure.MapPost("/remove_sub", (HttpContext ctx, AccountStore accounts) => SubscriptionAsync(ctx, accounts, add: false));
-    }
-
-    private static async Task<IResult> SubscriptionAsync(HttpContext ctx, AccountStore accounts, bool add)
-    {
-        var caller = Http.CallerOf(ctx);
-        var form = await Http.FormAsync(ctx.Request);
-        string email = Http.Email(form);
-        var emails = await accounts.ChangeSubscriptionAsync(caller.AccountId, email, add);
-        return Http.Answer(new APISubEmailReponse { code = ApiCodes.OK, message = "", emails = emails });
     }
 
     // The same answer for a profile that does not exist and one of another account: no probing.
-    private static IResult UnknownStudent() => Http.Error(404, ServerCodes.UNKNOWN_STUDENT_ERROR, "no such profile in this account");
+    internal static IResult UnknownStudent() => Http.Error(404, ServerCodes.UNKNOWN_STUDENT_ERROR, "no such profile in this account");
 }
