@@ -124,7 +124,7 @@ public static class ExerciseLaunch
         if (level?.phoneme == null) throw new ArgumentException("No level of the student record practises the sound " + phonemeId + ".");
 
         ProgressionManager.Instance.currentStudentData = student;
-        AccountManager.Instance.SelectedStudent = new SelectedStudentInfo(0, student.name ?? "", student.token ?? "");
+        AccountManager.Instance.SelectedStudent = student;
         PhonemeManager.Instance.InitPhonemes();
         GameManager.NewPhonetic(phonemeId, true);
         GlobalGameState.CurrentWorldIndex = level.worldIdx;

@@ -53,7 +53,7 @@ public sealed partial class LevelOrchestrator : Component
         results = NewResults();
         var student = AccountManager.Instance.SelectedStudent;
         if (studentName != null) studentName.text = student?.name ?? "";
-        doExo3Tutorial = !FS.Instance.MarkExo3Tutorial(student?.id ?? 0);
+        doExo3Tutorial = !FS.Instance.MarkExo3Tutorial(student?.id ?? "");
         StartCoroutine(BuildQueue());
     }
 
