@@ -23,6 +23,25 @@ public class ContentBuildTests
         new ContentBuild(speech, clip => (WavFile.Write(clip), clip.LengthSeconds), new FakeRenderer(), log ?? TextWriter.Null).Build(folder.Paths);
 
     [Fact]
+    public void A_word_part_named_like_a_levels_sound_is_left_to_that_sound()
+    {
+        using var folder = new ContentFolder()
+            .Write("content/pronunciation.tsv", "sound\tou\tu:\nsound\tl\tl@\n")
+            .Write("content/curriculum/ou.json", """
+                [ { "id": 15, "phoneme": "ou", "timers": [1, 1, 1, 1],
+                    "tasks_4": [ { "id": 1, "word": ["l", "ou", "p"], "sounds": ["l", "ou", "son_"], "fixedchar": [] } ] } ]
+                """);
+
+        var keys = Build(folder, new FakeSpeech(new() { ["loup"] = "lu" })).Assets.Select(a => a.Key).ToHashSet();
+
+        // Exercise 1 asks for "OU": it must reach "son_ou", not a piece of "loup".
+        Assert.DoesNotContain("ou", keys);
+        Assert.Contains("son_ou", keys);
+        Assert.Contains("l", keys);
+        Assert.Contains("loup", keys);
+    }
+
+    [Fact]
     public void Hidden_letters_that_do_not_sound_like_their_level_are_pointed_out()
     {
         using var folder = new ContentFolder()

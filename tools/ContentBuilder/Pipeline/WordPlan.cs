@@ -29,7 +29,9 @@ internal sealed class WordPlan
     public static WordPlan From(IEnumerable<CurriculumPhoneme> phonemes, IEnumerable<EvaluationTrial>? trials = null)
     {
         var plan = new WordPlan();
-        foreach (var p in phonemes)
+        var levels = phonemes.ToList();
+        plan._levelSoundNames.UnionWith(levels.Select(p => SoundNames.SpokenName(p.Phoneme)));
+        foreach (var p in levels)
         {
             plan.Require(SoundNames.PhonemeSound(p.Phoneme), $"{p.Where} phoneme \"{p.Phoneme}\"");
             foreach (var (t, f) in p.Tasks1)
@@ -137,6 +139,9 @@ internal sealed class WordPlan
     {
         string lower = word.ToLowerInvariant();
         if (key == lower && positions.Count == lower.Length) return;
+        // Exercise 1 asks for a level's sound by this very name ("ou", "s"): a clip cut from some word would
+        // answer before the level's own sound could, so the part is left to the "son_" fallback instead.
+        if (_levelSoundNames.Contains(key)) return;
         if (Clips.TryGetValue(key, out var existing))
         {
             if (existing.Positions is not null && existing.Word != lower) SharedParts.Add($"{key}: made from \"{existing.Word}\", also named in \"{lower}\"");
@@ -144,6 +149,8 @@ internal sealed class WordPlan
         }
         Clips[key] = new WordClip(key, lower, positions, origin);
     }
+
+    private readonly HashSet<string> _levelSoundNames = new(StringComparer.Ordinal);
 
     /// <summary>Part names used by several words, for the build log.</summary>
     public List<string> SharedParts { get; } = [];

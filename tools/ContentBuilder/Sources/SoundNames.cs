@@ -25,9 +25,15 @@ internal static class SoundNames
     public static string PhonemeSound(string fullPhoneme)
     {
         if (SpecialCases.TryGetValue(fullPhoneme, out var special)) return special;
-        string first = fullPhoneme.Trim().TrimStart('(').TrimEnd(')').Split('|')[0];
-        return SOUND_PREFIX + first.ToLowerInvariant();
+        return SOUND_PREFIX + SpokenName(fullPhoneme);
     }
+
+    /// <summary>
+    /// The name exercise 1 asks for when it says the level's sound: the first spelling in lower case ("(c|qu)"
+    /// gives "c"); the sound manager then falls back to the special case or to "son_" + that name.
+    /// </summary>
+    public static string SpokenName(string fullPhoneme) =>
+        fullPhoneme.Trim().TrimStart('(').TrimEnd(')').Split('|')[0].ToLowerInvariant();
 
     /// <summary>Exercise 2's clip names: the word with the hidden letters, and the word with what is left.</summary>
     public static (string Hidden, string Kept) WordPartNames(string word, IReadOnlyList<int> hideChar)
