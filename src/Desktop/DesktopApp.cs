@@ -123,6 +123,8 @@ internal sealed class DesktopApp
                 runtime.SetFocus(focused);
             }
             Queue(runtime, pointers.Update(WindowPointers.Sample(scale)));
+            // F11 fills the screen (a tablet-like view on a laptop) and gives the window back.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
             var dt = _options.TakesScreenshot ? SCREENSHOT_FRAME_TIME : Math.Clamp(Raylib.GetFrameTime(), 0, MAX_FRAME_TIME);
             var last = _options.TakesScreenshot && ++frame >= _options.Frames;
