@@ -32,6 +32,9 @@ public sealed class Chrono : Component
     {
         if (CurrentTime < Duration)
         {
+            // A new limit set after the timer had stopped (between two exercises) starts the sand again.
+            if (!Top.gameObject.activeSelf) Top.gameObject.SetActive(true);
+            if (!Drip.activeSelf) Drip.SetActive(true);
             CurrentTime += Time.deltaTime;
             var share = CurrentTime / Duration;
             Bottom.sizeDelta = new Vector2(Bottom.sizeDelta.X, Math.Clamp(share * Height, MinHeight, Height));

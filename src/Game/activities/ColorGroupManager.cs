@@ -33,6 +33,7 @@ public sealed class ColorGroupManager : Component
     {
         Clear();
         _callback = null;
+        if (panelColor.GetComponent<GridLayoutGroup>() is { } grid) grid.cellSize = size;
         if (values == null) return new List<ColorManager>();
         for (var i = 0; i < values.Length; i++)
         {

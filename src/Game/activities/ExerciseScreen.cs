@@ -13,7 +13,7 @@ namespace Pimbarello.Game.Activities;
 /// </summary>
 public static class ExerciseScreen
 {
-    public static readonly Vector2 CARD_CELL = new(210, 250);
+    public static readonly Vector2 CARD_CELL = new(210, 236);
     public static readonly Vector2 COLOR_CELL = new(130, 130);
 
     private static readonly Color Board = Color.Hex("FFF8E7");
@@ -70,7 +70,7 @@ public static class ExerciseScreen
         var b = board.gameObject;
 
         // Exercise number, in a round badge.
-        var badge = Ui.Ellipse(b, "NumberBadge", Violet, new Vector2(0, 0), new Vector2(110, 110), new Vector2(150, 150));
+        var badge = Ui.Ellipse(b, "NumberBadge", Violet, new Vector2(0, 0), new Vector2(200, 115), new Vector2(150, 150));
         badge.outlineColor = Color.Hex("5842D6");
         badge.outlineWidth = 8;
         o.testNumber = Ui.Label(badge.gameObject, "testNumber", "1", 96, Color.white, bold: true);
@@ -80,7 +80,7 @@ public static class ExerciseScreen
         var bubble = Ui.Panel(b, "InstructionBubble", Color.white, 50);
         bubble.outlineColor = Color.Hex("BFD7FF");
         bubble.outlineWidth = 8;
-        bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-40, 30), new Vector2(1180, 170), new Vector2(0.5f, 0));
+        bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(20, 30), new Vector2(1180, 170), new Vector2(0.5f, 0));
         o.instructions = Ui.Label(bubble.gameObject, "instructions", "", 58, Ink, bold: true);
         o.instructions.rectTransform.Stretch(40, 14, 40, 14);
 
@@ -106,7 +106,7 @@ public static class ExerciseScreen
 
         // Cards and colours.
         var cardsGo = GameObject.CreateUI("Cards", b);
-        cardsGo.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(90, 20), new Vector2(1460, 560), new Vector2(0.5f, 0.5f));
+        cardsGo.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(90, -10), new Vector2(1460, 540), new Vector2(0.5f, 0.5f));
         var grid = cardsGo.AddComponent<GridLayoutGroup>();
         grid.cellSize = CARD_CELL;
         var cardGroup = cardsGo.AddComponent<CardGroupManager>();
