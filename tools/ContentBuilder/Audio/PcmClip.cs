@@ -45,20 +45,4 @@ internal sealed class PcmClip
         for (int i = 0; i < output.Length; i++) output[i] = Samples[i] * gain;
         return new PcmClip(output, SampleRate);
     }
-
-    public static PcmClip Concat(IEnumerable<PcmClip> parts, double gapSeconds = 0)
-    {
-        var list = parts.ToList();
-        if (list.Count == 0) throw new ArgumentException("nothing to join", nameof(parts));
-        int rate = list[0].SampleRate;
-        if (list.Any(p => p.SampleRate != rate)) throw new ArgumentException("sample rates differ", nameof(parts));
-        int gap = (int)(gapSeconds * rate);
-        var output = new List<float>();
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (i > 0) output.AddRange(new float[gap]);
-            output.AddRange(list[i].Samples);
-        }
-        return new PcmClip(output.ToArray(), rate);
-    }
 }

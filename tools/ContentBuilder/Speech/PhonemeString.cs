@@ -54,8 +54,6 @@ internal sealed class PhonemeString : IEquatable<PhonemeString>
         return Parse(cleaned);
     }
 
-    public PhonemeString Without(Func<string, bool> drop) => new(Units.Where(u => !drop(u)).ToList());
-
     public static PhonemeString Join(IEnumerable<PhonemeString> parts) => new(parts.SelectMany(p => p.Units).ToList());
 
     /// <summary>Notation fed back to espeak between [[ ]].</summary>

@@ -19,7 +19,6 @@ internal sealed class SynthBuffer
     }
 
     public int SampleRate { get; }
-    public double Seconds => (double)_samples.Length / SampleRate;
     internal float[] Samples => _samples;
 
     public static double Note(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
