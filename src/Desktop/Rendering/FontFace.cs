@@ -14,10 +14,16 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private readonly HashSet<int> _missing = new();
     private readonly FontFace? _fallback;
 
-    public FontFace(string path, int baseSize, int[] codepoints, FontFace? fallback = null)
+    /// <summary>Empty room around each glyph of the distance-field atlas, so smoothing never reaches a neighbour.</summary>
+    private const int SDF_PADDING = 4;
+
+    private Font? _sdf;
+
+    public FontFace(string path, int baseSize, int[] codepoints, bool withDistanceField, FontFace? fallback = null)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing; the fonts folder must ship next to the program.", path);
-        Metrics = FontMetrics.Read(File.ReadAllBytes(path));
+        var bytes = File.ReadAllBytes(path);
+        Metrics = FontMetrics.Read(bytes);
         _fallback = fallback;
         _font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
         if (_font.GlyphCount <= 0 || _font.Texture.Id == 0) throw new InvalidDataException($"The font {path} cannot be read.");
@@ -34,7 +40,38 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
             if (glyph.Value != cp || glyph.AdvanceX == 0 && _font.Recs[index].Width == 0) _missing.Add(cp);
         }
         Name = Path.GetFileName(path);
+        if (withDistanceField) _sdf = LoadDistanceField(bytes, baseSize, codepoints);
     }
+
+    /// <summary>
+    /// The same glyphs as distances to their outline rather than coverage: drawn through the distance-field
+    /// shader they stay sharp however far they are enlarged, where the plain atlas would blur.
+    /// </summary>
+    private static Font? LoadDistanceField(byte[] bytes, int baseSize, int[] codepoints)
+    {
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, baseSize, cps, codepoints.Length, FontType.Sdf);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, SDF_PADDING, 0);
+            var font = new Font
+            {
+                BaseSize = baseSize,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = SDF_PADDING,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+    }
+
+    public bool HasDistanceField => _sdf != null;
 
     public string Name { get; }
     public FontMetrics Metrics { get; }
@@ -55,14 +92,18 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         return advance * face.CellHeight(em) / face._font.BaseSize;
     }
 
-    /// <summary>Draws one character whose line box starts at <paramref name="top"/>; returns how far the pen moves.</summary>
-    public float Draw(int codepoint, Vector2 top, float em, Color color)
+    /// <summary>
+    /// Draws one character whose line box starts at <paramref name="top"/>; returns how far the pen moves.
+    /// With <paramref name="distanceField"/> the distance-field glyphs are used; the caller has the shader on.
+    /// </summary>
+    public float Draw(int codepoint, Vector2 top, float em, Color color, bool distanceField)
     {
         var advance = Advance(codepoint, em);
         if (FrenchCodepoints.IsSpace(codepoint)) return advance;
         var face = FaceFor(codepoint);
         var baselineShift = (Metrics.Ascent - face.Metrics.Ascent) * em;
-        Raylib.DrawTextCodepoint(face._font, codepoint, top + new Vector2(0, baselineShift), face.CellHeight(em), color);
+        var font = distanceField && face._sdf is { } sdf ? sdf : face._font;
+        Raylib.DrawTextCodepoint(font, codepoint, top + new Vector2(0, baselineShift), face.CellHeight(em), color);
         return advance;
     }
 
@@ -70,5 +111,7 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     {
         if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
         _font = default;
+        if (_sdf is { } sdf) Raylib.UnloadFont(sdf);
+        _sdf = null;
     }
 }

@@ -12,7 +12,6 @@ internal sealed class UiRenderer
 {
     /// <summary>Distance between baselines, in ems: room for a capital's accent under a descender.</summary>
     private const float LINE_SPACING = 1.3f;
-    private const int OUTLINE_COPIES = 16;
     private const int ELLIPSE_SEGMENTS = 96;
 
     private readonly FontLibrary _fonts;
@@ -119,6 +118,8 @@ internal sealed class UiRenderer
         var outline = text.outlineColor is { } oc ? RimColor(text, oc) : (EngineColor?)null;
         var outlineWidth = MathF.Max(1, size * 0.06f);
 
+        var distanceField = _fonts.DistanceFieldFor(face, size);
+        if (distanceField is { } shader) Raylib.BeginShaderMode(shader);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -126,25 +127,27 @@ internal sealed class UiRenderer
             var origin = new Vector2(x, y);
             if (outline is { } o)
             {
-                // Shifted copies all around make an even rim behind the letters.
-                for (var k = 0; k < OUTLINE_COPIES; k++)
+                // Shifted copies all around make the rim; close enough together that its edge reads as a curve.
+                var copies = Math.Clamp((int)MathF.Ceiling(2 * MathF.PI * outlineWidth / 1.5f), 8, 48);
+                for (var k = 0; k < copies; k++)
                 {
-                    var angle = k * 2 * MathF.PI / OUTLINE_COPIES;
+                    var angle = k * 2 * MathF.PI / copies;
                     var shift = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outlineWidth;
-                    DrawLine(face, line.Text, origin + shift, size, Rl(o), boldShift);
+                    DrawLine(face, line.Text, origin + shift, size, Rl(o), boldShift, distanceField != null);
                 }
             }
-            DrawLine(face, line.Text, origin, size, Rl(color), boldShift);
+            DrawLine(face, line.Text, origin, size, Rl(color), boldShift, distanceField != null);
         }
+        if (distanceField != null) Raylib.EndShaderMode();
     }
 
-    private static void DrawLine(FontFace face, string line, Vector2 origin, float size, RColor color, float boldShift)
+    private static void DrawLine(FontFace face, string line, Vector2 origin, float size, RColor color, float boldShift, bool distanceField)
     {
         var pen = origin;
         foreach (var rune in line.EnumerateRunes())
         {
-            if (boldShift > 0) face.Draw(rune.Value, pen + new Vector2(boldShift, 0), size, color);
-            pen.X += face.Draw(rune.Value, pen, size, color);
+            if (boldShift > 0) face.Draw(rune.Value, pen + new Vector2(boldShift, 0), size, color, distanceField);
+            pen.X += face.Draw(rune.Value, pen, size, color, distanceField);
         }
     }
 
