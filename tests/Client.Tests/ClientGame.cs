@@ -14,9 +14,9 @@ public sealed class ClientGame : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public ClientGame(string prodServer, string? devServer = null, string? probe = null, string? dataFolder = null)
+    public ClientGame(string prodServer, string? devServer = null, string? probe = null, string? dataFolder = null, bool ownsFolder = false)
     {
-        _ownsFolder = dataFolder == null;
+        _ownsFolder = dataFolder == null || ownsFolder;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("pimbarello-client-").FullName;
         Host = new HeadlessHost(options: new RuntimeOptions { DataPath = DataFolder, RethrowFaults = true, Version = "2.3.1" });
         Settings = new ClientSettings
