@@ -69,10 +69,24 @@ public sealed class SecurityTests(Servers servers) : IClassFixture<Servers>
         var server = await servers.Get(backend);
         using var game = server.Client();
         var login = await game.DeviceLogin();
+        var kid = await game.NewStudent();
         var claims = JsonDocument.Parse(Payload(login.token!)).RootElement;
         Assert.Equal(3600, claims.GetProperty("exp").GetInt64() - claims.GetProperty("iat").GetInt64());
         Assert.Equal("HS256", JsonDocument.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(login.token!.Split('.')[0].PadRight((login.token.Split('.')[0].Length + 3) / 4 * 4, '='))))
             .RootElement.GetProperty("alg").GetString());
+
+        game.Token = login.token;
+        servers.Clock.Advance(TimeSpan.FromSeconds(3500));
+        try
+        {
+            Assert.Equal(HttpStatusCode.OK, (await game.Student(kid.id!)).Status);
+            servers.Clock.Advance(TimeSpan.FromSeconds(140));
+            Assert.Equal(HttpStatusCode.Unauthorized, (await game.Student(kid.id!)).Status);
+        }
+        finally
+        {
+            servers.Clock.Advance(-TimeSpan.FromSeconds(3640));
+        }
     }
 
     [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]

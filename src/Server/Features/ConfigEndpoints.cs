@@ -32,7 +32,16 @@ public static class ConfigEndpoints
     /// <summary>Serves the bundle files themselves; the file provider refuses any path leaving the folder.</summary>
     public static void UseBundleFiles(this WebApplication app, Bundles bundles)
     {
-        Directory.CreateDirectory(bundles.Folder);
+        try
+        {
+            Directory.CreateDirectory(bundles.Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only install without bundles: nothing to serve, and the list stays empty.
+            app.Logger.LogWarning("Bundles folder {Folder} cannot be made: {Reason}", bundles.Folder, e.Message);
+            return;
+        }
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(bundles.Folder),
