@@ -34,7 +34,8 @@ public sealed class ClientGame : IDisposable
         Network = Network.CreateInstance();
         Account = AccountManager.CreateInstance();
         ProgressionManager.CreateInstance();
-        Host.Step();
+        // Services start on the first frame; the token renewal the account manager attaches, on the next.
+        Host.Steps(2);
     }
 
     public HeadlessHost Host { get; }
