@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Pimbarello.Engine;
 using Raylib_cs;
 
@@ -5,13 +7,69 @@ namespace Pimbarello.Desktop.Audio;
 
 /// <summary>
 /// Makes the engine's channels audible through the sound device. Game time decides what is playing; this
-/// only follows it: each channel gets its own voice of the clip, its level follows the channel's volume and
-/// mixer group, and looping channels are restarted when their voice runs out. Without a device it does nothing.
+/// only follows it: each channel gets its own voice of its clip, whose level follows the channel's volume and
+/// mixer group. Looping channels (music, ambiance) are streamed so the loop joins without a gap; others play
+/// a loaded sound. Without a device it does nothing.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     private sealed class LoadedClip { public Sound Sound; }
-    private sealed class Voice { public required AudioClip Clip; public Sound Alias; }
+
+    private abstract class Voice
+    {
+        public required AudioClip Clip;
+        public abstract bool Loops { get; }
+        public abstract void Play(float gain);
+        public abstract void Follow(bool playing, float gain);
+        public abstract void Stop();
+        public abstract void Release();
+    }
+
+    private sealed class SoundVoice : Voice
+    {
+        public Sound Alias;
+        public override bool Loops => false;
+        public override void Play(float gain) { Raylib.SetSoundVolume(Alias, gain); Raylib.PlaySound(Alias); }
+
+        public override void Follow(bool playing, float gain)
+        {
+            if (playing) Raylib.SetSoundVolume(Alias, gain);
+            else if (Raylib.IsSoundPlaying(Alias)) Raylib.StopSound(Alias);
+        }
+
+        public override void Stop() => Raylib.StopSound(Alias);
+        public override void Release() { Raylib.StopSound(Alias); Raylib.UnloadSoundAlias(Alias); }
+    }
+
+    private sealed class StreamVoice : Voice
+    {
+        public Music Music;
+        /// <summary>The WAVE file the stream reads from; the decoder keeps pointing into it.</summary>
+        public byte* File;
+        public override bool Loops => true;
+        public override void Play(float gain) { Raylib.SetMusicVolume(Music, gain); Raylib.PlayMusicStream(Music); }
+
+        public override void Follow(bool playing, float gain)
+        {
+            if (playing)
+            {
+                Raylib.SetMusicVolume(Music, gain);
+                if (!Raylib.IsMusicStreamPlaying(Music)) Raylib.PlayMusicStream(Music);
+                Raylib.UpdateMusicStream(Music);
+            }
+            else if (Raylib.IsMusicStreamPlaying(Music)) Raylib.StopMusicStream(Music);
+        }
+
+        public override void Stop() => Raylib.StopMusicStream(Music);
+
+        public override void Release()
+        {
+            Raylib.StopMusicStream(Music);
+            Raylib.UnloadMusicStream(Music);
+            NativeMemory.Free(File);
+            File = null;
+        }
+    }
 
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<LoadedClip> _loaded = new();
@@ -23,16 +81,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Play(AudioSource source)
     {
         if (!DeviceReady || source.clip is not { } clip) return;
-        var voice = VoiceFor(source, clip);
-        if (voice == null) return;
-        Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.EffectiveGain, 0, 1));
-        Raylib.PlaySound(voice.Alias);
+        VoiceFor(source, clip)?.Play(Gain(source));
     }
 
     public void Stop(AudioSource source)
     {
-        if (!DeviceReady || !_voices.TryGetValue(source, out var voice)) return;
-        Raylib.StopSound(voice.Alias);
+        if (DeviceReady && _voices.TryGetValue(source, out var voice)) voice.Stop();
     }
 
     public void Update(IEnumerable<AudioSource> sources)
@@ -42,71 +96,78 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var source in sources)
         {
             live.Add(source);
-            if (!_voices.TryGetValue(source, out var voice)) continue;
-            var playing = Raylib.IsSoundPlaying(voice.Alias);
-            if (source.isPlaying && source.clip == voice.Clip)
-            {
-                Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.EffectiveGain, 0, 1));
-                if (!playing && source.loop) Raylib.PlaySound(voice.Alias);
-            }
-            else if (playing)
-            {
-                Raylib.StopSound(voice.Alias);
-            }
+            if (_voices.TryGetValue(source, out var voice))
+                voice.Follow(source.isPlaying && source.clip == voice.Clip, Gain(source));
         }
         // Channels destroyed since the last frame lose their voices.
         foreach (var gone in _voices.Keys.Where(s => !live.Contains(s)).ToList())
         {
-            Release(_voices[gone]);
+            _voices[gone].Release();
             _voices.Remove(gone);
         }
     }
+
+    private static float Gain(AudioSource source) => Math.Clamp(source.EffectiveGain, 0, 1);
 
     private Voice? VoiceFor(AudioSource source, AudioClip clip)
     {
         if (_voices.TryGetValue(source, out var voice))
         {
-            if (voice.Clip == clip) return voice;
-            Release(voice);
+            if (voice.Clip == clip && voice.Loops == source.loop) return voice;
+            voice.Release();
             _voices.Remove(source);
         }
-        var sound = SoundOf(clip);
-        if (sound is not { } loaded) return null;
-        voice = new Voice { Clip = clip, Alias = Raylib.LoadSoundAlias(loaded) };
-        _voices[source] = voice;
+        if (clip.samples == 0) return null;
+        voice = source.loop ? Stream(clip) : SoundVoiceOf(clip);
+        if (voice != null) _voices[source] = voice;
         return voice;
     }
 
-    private static void Release(Voice voice)
+    private SoundVoice SoundVoiceOf(AudioClip clip)
     {
-        Raylib.StopSound(voice.Alias);
-        Raylib.UnloadSoundAlias(voice.Alias);
+        if (clip.HostHandle is not LoadedClip loaded)
+        {
+            var pcm = ToPcm16(clip.Samples);
+            fixed (short* data = pcm)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.samples, // frames, despite the name
+                    SampleRate = (uint)clip.frequency,
+                    SampleSize = 16,
+                    Channels = (uint)clip.channels,
+                    Data = data,
+                };
+                // The device keeps its own converted copy, so the pinned buffer may go afterwards.
+                loaded = new LoadedClip { Sound = Raylib.LoadSoundFromWave(wave) };
+            }
+            clip.HostHandle = loaded;
+            _loaded.Add(loaded);
+        }
+        return new SoundVoice { Clip = clip, Alias = Raylib.LoadSoundAlias(loaded.Sound) };
     }
 
-    /// <summary>The device sound of a clip, made once from its samples and kept on the clip.</summary>
-    private Sound? SoundOf(AudioClip clip)
+    private static StreamVoice? Stream(AudioClip clip)
     {
-        if (clip.HostHandle is LoadedClip known) return known.Sound;
-        if (clip.samples == 0) return null;
-        var pcm = ToPcm16(clip.Samples);
-        Sound sound;
-        fixed (short* data = pcm)
+        var wav = ToWav(clip);
+        var file = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>(file, wav.Length));
+        var type = ".wav"u8;
+        Music music;
+        fixed (byte* t = type)
         {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.samples, // frames, despite the name
-                SampleRate = (uint)clip.frequency,
-                SampleSize = 16,
-                Channels = (uint)clip.channels,
-                Data = data,
-            };
-            // The device keeps its own converted copy, so the pinned buffer may go afterwards.
-            sound = Raylib.LoadSoundFromWave(wave);
+            var zeroEnded = stackalloc sbyte[type.Length + 1];
+            for (var i = 0; i < type.Length; i++) zeroEnded[i] = (sbyte)t[i];
+            zeroEnded[type.Length] = 0;
+            music = Raylib.LoadMusicStreamFromMemory(zeroEnded, file, wav.Length);
         }
-        var entry = new LoadedClip { Sound = sound };
-        clip.HostHandle = entry;
-        _loaded.Add(entry);
-        return sound;
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free(file);
+            return null;
+        }
+        music.Looping = true;
+        return new StreamVoice { Clip = clip, Music = music, File = file };
     }
 
     public static short[] ToPcm16(ReadOnlySpan<float> samples)
@@ -117,10 +178,33 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return pcm;
     }
 
+    /// <summary>The clip as a 16-bit PCM WAVE file.</summary>
+    public static byte[] ToWav(AudioClip clip)
+    {
+        var pcm = ToPcm16(clip.Samples);
+        var dataBytes = pcm.Length * 2;
+        var wav = new byte[44 + dataBytes];
+        var s = wav.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);                                     // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)clip.channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], clip.frequency);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], clip.frequency * clip.channels * 2);    // bytes per second
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(clip.channels * 2));            // bytes per frame
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(s[44..]);
+        return wav;
+    }
+
     public void Dispose()
     {
         if (!DeviceReady) return;
-        foreach (var voice in _voices.Values) Release(voice);
+        foreach (var voice in _voices.Values) voice.Release();
         _voices.Clear();
         foreach (var clip in _loaded) Raylib.UnloadSound(clip.Sound);
         _loaded.Clear();
