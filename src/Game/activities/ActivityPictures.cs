@@ -85,8 +85,8 @@ public static class ActivityPictures
             case Face.Sad:
                 p.Circle(new(94, eyeY + 6), 12, Glow);
                 p.Circle(new(162, eyeY + 6), 12, Glow);
-                p.Segment(new(76, eyeY - 22), new(106, eyeY - 14), 5, Glow);
-                p.Segment(new(180, eyeY - 22), new(150, eyeY - 14), 5, Glow);
+                p.Segment(new(76, eyeY - 12), new(106, eyeY - 24), 5, Glow);
+                p.Segment(new(180, eyeY - 12), new(150, eyeY - 24), 5, Glow);
                 p.Arc(new(128, 196), 26, 215, 325, 6, Glow);
                 p.Circle(new(172, eyeY + 34), 7, Color.Hex("8ED6FF"));
                 break;

@@ -80,8 +80,8 @@ public static class ExerciseScreen
         var bubble = Ui.Panel(b, "InstructionBubble", Color.white, 50);
         bubble.outlineColor = Color.Hex("BFD7FF");
         bubble.outlineWidth = 8;
-        bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(20, 30), new Vector2(1180, 170), new Vector2(0.5f, 0));
-        o.instructions = Ui.Label(bubble.gameObject, "instructions", "", 58, Ink, bold: true);
+        bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-10, 30), new Vector2(1060, 170), new Vector2(0.5f, 0));
+        o.instructions = Ui.Label(bubble.gameObject, "instructions", "", 54, Ink, bold: true);
         o.instructions.rectTransform.Stretch(40, 14, 40, 14);
 
         // Score.
