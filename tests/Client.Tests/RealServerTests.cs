@@ -1,0 +1,185 @@
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Pimbarello.Game.Account;
+using Pimbarello.Protocol;
+using Pimbarello.Server.Rules;
+
+namespace Pimbarello.Client.Tests;
+
+/// <summary>The client against the real account server over real HTTP.</summary>
+public sealed class RealServerTests(RealServer server) : IClassFixture<RealServer>
+{
+    private ClientGame Game(string? dataFolder = null, string? devServer = null) => new(server.Address, devServer: devServer, dataFolder: dataFolder);
+
+    private static StudentData NewStudent(ClientGame game, string name)
+    {
+        Assert.Equal("", game.Flow(f => game.Account.CreateNewStudent(name, new StudentPersonnalInfo { avatar = KidAvatar.Olivia }, null, f)));
+        return game.Account.Account!.students.Last(s => s.name == name);
+    }
+
+    private static string TestJson(EvaluationId id = EvaluationId.Eval1)
+    {
+        var t = new TestResults { id = id, appVersion = "2.3.1", token = "t", timeStart = 1_800_000_000, timeEnd = 1_800_000_600 };
+        t.epreuves = ProgressionRules.EVALUATION_SEQUENCES[(int)id].ToList();
+        foreach (var _ in t.epreuves)
+        {
+            t.score.Add(3);
+            t.answers.Add(Enumerable.Range(0, 4).Select(i => new TestAnswer { timeStart = 1, timeEnd = 2, options = ["a", "b"], answered = i < 3 ? "a" : "b", expected = "a" }).ToList());
+        }
+        return JsonSerializer.Serialize(t);
+    }
+
+    private static string LevelJson(int good)
+    {
+        var r = new ExerciceResults { appVersion = "2.3.1", sessionId = Guid.NewGuid().ToString(), worldIdx = 0, levelIdx = 0, timeStart = 1_800_000_000, timeEnd = 1_800_000_300, currentExercise = 4, exo1Done = true, exercice1Good = good };
+        for (var i = 0; i < good; i++) r.Exo1Answers.Add(new ExerciceAnswer { taskId = i, answered = "ami", expected = "ami" });
+        return r.ToJson();
+    }
+
+    [Fact]
+    public void A_device_signs_in_makes_a_profile_reads_it_and_posts_its_results()
+    {
+        using var game = Game();
+        Assert.Equal("", game.Flow(f => game.Account.LoginDeviceUID(f)));
+        Assert.True(game.Account.IsLoggedIn);
+        Assert.False(string.IsNullOrEmpty(game.Account.AuthToken));
+        var student = NewStudent(game, "Léa");
+        Assert.Equal(KidAvatar.Olivia, student.personnal_info?.avatar);
+
+        APIStudentDataResponse? read = null;
+        game.Network.GetStudent(student.id!, r => read = r);
+        game.Until(() => read != null);
+        Assert.Equal("Léa", read!.student?.name);
+        Assert.NotNull(read.student?.progression);
+
+        (APIStudentDataResponse? Record, string? Error)? test = null;
+        game.Network.SyncTest(student.id!, TestJson(), (r, e) => test = (r, e));
+        game.Until(() => test != null);
+        Assert.True(string.IsNullOrEmpty(test!.Value.Error));
+        Assert.Equal(student.id, test.Value.Record?.student?.id);
+
+        (APIStudentDataResponse? Record, string? Error)? level = null;
+        game.Network.SyncProgression(student.id!, LevelJson(good: 3), (r, e) => level = (r, e));
+        game.Until(() => level != null);
+        Assert.True(string.IsNullOrEmpty(level!.Value.Error));
+        Assert.Contains(true, level.Value.Record!.student!.progression!.worlds[0].levels[0].stars);
+        Assert.Equal(0, game.Network.Outbox.Count);
+    }
+
+    [Fact]
+    public void A_refused_results_post_hands_the_caller_no_record_and_the_error()
+    {
+        using var game = Game();
+        game.Flow(f => game.Account.LoginDeviceUID(f));
+        (APIStudentDataResponse? Record, string? Error)? got = null;
+        game.Network.SyncProgression("999999", LevelJson(good: 1), (r, e) => got = (r, e));
+        game.Until(() => got != null);
+        Assert.Null(got!.Value.Record);
+        Assert.False(string.IsNullOrEmpty(got.Value.Error));
+        // Refused for good (no such profile here): not kept for another try.
+        Assert.Equal(0, game.Network.Outbox.Count);
+    }
+
+    [Fact]
+    public void A_profile_beyond_the_maximum_is_refused_and_the_sign_in_is_kept()
+    {
+        using var game = Game();
+        game.Flow(f => game.Account.LoginDeviceUID(f));
+        for (var i = 0; i < RealServer.MAX_CHILDREN; i++) NewStudent(game, "Enfant" + i);
+        var account = game.Account.Account;
+
+        Assert.Equal(ApiCodes.MAX_CHILDREN_ERROR, game.Flow(f => game.Account.CreateNewStudent("Un de trop", new StudentPersonnalInfo(), null, f)));
+        Assert.True(game.Account.IsLoggedIn);
+        Assert.Same(account, game.Account.Account);
+        Assert.Equal(RealServer.MAX_CHILDREN, account!.students.Count);
+    }
+
+    [Fact]
+    public void A_shared_profile_is_imported_by_its_token_and_the_account_refreshed()
+    {
+        string token;
+        using (var owner = Game())
+        {
+            owner.Flow(f => owner.Account.LoginDeviceUID(f));
+            token = NewStudent(owner, "Partagé").token!;
+        }
+        using var other = Game();
+        other.Flow(f => other.Account.LoginDeviceUID(f));
+
+        (APIErrorReponse? Record, string? Error)? unknown = null;
+        other.Account.ImportSharedStudent("not-a-token", (r, e) => unknown = (r, e));
+        other.Until(() => unknown != null);
+        Assert.Equal(ApiCodes.UNKNOWN_TAG_ERROR, unknown!.Value.Record?.code);
+        Assert.False(string.IsNullOrEmpty(unknown.Value.Error));
+
+        (APIErrorReponse? Record, string? Error)? imported = null;
+        other.Account.ImportSharedStudent(token, (r, e) => imported = (r, e));
+        other.Until(() => imported != null);
+        Assert.True(string.IsNullOrEmpty(imported!.Value.Error));
+        Assert.Contains(other.Account.Account!.students, s => s.name == "Partagé");
+    }
+
+    [Fact]
+    public void E_mail_subscriptions_change_the_account_s_addresses()
+    {
+        using var game = Game();
+        game.Flow(f => game.Account.LoginDeviceUID(f));
+        Assert.Equal("", game.Flow(f => game.Account.AddEmailSubscription("parent@exemple.fr", f)));
+        Assert.True(game.Account.HaveCurrentAccountEmailSubscription());
+        Assert.Contains("parent@exemple.fr", game.Account.Account!.emails);
+        Assert.Equal("", game.Flow(f => game.Account.RemoveEmailSubscription("parent@exemple.fr", f)));
+        Assert.DoesNotContain("parent@exemple.fr", game.Account.Account!.emails);
+    }
+
+    public static TheoryData<string> Losses() => new() { "never reached the server", "answer lost on the way back" };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void A_results_post_that_got_no_answer_survives_a_restart_and_is_stored_once(string loss)
+    {
+        // Between the game and the server: either nothing gets through, or the post does and its answer is lost.
+        using var relay = new ScriptedServer(_ => Reply.Never);
+        using var forward = new HttpClient();
+        if (loss == "answer lost on the way back")
+            relay.Script = r =>
+            {
+                using var message = new HttpRequestMessage(new HttpMethod(r.Method), server.Address + r.Target)
+                {
+                    Content = new StringContent(r.Body, new MediaTypeHeaderValue("application/x-www-form-urlencoded")),
+                };
+                message.Headers.TryAddWithoutValidation("Authorization", r.Headers["Authorization"]);
+                using var answer = forward.Send(message);
+                Assert.True(answer.IsSuccessStatusCode);
+                return Reply.Never;
+            };
+        var folder = Directory.CreateTempSubdirectory("pimbarello-outbox-").FullName;
+        var stored = server.StoredResults("test");
+        string studentId;
+        using (var first = Game(folder, devServer: relay.Address))
+        {
+            first.Flow(f => first.Account.LoginDeviceUID(f));
+            studentId = NewStudent(first, "Hors ligne").id!;
+            first.Network.ChangeEnvironment(ServerEnvironment.DEV);
+            first.Network.webRequestTimeOut = 0.5f;
+            var called = false;
+            first.Network.SyncTest(studentId, TestJson(), (_, _) => called = true);
+            first.Until(() => first.Network.failedRequests.Count == 1);
+            first.Settle();
+            Assert.False(called);
+            Assert.Equal(1, first.Network.Outbox.Count);
+        }
+        Assert.Equal(loss == "answer lost on the way back" ? stored + 1 : stored, server.StoredResults("test"));
+
+        using (var second = Game(folder))
+        {
+            second.Flow(f => second.Account.LoginDeviceUID(f));
+            second.Until(() => second.Network.Outbox.Count == 0 && !second.Network.NetworkRequestInProgress, what: "the stored post to be delivered");
+            APIStudentDataResponse? read = null;
+            second.Network.GetStudent(studentId, r => read = r);
+            second.Until(() => read != null);
+            Assert.True(read!.student!.progression!.evaluations!.completed[0]);
+        }
+        Assert.Equal(stored + 1, server.StoredResults("test"));
+        Directory.Delete(folder, true);
+    }
+}
