@@ -101,6 +101,19 @@ public static class ServerApp
             app.UseForwardedHeaders(forwarded);
         }
         app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
+        // Refusals made by the framework itself (a wrong method, say) get a body with a code too.
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            string code = response.StatusCode switch
+            {
+                404 => ServerCodes.NOT_FOUND_ERROR,
+                413 => ServerCodes.REQUEST_TOO_LARGE_ERROR,
+                >= 500 => ApiCodes.INTERNAL_SERVER_ERROR,
+                _ => ServerCodes.MALFORMED_REQUEST_ERROR,
+            };
+            await response.WriteAsJsonAsync(new APIErrorReponse { code = code, message = $"HTTP {response.StatusCode}" }, Http.Json);
+        });
         app.UseResponseCompression();
         app.UseBundleFiles(app.Services.GetRequiredService<Bundles>());
         app.UseAuthentication();
@@ -114,7 +127,6 @@ public static class ServerApp
         secure.MapResults();
         secure.MapSubscriptions();
         app.MapPages();
-        app.MapFallback((HttpContext ctx) => Http.Error(404, ServerCodes.NOT_FOUND_ERROR, "no such address"));
         return app;
     }
 

@@ -89,12 +89,14 @@ public sealed class ConfigTests(Servers servers) : IClassFixture<Servers>
     }
 
     [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Unknown_addresses_answer_404_with_a_code(string backend)
+    public async Task Unknown_addresses_and_methods_answer_with_a_code(string backend)
     {
         var server = await servers.Get(backend);
         using var game = server.Client();
         var reply = await game.Get<APIErrorReponse>("/api/nothing_here");
         Assert.Equal((HttpStatusCode.NotFound, "NOT_FOUND_ERROR"), (reply.Status, reply.Record!.code));
+        var method = await game.Get<APIErrorReponse>("/api/device_login");
+        Assert.Equal((HttpStatusCode.MethodNotAllowed, "MALFORMED_REQUEST_ERROR"), (method.Status, method.Record!.code));
     }
 }
 

@@ -8,9 +8,22 @@ using Pimbarello.Server.Data;
 namespace Pimbarello.Server.Tests;
 
 /// <summary>What survives a restart, what a broken store or content file does, and what the logs hold.</summary>
-public sealed class StorageTests
+public sealed class StorageTests : IDisposable
 {
-    private static string TempFolder() => Path.Combine(Path.GetTempPath(), "pimbarello-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<string> _folders = new();
+
+    private string TempFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "pimbarello-tests", Guid.NewGuid().ToString("N"));
+        _folders.Add(folder);
+        return folder;
+    }
+
+    public void Dispose()
+    {
+        foreach (string folder in _folders)
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
 
     [Fact]
     public async Task Data_and_tokens_survive_a_restart_on_the_same_data_folder()
@@ -180,8 +193,15 @@ public sealed class CurriculumTests
 
         string folder = Path.Combine(Path.GetTempPath(), "pimbarello-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, Curriculum.FILE_NAME), "{\"worlds\": [");
-        var e = Assert.Throws<InvalidDataException>(() => Curriculum.Load(folder));
-        Assert.Contains("Data is probably corrupted", e.Message);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, Curriculum.FILE_NAME), "{\"worlds\": [");
+            var e = Assert.Throws<InvalidDataException>(() => Curriculum.Load(folder));
+            Assert.Contains("Data is probably corrupted", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
