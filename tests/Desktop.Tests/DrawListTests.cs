@@ -73,7 +73,7 @@ public class DrawListTests
         var outside = Panel(canvas, "Outside", new Rect(0, 0, 50, 50));
         host.Step();
 
-        var items = DrawList.Build(host.Runtime).ToDictionary(i => i.Graphic, i => i.Clip);
+        var items = DrawList.Build(host.Runtime).ToDictionary(i => i.Item, i => i.Clip);
         var windowRect = new Rect(100, 100, 300, 200);
         Assert.Equal(windowRect, items[window]);
         Assert.Equal(windowRect, items[row]);
@@ -99,7 +99,7 @@ public class DrawListTests
 
         foreach (var point in new[] { new Vector2(60, 60), new Vector2(120, 120), new Vector2(350, 350), new Vector2(10, 10), new Vector2(900, 900) })
         {
-            var painted = DrawList.Build(host.Runtime).LastOrDefault(i => i.Graphic.rectTransform.ContainsPoint(point) && (i.Clip?.Contains(point) ?? true)).Graphic?.gameObject;
+            var painted = DrawList.Build(host.Runtime).LastOrDefault(i => i.Item.rectTransform.ContainsPoint(point) && (i.Clip?.Contains(point) ?? true)).Item?.gameObject;
             Assert.Equal(host.Runtime.Events.RaycastUI(point), painted);
         }
     }

@@ -2,8 +2,11 @@ using Pimbarello.Engine;
 
 namespace Pimbarello.Desktop.Rendering;
 
-/// <summary>One graphic to paint, and the canvas rectangle it is clipped to (null: not clipped).</summary>
-public readonly record struct DrawItem(Graphic Graphic, Rect? Clip);
+/// <summary>One thing to paint (a graphic or a particle effect), and the canvas rectangle it is clipped to (null: not clipped).</summary>
+public readonly record struct DrawItem(Component Item, Rect? Clip)
+{
+    public Graphic? Graphic => Item as Graphic;
+}
 
 /// <summary>
 /// The order the UI is painted in: root canvases from the lowest sorting order up (the later made on top
@@ -36,7 +39,7 @@ public static class DrawList
         // Wholly clipped away: nothing under it can show.
         if (clip is { } c && (c.width <= 0 || c.height <= 0)) return;
         foreach (var component in go.Components)
-            if (component is Graphic { isActiveAndEnabled: true } g) list.Add(new DrawItem(g, clip));
+            if (component is Graphic or ParticleSystem && component.isActiveAndEnabled) list.Add(new DrawItem(component, clip));
         foreach (var child in go.Children) Collect(child, clip, list);
     }
 }

@@ -26,16 +26,16 @@ internal sealed class UiRenderer
     public void Draw(Runtime runtime, float scale)
     {
         EngineRect? scissor = null;
-        foreach (var (graphic, clip) in DrawList.Build(runtime))
+        foreach (var (item, clip) in DrawList.Build(runtime))
         {
-            if (graphic.gameObject.rectTransform is not { } rt) continue;
+            if (item.gameObject.rectTransform is not { } rt) continue;
             if (clip != scissor)
             {
                 if (scissor != null) Raylib.EndScissorMode();
                 scissor = clip;
                 if (clip is { } c) BeginScissor(UiGeometry.ToPixels(c, scale));
             }
-            var turns = UiGeometry.Turns(graphic.gameObject, scale);
+            var turns = UiGeometry.Turns(item.gameObject, scale);
             if (turns.Count > 0)
             {
                 // Every vertex drawn until the pop goes through these turns, text and rims included.
@@ -47,10 +47,11 @@ internal sealed class UiRenderer
                     Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
                 }
             }
-            switch (graphic)
+            switch (item)
             {
                 case Engine.Image image: DrawImage(image, rt, scale); break;
                 case Text text: DrawText(text, rt, scale); break;
+                case ParticleSystem system: DrawParticles(system, rt, scale); break;
             }
             if (turns.Count > 0) Rlgl.PopMatrix();
         }
@@ -149,6 +150,17 @@ internal sealed class UiRenderer
             if (boldShift > 0) face.Draw(rune.Value, pen + new Vector2(boldShift, 0), size, color, distanceField);
             pen.X += face.Draw(rune.Value, pen, size, color, distanceField);
         }
+    }
+
+    /// <summary>A UI effect rises from its object's pivot; its units are canvas units, y up.</summary>
+    private void DrawParticles(ParticleSystem system, RectTransform rt, float scale)
+    {
+        var r = rt.worldRect;
+        var origin = new Vector2(r.x + r.width * rt.pivot.X, r.y + r.height * rt.pivot.Y) * scale;
+        var unit = scale * ScaleOf(rt);
+        var fade = new EngineColor(1, 1, 1, CanvasGroup.EffectiveAlpha(system.gameObject));
+        foreach (var p in system.particles)
+            Particles.Draw(_textures, system.sprite, origin + new Vector2(p.Position.X, -p.Position.Y) * unit, system.SizeOf(p) * unit, system.ColorOf(p) * fade);
     }
 
     /// <summary>A rim has its own colour but fades and tints with its graphic, as the fill does.</summary>

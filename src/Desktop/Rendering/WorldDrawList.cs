@@ -9,14 +9,29 @@ public readonly record struct SpriteQuad(Vector2 Center, Vector2 Size, float Scr
 /// <summary>The world pictures in painting order, and where the camera puts each one.</summary>
 public static class WorldDrawList
 {
-    /// <summary>Active pictures from the lowest sorting order up; equal orders in the order they were made.</summary>
-    public static List<SpriteRenderer> Build(Runtime runtime) =>
-        runtime.Components.OfType<SpriteRenderer>()
-            .Where(r => r.isActiveAndEnabled && r.sprite != null)
-            .Select((r, index) => (r, index))
-            .OrderBy(p => p.r.sortingOrder).ThenBy(p => p.index)
-            .Select(p => p.r)
+    /// <summary>
+    /// Active pictures and particle effects of the world (not of a canvas), from the lowest sorting order up;
+    /// equal orders in the order they were made.
+    /// </summary>
+    public static List<Component> Build(Runtime runtime) =>
+        runtime.Components
+            .Where(c => c.isActiveAndEnabled && c switch
+            {
+                SpriteRenderer r => r.sprite != null,
+                ParticleSystem => c.gameObject.rectTransform == null,
+                _ => false,
+            })
+            .Select((c, index) => (c, index))
+            .OrderBy(p => SortingOrder(p.c)).ThenBy(p => p.index)
+            .Select(p => p.c)
             .ToList();
+
+    private static int SortingOrder(Component c) => c is SpriteRenderer r ? r.sortingOrder : ((ParticleSystem)c).sortingOrder;
+
+    /// <summary>Where a world particle lands in window pixels, and its width there.</summary>
+    public static (Vector2 Center, float Size) Place(Camera camera, ParticleSystem system, Particle particle, float scale) =>
+        (camera.WorldToCanvasPoint(system.transform.position + particle.Position) * scale,
+         system.SizeOf(particle) * camera.UnitsToCanvas * scale);
 
     public static SpriteQuad Place(Camera camera, SpriteRenderer sprite, float scale)
     {

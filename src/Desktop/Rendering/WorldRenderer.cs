@@ -17,8 +17,18 @@ internal sealed class WorldRenderer
         var camera = Engine.Camera.main;
         if (camera == null) return false;
         Raylib.ClearBackground(UiRenderer.Rl(camera.backgroundColor));
-        foreach (var sprite in WorldDrawList.Build(runtime))
+        foreach (var item in WorldDrawList.Build(runtime))
         {
+            if (item is ParticleSystem system)
+            {
+                foreach (var p in system.particles)
+                {
+                    var (center, size) = WorldDrawList.Place(camera, system, p, scale);
+                    Particles.Draw(_textures, system.sprite, center, size, system.ColorOf(p));
+                }
+                continue;
+            }
+            var sprite = (SpriteRenderer)item;
             var quad = WorldDrawList.Place(camera, sprite, scale);
             if (quad.Size.X <= 0 || quad.Size.Y <= 0 || sprite.color.a <= 0) continue;
             var texture = sprite.sprite!.texture;

@@ -87,6 +87,19 @@ public static class RenderCheckScene
         tapLabel.color = Color.white;
         tapLabel.bold = true;
         tapLabel.rectTransform.Stretch();
+        // Sparkles rising from the button's centre, in canvas units.
+        var sparkles = GameObject.CreateUI("Sparkles", tap.gameObject);
+        sparkles.rectTransform!.Stretch();
+        var glitter = sparkles.AddComponent<ParticleSystem>();
+        glitter.burst = 30;
+        glitter.emissionRate = 30;
+        glitter.lifetime = 0.8f;
+        glitter.spread = 120;
+        glitter.speedMin = 150;
+        glitter.speedMax = 300;
+        glitter.startSize = 22;
+        glitter.endSize = 4;
+        glitter.startColor = Color.Hex("FFD23F");
         var taps = 0;
         tap.gameObject.AddComponent<Button>().onClick.AddListener(() => tapLabel.text = $"Touché × {++taps}");
 

@@ -32,6 +32,23 @@ public static class WorldCheckScene
         Put("Turned", arrow, new Vector2(5, 1), new Vector2(6, 6), 30, Color.white, 3);
         Put("Flipped", arrow, new Vector2(5, -2.5f), new Vector2(6, 6), 0, Color.white, 3).flipX = true;
 
+        // A fountain of sparks in the world, falling back under gravity.
+        var fountain = new GameObject("Fountain");
+        fountain.transform.localPosition = new Vector2(-4, -3.5f);
+        var sparks = fountain.AddComponent<ParticleSystem>();
+        sparks.burst = 40;
+        sparks.emissionRate = 60;
+        sparks.lifetime = 1.2f;
+        sparks.spread = 50;
+        sparks.speedMin = 4;
+        sparks.speedMax = 7;
+        sparks.gravity = new Vector2(0, -9);
+        sparks.startSize = 0.35f;
+        sparks.endSize = 0.1f;
+        sparks.startColor = Color.Hex("FFD23F");
+        sparks.endColor = Color.Hex("FF6B6B").WithAlpha(0.2f);
+        sparks.sortingOrder = 5;
+
         var canvas = GameObject.CreateUI("WorldCheckCanvas", null);
         canvas.AddComponent<Engine.Canvas>();
         var label = GameObject.CreateUI("Caption", canvas).AddComponent<Text>();
