@@ -49,6 +49,7 @@ internal sealed class DesktopApp
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetTargetFPS(60);
 
+        QuietAlsa.Install();
         Raylib.InitAudioDevice();
         var audioReady = Raylib.IsAudioDeviceReady();
         if (!audioReady) Console.Error.WriteLine("No sound device: the game goes on silently.");
@@ -112,8 +113,10 @@ internal sealed class DesktopApp
             // A minimised window has no size; the layout keeps the last one rather than collapsing.
             if (width > 0 && height > 0) fit = Canvas.Fit(width, height);
             var (scale, canvasSize) = fit;
-            foreach (var canvas in DrawList.RootCanvases(runtime)) canvas.ApplySize(canvasSize);
-            foreach (var camera in GameObject.FindObjectsOfType<Engine.Camera>()) camera.ApplyViewSize(canvasSize);
+            // Hidden canvases and cameras too: one shown during this frame must not draw at a stale size.
+            foreach (var canvas in GameObject.FindObjectsOfType<Canvas>(includeInactive: true))
+                if (canvas.gameObject.Parent?.GetComponentInParent<Canvas>() == null) canvas.ApplySize(canvasSize);
+            foreach (var camera in GameObject.FindObjectsOfType<Engine.Camera>(includeInactive: true)) camera.ApplyViewSize(canvasSize);
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
