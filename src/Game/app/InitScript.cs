@@ -19,7 +19,11 @@ public sealed class InitScript : Component
     public static readonly List<Action> ServiceSteps = new()
     {
         () => FS.CreateInstance().DontDestroyOnLoad(),
+        () => Network.CreateInstance().DontDestroyOnLoad(),
+        () => { if (GameObject.FindObjectOfType<LostNetworkManager>() == null) LostNetworkManager.Instantiate(); },
         () => AccountManager.CreateInstance().DontDestroyOnLoad(),
+        () => Progression.ProgressionManager.CreateInstance().DontDestroyOnLoad(),
+        () => BackgroundManager.CreateInstance().DontDestroyOnLoad(),
     };
 
     public override void Start() => StartCoroutine(Run());
