@@ -15,6 +15,10 @@ namespace Pimbarello.Game.Activities;
 /// </summary>
 public sealed class ExerciseDemo : Component
 {
+    /// <summary>"right" and "wrong" answer the first question; "help" opens the exercise's help, "exit" the exit
+    /// dialog, and "sync" shows the panel the results post keeps up while it waits.</summary>
+    public static readonly IReadOnlyList<string> Scripts = new[] { "right", "wrong", "help", "exit", "sync" };
+
     public ExerciseId exercise { get; set; }
     public string? script { get; set; }
     public StartExerciceAction? action { get; private set; }
@@ -43,6 +47,19 @@ public sealed class ExerciseDemo : Component
         if (start != null) Tap(start.gameObject);
         yield return new WaitUntil(() => action is { playing: true } && CardsReady());
         yield return new WaitForSeconds(0.3f);
+        switch (script)
+        {
+            case "help":
+                yield return new WaitUntil(() => _orchestrator.help is { interactable: true });
+                Tap(_orchestrator.help!.gameObject);
+                yield break;
+            case "exit":
+                if (_orchestrator.quit != null) Tap(_orchestrator.quit.gameObject);
+                yield break;
+            case "sync":
+                _orchestrator.panelSync?.SetActive(true);
+                yield break;
+        }
         var right = script == "right";
         foreach (var card in ChooseCards(action!, right))
         {

@@ -13,7 +13,7 @@ namespace Pimbarello.Game.Activities;
 
 /// <summary>
 /// Plays one exercise on a student record read from a file, before the menus exist:
-/// <c>--exercise N --student FILE.json --phoneme ID [--script right|wrong]</c>. The level scene is the one the
+/// <c>--exercise N --student FILE.json --phoneme ID [--script right|wrong|help|exit|sync]</c>. The level scene is the one the
 /// game uses; the launcher only feeds its queue with that exercise. Also registers "exercise1-demo" and
 /// "exercise2-demo", which play the committed fixture.
 /// </summary>
@@ -60,7 +60,8 @@ public static class ExerciseLaunch
                 case "--student": student = Value(args, ref i); break;
                 case "--script":
                     script = Value(args, ref i);
-                    if (script is not ("right" or "wrong")) throw new ArgumentException("--script is right or wrong, not \"" + script + "\".");
+                    if (!ExerciseDemo.Scripts.Contains(script))
+                        throw new ArgumentException("--script is one of " + string.Join(", ", ExerciseDemo.Scripts) + ", not \"" + script + "\".");
                     break;
             }
         }

@@ -295,7 +295,8 @@ public static class ExerciseScreen
         var cells = new[] { new Vector2(0.27f, 0.36f), new Vector2(0.73f, 0.36f), new Vector2(0.27f, 0.78f), new Vector2(0.73f, 0.78f) };
         for (var i = 0; i < 4; i++)
         {
-            var t = Ui.Label(panel.gameObject, "Letters" + i, "", 170, i < 2 ? Ink : Violet, bold: i < 2);
+            // The cursive's small letters are shorter than print ones at the same size.
+            var t = Ui.Label(panel.gameObject, "Letters" + i, "", i < 2 ? 170 : 220, i < 2 ? Ink : Violet, bold: i < 2);
             if (i >= 2) t.font = Fonts.CURSIVE;
             t.wrap = false;
             t.rectTransform.Place(cells[i], Vector2.Zero, new Vector2(400, 230), new Vector2(0.5f, 0.5f));
@@ -308,14 +309,14 @@ public static class ExerciseScreen
 
     private static void HandsPanel(GameObject canvas, LevelOrchestrator o)
     {
-        var panel = Ui.Panel(canvas, "Hands", Color.white.WithAlpha(0.92f), 50);
+        var panel = Ui.Panel(canvas, "Hands", Color.white, 50);
         panel.outlineColor = Color.Hex("F2A65A");
         panel.outlineWidth = 10;
         panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 520), new Vector2(0.5f, 0.5f));
         var title = Ui.Label(panel.gameObject, "Title", "Quelle main cache le son ?", 50, Ink);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(860, 70), new Vector2(0.5f, 0));
-        o.HandL = Hand(panel.gameObject, "HandL", "LTC", new Vector2(0.28f, 0.58f), left: true);
-        o.HandR = Hand(panel.gameObject, "HandR", "RTC", new Vector2(0.72f, 0.58f), left: false);
+        o.HandL = Hand(panel.gameObject, "HandL", "LTC", new Vector2(0.28f, 0.5f), left: true);
+        o.HandR = Hand(panel.gameObject, "HandR", "RTC", new Vector2(0.72f, 0.5f), left: false);
         panel.gameObject.SetActive(false);
         o.Hands = panel.gameObject;
     }
@@ -351,7 +352,7 @@ public static class ExerciseScreen
         thumb.outlineWidth = 5;
         thumb.rectTransform.Place(new Vector2(0, 0), new Vector2(left ? 232 : 0, 170), new Vector2(48, 100), new Vector2(0, 0));
         var caption = Ui.Label(hand, "Caption", left ? "gauche" : "droite", 44, Ink, bold: true);
-        caption.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(280, 60), new Vector2(0.5f, 0));
+        caption.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(280, 60), new Vector2(0.5f, 0));
         return hand;
     }
 
@@ -383,8 +384,10 @@ public static class ExerciseScreen
 
     private static GameObject IntroPanel(GameObject canvas, LevelOrchestrator o)
     {
-        var dim = Ui.Panel(canvas, "IntroPanel", Color.Hex("8ED6FF").WithAlpha(0.96f), raycast: true);
+        var dim = Ui.Panel(canvas, "IntroPanel", Ui.Sky, raycast: true);
         dim.rectTransform.Stretch();
+        Ui.Ellipse(dim.gameObject, "HillBack", Color.Hex("7ED957"), new Vector2(0.2f, 1), new Vector2(0, -20), new Vector2(1500, 420));
+        Ui.Ellipse(dim.gameObject, "HillFront", Ui.DeepLeaf, new Vector2(0.8f, 1), new Vector2(0, 40), new Vector2(1900, 380));
         var title = Ui.Label(dim.gameObject, "Title", "Prêt à jouer avec les sons ?", 96, Color.white, bold: true);
         title.outlineColor = Color.Hex("3A3F8F");
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1600, 160), new Vector2(0.5f, 0));
