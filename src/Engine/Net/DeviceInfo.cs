@@ -15,9 +15,13 @@ public sealed class DeviceInfo
     public static DeviceInfo For(Runtime runtime) => runtime.State<DeviceInfo>();
     public static DeviceInfo Current => For(Runtime.Current);
 
-    /// <summary>The window size in pixels; the desktop host sets it when it opens the window.</summary>
-    public int screenWidth { get; set; } = 1920;
-    public int screenHeight { get; set; } = 1080;
+    /// <summary>The size a new runtime reports until told otherwise; the desktop host sets its window's.</summary>
+    public static int DefaultScreenWidth { get; set; } = 1920;
+    public static int DefaultScreenHeight { get; set; } = 1080;
+
+    /// <summary>The screen size in pixels.</summary>
+    public int screenWidth { get; set; } = DefaultScreenWidth;
+    public int screenHeight { get; set; } = DefaultScreenHeight;
 
     public string operatingSystem { get; set; } = RuntimeInformation.OSDescription;
     public string deviceName { get; set; } = SafeMachineName();
