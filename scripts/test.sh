@@ -13,10 +13,9 @@ fi
 
 dotnet test Pimbarello.sln --nologo -v q
 
-if [ -x scripts/screens.sh ]; then
-  if command -v xvfb-run >/dev/null 2>&1; then
-    scripts/screens.sh
-  else
-    echo "xvfb-run not found: window screenshots skipped."
-  fi
+if command -v xvfb-run >/dev/null 2>&1; then
+  scripts/screens.sh
+  scripts/exercise-screens.sh
+else
+  echo "xvfb-run not found: window screenshots skipped."
 fi
