@@ -1,0 +1,93 @@
+using System.Text.Json;
+using Pimbarello.Engine;
+using Pimbarello.Game.Activities;
+using Pimbarello.Game.Session;
+
+namespace Pimbarello.Game.Tests.Activities;
+
+public class ExerciseLaunchTests
+{
+    private static string Repo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pimbarello.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The repository was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string Fixture => Path.Combine(Repo(), ExerciseLaunch.DEFAULT_FIXTURE);
+
+    [Fact]
+    public void Every_word_and_word_part_the_fixture_makes_the_exercises_say_has_a_sound()
+    {
+        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo(), "assets", "bundles", "manifest.json")));
+        var assets = manifest.RootElement.GetProperty("assets");
+        var student = ExerciseLaunch.ReadStudent(Fixture);
+        var levels = student.progression!.worlds.SelectMany(w => w.levels).ToList();
+        Assert.True(levels.Count >= 3);
+        var missing = new List<string>();
+        foreach (var phoneme in levels.Select(l => l.phoneme!))
+        {
+            Assert.NotEmpty(phoneme.tasks_1!);
+            Assert.NotEmpty(phoneme.tasks_2!);
+            var names = new List<string> { "son_" + phoneme.phoneme };
+            foreach (var t in phoneme.tasks_1!) names.AddRange(new[] { t.trueword!, t.falseword! });
+            foreach (var t in phoneme.tasks_2!)
+            {
+                var hidden = string.Concat(t.hidechar!.Select(i => t.word![i]));
+                Assert.Equal(phoneme.phoneme, hidden);
+                Assert.Contains(t.closehand, new[] { "left", "right" });
+                var kept = string.Concat(t.word!.Where((_, i) => !t.hidechar!.Contains(i)));
+                names.AddRange(new[] { t.word!, t.word + "_" + hidden, t.word + "_" + kept });
+            }
+            missing.AddRange(names.Where(n => !assets.TryGetProperty(n.ToLowerInvariant(), out _)));
+        }
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Preparing_the_fixture_selects_the_child_the_level_and_the_sound()
+    {
+        using var host = new HeadlessHost();
+        ExerciseLaunch.Prepare(ExerciseLaunch.ReadStudent(Fixture), 28, 2);
+        Assert.Equal(28, GameInfo.idPhonetic);
+        Assert.Equal((4, 3), (GlobalGameState.CurrentWorldIndex, GlobalGameState.CurrentLevelIndex));
+        Assert.Equal("è", GlobalGameState.SelectedPhoneme.phoneme);
+        Assert.Equal(1, GlobalGameState.Programme);
+        GameManager.NewExercice();
+        Assert.Equal(6, GameManager.questionManager!.Questions!.Count);
+    }
+
+    [Theory]
+    [InlineData("{\"id\": 3, \"progression\": [", "is not a student record")]
+    [InlineData("", "is not a student record")]
+    [InlineData(null, "cannot be read")]
+    public void A_student_file_that_cannot_be_used_is_refused_with_its_reason(string? content, string reason)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "pimbarello-student-" + Guid.NewGuid().ToString("N") + ".json");
+        if (content != null) File.WriteAllText(path, content);
+        try
+        {
+            var ex = Assert.Throws<ArgumentException>(() => ExerciseLaunch.ReadStudent(path));
+            Assert.Contains(reason, ex.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--exercise", "5" }, "--exercise needs a whole number from 1 to 4")]
+    [InlineData(new[] { "--exercise", "1", "--script", "maybe" }, "--script is one of")]
+    [InlineData(new[] { "--exercise", "2", "--phoneme" }, "--phoneme needs a value")]
+    public void Malformed_options_are_refused_with_what_is_wrong(string[] args, string message)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => ExerciseLaunch.Parse(args));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_sound_no_level_of_the_record_practises_is_refused()
+    {
+        using var host = new HeadlessHost();
+        var ex = Assert.Throws<ArgumentException>(() => ExerciseLaunch.Prepare(ExerciseLaunch.ReadStudent(Fixture), 999, 1));
+        Assert.Contains("999", ex.Message);
+    }
+}
