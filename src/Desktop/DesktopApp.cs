@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pimbarello.Desktop.Audio;
 using Pimbarello.Desktop.Input;
 using Pimbarello.Desktop.Rendering;
