@@ -56,8 +56,11 @@ internal sealed class DesktopApp
         FontLibrary? fonts = null;
         var textures = new GpuTextures();
         Runtime? runtime = null;
+        LocalAccountServer? server = null;
         try
         {
+            // Before the game starts, so its server client already knows which address to use.
+            server = LocalAccountServer.Prepare(_options, Console.Error);
             fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "fonts"));
             var ui = new UiRenderer(fonts, textures);
             var world = new WorldRenderer(textures);
@@ -86,6 +89,7 @@ internal sealed class DesktopApp
         finally
         {
             runtime?.Dispose();
+            server?.Dispose();
             textures.Dispose();
             fonts?.Dispose();
             if (audioReady) Raylib.CloseAudioDevice();
