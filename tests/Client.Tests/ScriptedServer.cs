@@ -22,7 +22,7 @@ public sealed record Received(string Method, string Target, IReadOnlyDictionary<
 }
 
 /// <summary>What the scripted server does with a request: answer (after an optional delay) or never answer.</summary>
-public sealed record Reply(int Status, string Body = "", TimeSpan Delay = default, bool Hang = false, byte[]? Bytes = null)
+public sealed record Reply(int Status, string Body = "", TimeSpan Delay = default, bool Hang = false, byte[]? Bytes = null, string? ContentEncoding = null)
 {
     public static Reply Json(int status, string json) => new(status, json);
     public static readonly Reply Never = new(0, Hang: true);
@@ -88,7 +88,8 @@ public sealed class ScriptedServer : IDisposable
                     if (reply.Hang) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
                     var body = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
                     var type = reply.Bytes != null ? "application/octet-stream" : "application/json; charset=utf-8";
-                    var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\n\r\n";
+                    var head = $"HTTP/1.1 {reply.Status} {ReasonOf(reply.Status)}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\n" +
+                               (reply.ContentEncoding != null ? $"Content-Encoding: {reply.ContentEncoding}\r\n" : "") + "\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
                     await stream.WriteAsync(body, _stop.Token);
                 }

@@ -115,9 +115,11 @@ public sealed class HttpRequest : IDisposable
             status = 0;
             failure = ex.HttpRequestError == HttpRequestError.NameResolutionError ? RESOLVE_ERROR : CONNECTION_ERROR;
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception)
         {
+            // Whatever else went wrong on the way, the request must still end: a routine is waiting for it.
             status = 0;
+            ok = false;
             failure = CONNECTION_ERROR;
         }
         var outcome = !ok ? HttpRequestResult.ConnectionError : status >= 400 ? HttpRequestResult.ProtocolError : HttpRequestResult.Success;
@@ -160,7 +162,7 @@ public sealed class HttpRequest : IDisposable
     private static string ReasonOf(long status) =>
         Enum.IsDefined(typeof(HttpStatusCode), (int)status) ? ((HttpStatusCode)(int)status).ToString() : "Error";
 
-    private bool _disposed;
+    private volatile bool _disposed;
 
     /// <summary>Releases the request; one still in flight is abandoned and never reports.</summary>
     public void Dispose()
