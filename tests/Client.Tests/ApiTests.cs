@@ -245,6 +245,23 @@ public sealed class ApiTests : IDisposable
             ? Directory.GetFiles(Path.Combine(game.DataFolder, BundleCache.FOLDER), "*.bundle", SearchOption.AllDirectories) : []);
     }
 
+    [Fact]
+    public void A_bundle_listed_by_its_file_path_opens_from_disk_and_a_missing_one_reports_an_error()
+    {
+        using var game = Game();
+        var file = Path.Combine(game.DataFolder, "local.bundle");
+        File.WriteAllBytes(file, Bundle(("pictures/chat_img.png", "x")));
+        foreach (var (address, opens) in new[] { (file, true), (file + ".missing", false), ("relative/words.bundle", false) })
+        {
+            (AssetBundle?, string)? got = null;
+            game.Network.StartCoroutine(game.Network.DownloadAssetBundle(address, "h", null, (b, e) => got = (b, e)));
+            game.Until(() => got != null);
+            Assert.Equal(opens, got!.Value.Item1 != null);
+            Assert.Equal(opens, got.Value.Item2 == "");
+        }
+        Assert.Empty(_server.Requests);
+    }
+
     private static byte[] Bundle(params (string Path, string Text)[] assets)
     {
         using var memory = new MemoryStream();

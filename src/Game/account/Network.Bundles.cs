@@ -27,9 +27,11 @@ public sealed partial class Network
 
         if (!IsAbsoluteHttp(address))
         {
-            const string notHttp = "Bundle address is not an HTTP address";
-            debug.Log("DownloadAssetBundle " + address + " -> isDone True:" + notHttp);
-            finish(null, notHttp);
+            // The bundles shipped with the sources are listed by their file path when no server named any.
+            var (local, localError) = OpenLocal(address);
+            debug.Log("DownloadAssetBundle " + address + " -> isDone True:" + localError);
+            progress?.Invoke(1f);
+            finish(local, localError);
             yield break;
         }
 
@@ -56,6 +58,16 @@ public sealed partial class Network
         request.Dispose();
         if (bundle != null) finish(bundle, "");
         else finish(null, error);
+    }
+
+    private static (AssetBundle? Bundle, string Error) OpenLocal(string path)
+    {
+        if (!Path.IsPathRooted(path) || !File.Exists(path)) return (null, "Bundle address is neither an HTTP address nor a bundle file");
+        try { return (AssetBundle.LoadFromFile(path), ""); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return (null, "Bundle cannot be read: " + ex.Message);
+        }
     }
 
     private static string BundleName(string address)
