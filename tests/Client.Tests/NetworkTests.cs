@@ -104,6 +104,19 @@ public sealed class NetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_server_on_this_machine_still_answers_with_every_network_interface_down()
+    {
+        using var game = Game();
+        NetPlatform.For(game.Host.Runtime).HasNetwork = () => false;
+        (APIErrorReponse? Record, string? Error)? got = null;
+        game.Network.SendWebRequest<APIErrorReponse>(WebRequestType.GET, "/version_check", null, null, (r, e) => got = (r, e));
+        game.Until(() => got != null);
+        Assert.Equal("OK", got!.Value.Record?.code);
+        Assert.Empty(game.Network.failedRequests);
+        Assert.False(NetPlatform.For(game.Host.Runtime).IsReachable("https://account.example/api"));
+    }
+
+    [Fact]
     public void An_answer_that_never_comes_is_given_up_after_the_time_out_and_queued()
     {
         _server.Script = _ => Reply.Never;
