@@ -5,9 +5,10 @@
 #
 #   scripts/exercise-screens.sh [--out DIR] [--size WIDTHxHEIGHT]    (default artifacts/screens, 1280x720)
 #
-# The answer is played by the app itself with real pointer presses (--script right|wrong). Frames are a
-# fixed time each, so a first run finds the frame of the answer and a second run takes the picture a set
-# time after it: the screenshot does not depend on how long the content's sounds last.
+# The answer is played by the app itself with real pointer presses (--script right|wrong), 12 seconds into
+# the scene when the question can be answered by then. Frames are a fixed time each, so the answer falls on
+# a known frame; when the content's sounds make it later, a second run takes the picture a set time after
+# the frame the first run reported.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -33,6 +34,8 @@ fixture="content/fixtures/student-lea.json"
 phoneme=15
 # How long after the answer each picture is taken, in frames of 1/60 s: long enough for the feedback to
 # show (and, after a first wrong answer in exercise 2, for the right letters to appear hidden).
+# The frame the scripted answer falls on when the question is answerable 12 seconds in.
+expected="${EXERCISE_ANSWER_FRAME:-721}"
 declare -A after=([1-right]=60 [1-wrong]=90 [2-right]=60 [2-wrong]=160)
 
 pngs=()
@@ -44,16 +47,25 @@ for exercise in 1 2; do
     log="$out/$name-$size.log"
     play=(--exercise "$exercise" --student "$fixture" --phoneme "$phoneme" --script "$answer")
     rm -f "$file"
-    "${app[@]}" "${play[@]}" --screenshot "$file" --frames 1200 >"$log" 2>&1 || true
+    frames=$((expected + ${after[$exercise-$answer]}))
+    ok=0
+    "${app[@]}" "${play[@]}" --screenshot "$file" --frames "$frames" >"$log" 2>&1 && [ -s "$file" ] && ok=1
     answered="$(sed -n 's/.*Exercise demo: answered [a-z]* at frame \([0-9]*\).*/\1/p' "$log" | head -n1)"
-    if [ -z "$answered" ]; then
-      echo "FAIL $name: the scripted answer was never played; the app said:" >&2
-      grep -v '^ALSA lib' "$log" >&2 || true
-      failed=1
-      continue
+    if [ "$answered" != "$expected" ]; then
+      # The question was not answerable in time: find the frame the answer falls on, then take the picture.
+      "${app[@]}" "${play[@]}" --screenshot "$file" --frames 2400 >"$log" 2>&1 || true
+      answered="$(sed -n 's/.*Exercise demo: answered [a-z]* at frame \([0-9]*\).*/\1/p' "$log" | head -n1)"
+      if [ -z "$answered" ]; then
+        echo "FAIL $name: the scripted answer was never played; the app said:" >&2
+        grep -v '^ALSA lib' "$log" >&2 || true
+        failed=1
+        continue
+      fi
+      frames=$((answered + ${after[$exercise-$answer]}))
+      ok=0
+      "${app[@]}" "${play[@]}" --screenshot "$file" --frames "$frames" >"$log" 2>&1 && [ -s "$file" ] && ok=1
     fi
-    frames=$((answered + ${after[$exercise-$answer]}))
-    if "${app[@]}" "${play[@]}" --screenshot "$file" --frames "$frames" >"$log" 2>&1 && [ -s "$file" ]; then
+    if [ "$ok" = 1 ]; then
       echo "$file: answered at frame $answered, taken at frame $frames"
       pngs+=("$file")
     else

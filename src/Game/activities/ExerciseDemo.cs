@@ -19,6 +19,12 @@ public sealed class ExerciseDemo : Component
     /// dialog, and "sync" shows the panel the results post keeps up while it waits.</summary>
     public static readonly IReadOnlyList<string> Scripts = new[] { "right", "wrong", "help", "exit", "sync" };
 
+    /// <summary>
+    /// Seconds after the scene opened before a scripted answer is given, when the question is answerable by
+    /// then: with fixed frame times the answer then always falls on the same frame, whatever the sounds last.
+    /// </summary>
+    public const float ANSWER_AT = 12f;
+
     public ExerciseId exercise { get; set; }
     public string? script { get; set; }
     public StartExerciceAction? action { get; private set; }
@@ -43,10 +49,12 @@ public sealed class ExerciseDemo : Component
 
     private IEnumerator Play(Button? start)
     {
+        var opened = Time.time;
         yield return new WaitForSeconds(0.5f);
         if (start != null) Tap(start.gameObject);
         yield return new WaitUntil(() => action is { playing: true } && CardsReady());
         yield return new WaitForSeconds(0.3f);
+        yield return new WaitUntil(() => Time.time - opened >= ANSWER_AT - TapsBefore() * TAP_GAP);
         switch (script)
         {
             case "help":
@@ -64,11 +72,16 @@ public sealed class ExerciseDemo : Component
         foreach (var card in ChooseCards(action!, right))
         {
             Tap(card.button.gameObject.GetComponent<CardLook>()!.face.gameObject);
-            yield return new WaitForSeconds(0.4f);
+            yield return new WaitForSeconds(TAP_GAP);
         }
         if (_orchestrator.next != null) Tap(_orchestrator.next.gameObject);
         Debug.Log("Exercise demo: answered " + script + " at frame " + Time.frameCount);
     }
+
+    private const float TAP_GAP = 0.4f;
+
+    /// <summary>Card taps before the validation, so the validation itself lands at <see cref="ANSWER_AT"/>.</summary>
+    private int TapsBefore() => script is "right" or "wrong" ? ChooseCards(action!, script == "right").Count() : 0;
 
     private bool CardsReady()
     {

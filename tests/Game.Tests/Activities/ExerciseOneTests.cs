@@ -147,4 +147,25 @@ public class ExerciseOneTests
         s.Tap(s.O.next!);
         Assert.Equal(1, s.Results.Exo1Answers[0].listenAgain);
     }
+
+    [Fact]
+    public void Help_shows_the_sound_in_print_and_cursive_for_five_seconds_and_a_second_press_hides_it()
+    {
+        using var s = Stage();
+        s.UntilAnswerable();
+        s.Tap(s.O.help!);
+        var panel = s.O.panelHelp!;
+        Assert.True(panel.activeSelf);
+        Assert.Equal(new[] { "Ou", "ou", "Ou", "ou" }, panel.Children.Take(4).Select(c => c.GetComponent<Text>()!.text));
+        s.Host.RunFor(4.9f);
+        Assert.True(panel.activeSelf);
+        s.Host.RunFor(0.15f);
+        Assert.False(panel.activeSelf);
+
+        s.Tap(s.O.help!);
+        Assert.True(panel.activeSelf);
+        s.Tap(s.O.help!);
+        s.Host.Step();
+        Assert.False(panel.activeSelf);
+    }
 }

@@ -141,12 +141,18 @@ public class ExerciseTwoTests
     }
 
     [Theory]
-    [InlineData(0, new[] { "consignecacher_dans", "bateaux", "vo_a2_1_2", "bateaux_eau" })]
-    [InlineData(2, new[] { "bateaux", "bateaux_eau" })]
-    public void The_full_instruction_is_spoken_until_two_right_answers(int score, string[] spoken)
+    [InlineData(0, 1f, new[] { "consignecacher_dans", "bateaux", "vo_a2_1_2", "bateaux_eau" })]
+    [InlineData(2, 0f, new[] { "bateaux", "bateaux_eau" })]
+    public void The_full_instruction_is_spoken_until_two_right_answers(int score, float blinkAfter, string[] spoken)
     {
         using var s = Stage();
         s.O.scoreExo2 = score;
+        Assert.True(s.Host.RunUntil(() => s.Action.playing, 1));
+        var shown = s.Now;
+        Assert.True(s.Host.RunUntil(() => s.Action.cards.All(c => c.anim.GetBool(CardManager.FLASH)), 3));
+        Assert.InRange(s.Now - shown, blinkAfter - 0.02, blinkAfter + 0.05);
+        Assert.True(s.Host.RunUntil(() => !s.Action.cards.Any(c => c.anim.GetBool(CardManager.FLASH)), 5));
+        Assert.InRange(s.Now - shown, blinkAfter + 2.98, blinkAfter + 3.05);
         s.UntilAnswerable();
         s.Host.RunUntil(() => Sounds.Instance.isDirectiveFinished, 20);
         Assert.Equal(spoken, s.Audio.Voice);
