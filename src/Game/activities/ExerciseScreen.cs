@@ -103,6 +103,8 @@ public static class ExerciseScreen
         o.tibo.raycastTarget = false;
         o.tibo.sprite = o.tiboConfig.Explain;
         tiboGo.AddComponent<MascotBob>().picture = o.tibo;
+        o.studentName = Ui.Label(b, "studentName", "", 44, Violet, bold: true);
+        o.studentName.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 250), new Vector2(300, 60), new Vector2(0, 0.5f));
 
         // Cards and colours.
         var cardsGo = GameObject.CreateUI("Cards", b);
