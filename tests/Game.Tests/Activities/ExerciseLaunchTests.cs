@@ -2,6 +2,7 @@ using System.Text.Json;
 using Pimbarello.Engine;
 using Pimbarello.Game.Activities;
 using Pimbarello.Game.Session;
+using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Tests.Activities;
 
@@ -89,5 +90,35 @@ public class ExerciseLaunchTests
         using var host = new HeadlessHost();
         var ex = Assert.Throws<ArgumentException>(() => ExerciseLaunch.Prepare(ExerciseLaunch.ReadStudent(Fixture), 999, 1));
         Assert.Contains("999", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(ExerciseId.Exercise1)]
+    [InlineData(ExerciseId.Exercise2)]
+    public void The_fixture_exercise_plays_to_its_end_with_right_answers(ExerciseId exercise)
+    {
+        var phoneme = ExerciseLaunch.ReadStudent(Fixture).progression!.worlds.SelectMany(w => w.levels).First(l => l.phoneme!.id == 15).phoneme!;
+        using var s = new ExerciseStage(phoneme, exercise);
+        var answered = 0;
+        while (!s.Action.finished)
+        {
+            s.UntilAnswerable();
+            var right = exercise == ExerciseId.Exercise1
+                ? s.Row(s.RightRow).Take(1).ToList()
+                : s.Action.exo2_answers.Select(p => s.Action.cards[p]).ToList();
+            foreach (var card in right) s.Tap(card);
+            s.Tap(s.O.next!);
+            answered++;
+            Assert.True(s.Host.RunUntil(() => s.O.next!.interactable, 10));
+            s.Tap(s.O.next!);
+            Assert.True(answered < 10, "the exercise never ended");
+        }
+        var answers = s.Results.AnswersOf((int)exercise + 1);
+        Assert.Equal(answered, answers.Count);
+        Assert.All(answers, a => Assert.Equal(a.expected, a.answered));
+        Assert.Equal(answered, exercise == ExerciseId.Exercise1 ? s.O.results.exercice1Good : s.O.results.exercice2Good);
+        Assert.True(exercise == ExerciseId.Exercise1 ? s.Results.exo1Done : s.Results.exo2Done);
+        // Six questions, right answers from the third on: the third to the sixth are asked.
+        Assert.Equal(4, answered);
     }
 }
