@@ -16,6 +16,4 @@ catch (ArgumentException ex)
 if (options.PngsToCheck.Count > 0)
     return PictureCheck.CheckFiles(options.PngsToCheck, Console.Out) == 0 ? 0 : 1;
 
-// With no server address configured, the account server runs in this process so the game plays offline.
-using var accountServer = LocalAccountServer.Prepare(options, Console.Error);
 return new DesktopApp(options, args).Run();
