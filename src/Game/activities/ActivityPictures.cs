@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pimbarello.Engine;
+using Pimbarello.Game.App;
 
 namespace Pimbarello.Game.Activities;
 
@@ -23,12 +24,12 @@ public static class ActivityPictures
     private static readonly Dictionary<string, Sprite> _made = new(StringComparer.Ordinal);
     private static readonly object _gate = new();
 
-    private static readonly Color Metal = Color.Hex("C9D6E8");
-    private static readonly Color Dark = Color.Hex("4A5A80");
-    private static readonly Color Screen = Color.Hex("24304F");
-    private static readonly Color Glow = Color.Hex("7DF9FF");
-    private static readonly Color Coral = Color.Hex("FF6B6B");
-    private static readonly Color Sun = Color.Hex("FFD23F");
+    private static readonly Color Metal = Ui.RobotMetal;
+    private static readonly Color Dark = Ui.RobotDark;
+    private static readonly Color Screen = Ui.RobotScreen;
+    private static readonly Color Glow = Ui.RobotGlow;
+    private static readonly Color Coral = Ui.Coral;
+    private static readonly Color Sun = Ui.Sun;
 
     /// <summary>The picture of that name; a colour picture ("Images/Colors/" + code) for any other name.</summary>
     public static Sprite Load(string name)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pimbarello.Engine;
+using Pimbarello.Game.App;
 
 namespace Pimbarello.Game.Activities;
 
@@ -11,10 +12,10 @@ public sealed class CardLook : Component
 {
     public static readonly Color Paper = Color.Hex("FFFDF6");
     public static readonly Color Chosen = Color.Hex("FFE066");
-    public static readonly Color Won = Color.Hex("5BC85B");
-    public static readonly Color Lost = Color.Hex("FF6B6B");
-    public static readonly Color CoverColor = Color.Hex("7B61FF");
-    public static readonly Color InkColor = Color.Hex("2B2D42");
+    public static readonly Color Won = Ui.Leaf;
+    public static readonly Color Lost = Ui.Coral;
+    public static readonly Color CoverColor = Ui.Violet;
+    public static readonly Color InkColor = Ui.Ink;
 
     public Animator anim { get; set; } = null!;
     public Image face { get; set; } = null!;

@@ -15,6 +15,12 @@ public static class Ui
     public static readonly Color Cream = Color.Hex("FFF8E7");
     public static readonly Color Violet = Color.Hex("7B61FF");
 
+    // The robot guide, wherever it is drawn.
+    public static readonly Color RobotMetal = Color.Hex("C9D6E8");
+    public static readonly Color RobotDark = Color.Hex("4A5A80");
+    public static readonly Color RobotScreen = Color.Hex("24304F");
+    public static readonly Color RobotGlow = Color.Hex("7DF9FF");
+
     /// <summary>A root canvas filling the window.</summary>
     public static GameObject Canvas(string name, int sortingOrder = 0)
     {

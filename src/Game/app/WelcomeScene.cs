@@ -56,21 +56,21 @@ public static class WelcomeScene
     {
         var robot = GameObject.CreateUI("Robot", parent);
         robot.rectTransform!.Place(anchor, Vector2.Zero, new Vector2(380, 460) * scale, new Vector2(0.5f, 0.5f));
-        var metal = Color.Hex("C9D6E8");
-        var dark = Color.Hex("4A5A80");
+        var metal = Ui.RobotMetal;
+        var dark = Ui.RobotDark;
         Ui.Panel(robot, "Antenna", dark).rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10 * scale), new Vector2(14, 70) * scale, new Vector2(0.5f, 0));
         Ui.Ellipse(robot, "AntennaTip", Ui.Coral, new Vector2(0.5f, 0), new Vector2(0, 12 * scale), new Vector2(44, 44) * scale);
         var head = Ui.Panel(robot, "Head", metal, 60 * scale);
         head.outlineColor = dark;
         head.outlineWidth = 8 * scale;
         head.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70 * scale), new Vector2(320, 230) * scale, new Vector2(0.5f, 0));
-        var face = Ui.Panel(head.gameObject, "Face", Color.Hex("24304F"), 44 * scale);
+        var face = Ui.Panel(head.gameObject, "Face", Ui.RobotScreen, 44 * scale);
         face.rectTransform.Stretch(28 * scale, 28 * scale, 28 * scale, 28 * scale);
-        Ui.Ellipse(face.gameObject, "EyeL", Color.Hex("7DF9FF"), new Vector2(0.3f, 0.36f), Vector2.Zero, new Vector2(56, 64) * scale);
-        Ui.Ellipse(face.gameObject, "EyeR", Color.Hex("7DF9FF"), new Vector2(0.7f, 0.36f), Vector2.Zero, new Vector2(56, 64) * scale);
+        Ui.Ellipse(face.gameObject, "EyeL", Ui.RobotGlow, new Vector2(0.3f, 0.36f), Vector2.Zero, new Vector2(56, 64) * scale);
+        Ui.Ellipse(face.gameObject, "EyeR", Ui.RobotGlow, new Vector2(0.7f, 0.36f), Vector2.Zero, new Vector2(56, 64) * scale);
         // A smile: a bright ellipse with its top half covered by the face colour.
-        Ui.Ellipse(face.gameObject, "Smile", Color.Hex("7DF9FF"), new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(110, 50) * scale);
-        Ui.Panel(face.gameObject, "SmileCover", Color.Hex("24304F")).rectTransform
+        Ui.Ellipse(face.gameObject, "Smile", Ui.RobotGlow, new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(110, 50) * scale);
+        Ui.Panel(face.gameObject, "SmileCover", Ui.RobotScreen).rectTransform
             .Place(new Vector2(0.5f, 0.74f), new Vector2(0, -14 * scale), new Vector2(120, 28) * scale, new Vector2(0.5f, 0.5f));
         var body = Ui.Panel(robot, "Body", metal, 50 * scale);
         body.outlineColor = dark;
