@@ -3,6 +3,7 @@ using Pimbarello.Engine;
 using Pimbarello.Game.Account;
 using Pimbarello.Game.App;
 using Pimbarello.Game.Session;
+using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Sound;
 
@@ -13,8 +14,8 @@ namespace Pimbarello.Game.Sound;
 /// </summary>
 public sealed class Sounds : ComponentSingleton<Sounds>
 {
-    public const string SOUND_PREFIX = "son_";
-    public const string LETTER_PREFIX = "lettre_";
+    public const string SOUND_PREFIX = SoundNaming.SOUND_PREFIX;
+    public const string LETTER_PREFIX = SoundNaming.LETTER_PREFIX;
     /// <summary>The pause after each sound of a directive, in seconds.</summary>
     public const float pauseAudio = 1.0f;
 
@@ -23,16 +24,7 @@ public sealed class Sounds : ComponentSingleton<Sounds>
     public const string AMBIANCE_VOLUME = "AmbianceVolume";
 
     /// <summary>Phonemes with several spellings, by their stored form, and the one sound that speaks them.</summary>
-    public static readonly IReadOnlyDictionary<string, string> SpecialCases = new OrderedDictionary<string, string>
-    {
-        ["(c|qu)"] = "son_k",
-        ["(s|z)"] = "son_z",
-        ["(ai)"] = "son_è",
-        ["(er|ez|et)"] = "son_é",
-        ["(eu|œu)"] = "son_e",
-        ["(ge|gi|gé|gè|gê|gî)"] = "son_j",
-        ["(ill|ie|hi|ay|io|ail|y)"] = "son_yeu",
-    };
+    public static IReadOnlyDictionary<string, string> SpecialCases => SoundNaming.SpecialCases;
 
     public AudioSource musiqueAudio = null!;
     public AudioSource voiceAudio = null!;

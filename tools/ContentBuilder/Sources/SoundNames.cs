@@ -1,22 +1,15 @@
+using Pimbarello.Protocol;
+
 namespace Pimbarello.ContentBuilder.Sources;
 
 /// <summary>The game's rules for turning content into sound names, kept in one place so the builder asks for what the game will.</summary>
 internal static class SoundNames
 {
-    public const string SOUND_PREFIX = "son_";
-    public const string LETTER_PREFIX = "lettre_";
+    public const string SOUND_PREFIX = SoundNaming.SOUND_PREFIX;
+    public const string LETTER_PREFIX = SoundNaming.LETTER_PREFIX;
 
     /// <summary>Phoneme patterns whose sound the game always plays under a fixed name.</summary>
-    public static readonly IReadOnlyDictionary<string, string> SpecialCases = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["(c|qu)"] = "son_k",
-        ["(s|z)"] = "son_z",
-        ["(ai)"] = "son_è",
-        ["(er|ez|et)"] = "son_é",
-        ["(eu|œu)"] = "son_e",
-        ["(ge|gi|gé|gè|gê|gî)"] = "son_j",
-        ["(ill|ie|hi|ay|io|ail|y)"] = "son_yeu",
-    };
+    public static IReadOnlyDictionary<string, string> SpecialCases => SoundNaming.SpecialCases;
 
     /// <summary>
     /// The phoneme sound a level asks for: the special case when its pattern has one, otherwise "son_" and the
