@@ -23,6 +23,7 @@ public sealed class Animator : Component
     private readonly HashSet<string> _triggers = new();
     private readonly Dictionary<string, AnimationClip> _clipsByBool = new();
     private AnimationClip? _clip;
+    private List<(float Time, Action Call)> _events = new();
     private float _clipTime;
     private int _nextEvent;
 
@@ -77,6 +78,8 @@ public sealed class Animator : Component
         _clip = clip;
         _clipTime = 0;
         _nextEvent = 0;
+        // Sorted once per play rather than on every frame the clip runs.
+        _events = clip.Events.OrderBy(e => e.Time).ToList();
         FireEventsUpTo(0);
     }
 
@@ -93,14 +96,14 @@ public sealed class Animator : Component
         if (_clip == null) return;
         _clipTime += Time.deltaTime;
         FireEventsUpTo(_clipTime);
-        if (_clip != null && _clipTime >= _clip.length && _nextEvent >= _clip.Events.Count) _clip = null;
+        if (_clip != null && _clipTime >= _clip.length && _nextEvent >= _events.Count) _clip = null;
     }
 
     private void FireEventsUpTo(float t)
     {
         var clip = _clip;
         if (clip == null) return;
-        var events = clip.Events.OrderBy(e => e.Time).ToList();
+        var events = _events;
         while (_nextEvent < events.Count && events[_nextEvent].Time <= t + 1e-6f && _clip == clip && !Destroyed)
         {
             var call = events[_nextEvent].Call;
