@@ -390,7 +390,7 @@ public static class ExerciseScreen
         robot.AddComponent<Image>().sprite = ActivityPictures.Load(ActivityPictures.TIBO_EXCITED);
         var go = Ui.Button(dim.gameObject, "StartButton", "C'est parti !", Ui.Orange, Color.white, 90, 70);
         go.rectTransform.Place(new Vector2(0.62f, 0.62f), Vector2.Zero, new Vector2(640, 220), new Vector2(0.5f, 0.5f));
-        go.gameObject.AddComponent<Pulse>().amplitude = 0.04f;
+        go.gameObject.AddComponent<Breathe>().amplitude = 0.04f;
         go.onClick.AddListener(o.StartSession);
         return dim.gameObject;
     }
