@@ -37,8 +37,9 @@ public sealed class MainScreen : BaseScreen
         if (!progression.HaveSeenIntro)
         {
             progression.HaveSeenIntro = true;
+            // The first test follows the introduction rather than cutting it off.
+            _testAfterIntro = true;
             LaunchIntro();
-            welcome.LaunchTest(0);
         }
         else if (SceneLoader.Instance.PreviousSceneName.StartsWith("Level_", StringComparison.Ordinal))
         {
@@ -77,6 +78,8 @@ public sealed class MainScreen : BaseScreen
         PassIntro();
     }
 
+    private bool _testAfterIntro;
+
     public void PassIntro()
     {
         StopAllCoroutines();
@@ -84,6 +87,11 @@ public sealed class MainScreen : BaseScreen
         skipButton?.SetActive(false);
         introVideo?.Stop();
         Controller?.PlayMusic();
+        if (_testAfterIntro)
+        {
+            _testAfterIntro = false;
+            Controller?.LaunchTest(0);
+        }
     }
 
     public bool IntroRunning => skipButton is { activeSelf: true };
@@ -112,7 +120,7 @@ public sealed class MainScreen : BaseScreen
         var play = MenuKit.Action(panel, "PlayButton", "", new Vector2(0.55f, 0.42f), Vector2.Zero, new Vector2(760, 300), Ui.Orange, 110);
         play.onClick.AddListener(screen.Play);
         play.gameObject.AddComponent<Breathe>().amplitude = 0.03f;
-        var playText = play.GetComponentInChildren<Text>()!;
+        var playText = play.GetComponentInChildren<Text>(true)!;
         playText.text = "Jouer";
         playText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(720, 140), new Vector2(0.5f, 0));
         var name = Ui.Label(play.gameObject, "ChildName", "", 58, Ui.Cream, bold: true);
@@ -131,7 +139,7 @@ public sealed class MainScreen : BaseScreen
         {
             var (n, label, picture, fill, press) = row[i];
             var b = MenuKit.Action(panel, n, label, new Vector2(0.55f, 0.42f), new Vector2(-555 + i * 370, 330), new Vector2(340, 190), fill, 40);
-            var text = b.GetComponentInChildren<Text>()!;
+            var text = b.GetComponentInChildren<Text>(true)!;
             text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(320, 70), new Vector2(0.5f, 1));
             var icon = GameObject.CreateUI("Icon", b.gameObject).AddComponent<Image>();
             icon.sprite = MenuPictures.Load(picture);

@@ -76,7 +76,7 @@ public sealed class OptionsScreen : BaseScreen
         foreach (var b in registerButtons)
         {
             b.interactable = !saved;
-            if (b.GetComponentInChildren<Text>() is { } label)
+            if (b.GetComponentInChildren<Text>(true) is { } label)
                 label.text = saved ? SAVED_ON + accounts.GetCurrentAccountRecoverableInfos() : SAVE_PROGRESS;
         }
     }
@@ -141,7 +141,7 @@ public sealed class OptionsScreen : BaseScreen
 
     private void UpdateSpacingButton()
     {
-        if (spacingButton?.GetComponentInChildren<Text>() is { } label)
+        if (spacingButton?.GetComponentInChildren<Text>(true) is { } label)
             label.text = ReadingComfort.WideSpacing ? "Lettres espacées : oui" : "Lettres espacées : non";
     }
 
