@@ -29,6 +29,7 @@ public sealed class OptionsScreen : BaseScreen
     public Button? spacingButton { get; set; }
 
     public override bool HasBack => true;
+    public override bool ShowLogo => false;
 
     public override void OnInit(Welcome welcome)
     {
