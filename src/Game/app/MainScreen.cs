@@ -64,12 +64,14 @@ public sealed class MainScreen : BaseScreen
         Controller?.ToggleCanvas(true);
         skipButton?.SetActive(true);
         Sounds.Instance.StopMusic();
-        introVideo?.Play();
         StartCoroutine(WatchIntro());
     }
 
     private IEnumerator WatchIntro()
     {
+        // The player is made when the controller starts, on the frame after the screen is shown.
+        for (var wait = 0; wait < 5 && introVideo is { videoPlayer: null }; wait++) yield return null;
+        introVideo?.Play();
         while (true)
         {
             yield return new WaitForEndOfFrame();
@@ -117,7 +119,7 @@ public sealed class MainScreen : BaseScreen
         screen.accountInfos = AccountInfos.Build(panel, new Vector2(0, 1), new Vector2(40, -40));
 
         Mascot.Build(panel, new Vector2(0.15f, 0.42f), Vector2.Zero, 400, MascotFace.Nice);
-        var play = MenuKit.Action(panel, "PlayButton", "", new Vector2(0.58f, 0.4f), Vector2.Zero, new Vector2(760, 300), Ui.Orange, 110);
+        var play = MenuKit.Action(panel, "PlayButton", "", new Vector2(0.565f, 0.4f), Vector2.Zero, new Vector2(760, 300), Ui.Orange, 110);
         play.onClick.AddListener(screen.Play);
         play.gameObject.AddComponent<Breathe>().amplitude = 0.03f;
         var playText = play.GetComponentInChildren<Text>(true)!;
@@ -138,7 +140,7 @@ public sealed class MainScreen : BaseScreen
         for (var i = 0; i < row.Length; i++)
         {
             var (n, label, picture, fill, press) = row[i];
-            var b = MenuKit.Action(panel, n, label, new Vector2(0.58f, 0.4f), new Vector2(-585 + i * 390, 330), new Vector2(370, 190), fill, 36);
+            var b = MenuKit.Action(panel, n, label, new Vector2(0.565f, 0.4f), new Vector2(-585 + i * 390, 330), new Vector2(370, 190), fill, 36);
             var text = b.GetComponentInChildren<Text>(true)!;
             text.wrap = false;
             text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(350, 70), new Vector2(0.5f, 1));

@@ -16,10 +16,10 @@ public sealed class MenuPreview : Component
     public static readonly string[] Targets =
     [
         "loading", "loading-retry", "login", "login-reset", "kids", "kids-form", "kids-scan", "main", "options", "share",
-        "eval", "world", "phonemes", "quit", "prompt1", "gate", "emails", "register", "update",
+        "eval", "world", "phonemes", "quit", "prompt1", "gate", "emails", "register", "update", "intro",
     ];
 
-    private static readonly string[] NeedChild = ["main", "options", "share", "eval", "world", "phonemes", "quit", "prompt1", "gate", "register", "login", "login-reset"];
+    private static readonly string[] NeedChild = ["main", "options", "share", "eval", "world", "phonemes", "quit", "prompt1", "gate", "register", "login", "login-reset", "intro"];
 
     public string target { get; set; } = "kids";
     private enum Step { WaitSignIn, MakeChild, LoadChild, Show, Done }
@@ -74,7 +74,7 @@ public sealed class MenuPreview : Component
                 ProgressionManager.Instance.GetStudentDatas(accounts.Account!.students[0].id ?? "", _ =>
                 {
                     _busy = false;
-                    ProgressionManager.Instance.HaveSeenIntro = true;
+                    if (target != "intro") ProgressionManager.Instance.HaveSeenIntro = true;
                     _step = Step.Show;
                 });
                 break;
@@ -119,7 +119,7 @@ public sealed class MenuPreview : Component
                 welcome.ActivateScreen(Panels.Kids);
                 if (!welcome.IsEmailsPopupOpen) welcome.ShowEmailsSubscription(null);
                 break;
-            case "main": welcome.GoToMainScreen(); break;
+            case "main" or "intro": welcome.GoToMainScreen(); break;
             default: welcome.ActivateScreen(target); break;
         }
         if (welcome.IsEmailsPopupOpen && target != "emails") welcome.EmailsInputPopup?.Cancel();

@@ -127,6 +127,29 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     }
 
     [Fact]
+    public void The_introduction_hides_the_menu_while_it_plays_and_the_skip_button_ends_it_at_once()
+    {
+        using var game = SignedIn(_server.Address);
+        CreateProfile(game, "Zoé");
+        var kids = game.Screen<KidsScreen>(Panels.Kids);
+        game.Click(kids.ListButtons[0]);
+        var main = game.Screen<MainScreen>(Panels.Main);
+        game.Until(() => main.IntroRunning && main.introVideo!.IsVideoPlayerPlaying, "the introduction");
+        Assert.Equal(0, game.Welcome.canvasGroup[0].alpha);
+        Assert.False(game.Welcome.canvasGroup[0].blocksRaycasts);
+        game.Host.RunFor(1);
+        Assert.True(main.introVideo!.IsPlaying);
+
+        game.Click(main.skipButton!);
+        Assert.False(main.introVideo.IsPlaying);
+        Assert.False(main.skipButton!.activeSelf);
+        Assert.Equal(1, game.Welcome.canvasGroup[0].alpha);
+        // The first test follows the introduction; here its panel stands in for the test scene.
+        Assert.Equal(Panels.Eval, game.Welcome.currentMenu);
+        Assert.True(ProgressionManager.Instance.HaveSeenIntro);
+    }
+
+    [Fact]
     public void Back_goes_where_each_panel_s_table_says()
     {
         using var game = SignedIn(_server.Address);
