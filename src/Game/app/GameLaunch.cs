@@ -10,6 +10,7 @@ public static class GameLaunch
     {
         runtime.Bind();
         GameScenes.RegisterAll(runtime);
+        ReadingComfort.Apply(runtime);
         if (Sound.SayScene.TryConfigure(runtime, args, out var say)) return say;
         if (Activities.ExerciseLaunch.Configure(runtime, args) is { } exercise) return exercise;
         return InitScript.START_SCENE;

@@ -285,6 +285,28 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     }
 
     [Fact]
+    public void Wider_letter_spacing_is_kept_in_the_preferences_and_the_options_file_keeps_its_fields()
+    {
+        using var game = SignedIn(_server.Address);
+        game.Client.Bind();
+        game.Welcome.ActivateScreen(Panels.Options);
+        var options = game.Screen<OptionsScreen>(Panels.Options);
+        game.Click(options.spacingButton!);
+        Assert.Equal("Lettres espacées : oui", options.spacingButton!.GetComponentInChildren<Text>(true)!.text);
+        Assert.Equal(ReadingComfort.WIDE_SPACING_EMS, ReadingSpacing.Of(game.Host.Runtime).printExtraEms);
+        Assert.Equal(1, PreferenceStore.Of(game.Host.Runtime).GetInt(ReadingComfort.PREF_KEY));
+        game.Click(game.Welcome.backBtn!);
+        var fields = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Client.DataFolder, "options.json")))
+            .RootElement.EnumerateObject().Select(p => p.Name).Order();
+        Assert.Equal(["ambianceVolume", "musicVolume", "opacityValue", "soundVolume"], fields);
+
+        // A new run on the same device starts with the choice applied.
+        using var again = new HeadlessHost(options: new RuntimeOptions { DataPath = game.Client.DataFolder });
+        GameLaunch.Configure(again.Runtime, []);
+        Assert.Equal(ReadingComfort.WIDE_SPACING_EMS, ReadingSpacing.Of(again.Runtime).printExtraEms);
+    }
+
+    [Fact]
     public void The_sign_in_form_takes_an_accented_address_and_a_hidden_password_from_the_keyboard()
     {
         using var game = SignedIn(_server.Address);
