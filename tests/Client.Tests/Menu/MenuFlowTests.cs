@@ -292,6 +292,12 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Welcome.ActivateScreen(Panels.Options);
         var options = game.Screen<OptionsScreen>(Panels.Options);
         game.Click(options.spacingButton!);
+        var gate = game.Welcome.parentalGate!;
+        Assert.True(gate.IsOpen);
+        Assert.Equal("Lettres espacées : non", options.spacingButton!.GetComponentInChildren<Text>(true)!.text);
+        game.Host.Type(gate.correctAnswer.ToString());
+        game.Host.PressKey(Key.Enter);
+        Assert.False(gate.IsOpen);
         Assert.Equal("Lettres espacées : oui", options.spacingButton!.GetComponentInChildren<Text>(true)!.text);
         Assert.Equal(ReadingComfort.WIDE_SPACING_EMS, ReadingSpacing.Of(game.Host.Runtime).printExtraEms);
         Assert.Equal(1, PreferenceStore.Of(game.Host.Runtime).GetInt(ReadingComfort.PREF_KEY));
