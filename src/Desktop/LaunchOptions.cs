@@ -19,6 +19,12 @@ public sealed record LaunchOptions
 
     public bool TakesScreenshot => ScreenshotPath != null;
 
+    /// <summary>Render the cursive sheets into this folder and check no letter is broken, instead of playing.</summary>
+    public string? CursiveCheckFolder { get; init; }
+
+    /// <summary>Print where start-up time went, once the first frame is drawn.</summary>
+    public bool Timings { get; init; }
+
     /// <summary>Reads the options this host understands; unknown ones are left for the game.</summary>
     /// <exception cref="ArgumentException">An option is malformed; the message says which and why.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -38,6 +44,8 @@ public sealed record LaunchOptions
                     options = options with { Frames = Count(args, ref i) };
                     framesGiven = true;
                     break;
+                case "--timings": options = options with { Timings = true }; break;
+                case "--check-cursive": options = options with { CursiveCheckFolder = Path.GetFullPath(Value(args, ref i)) }; break;
                 case "--check-png":
                     pngs.Add(Value(args, ref i));
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) pngs.Add(args[++i]);

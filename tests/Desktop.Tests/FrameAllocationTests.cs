@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pimbarello.Desktop.Rendering;
 using Pimbarello.Engine;
 using Pimbarello.Game.Activities;
 using Pimbarello.Game.Session;
@@ -11,9 +12,16 @@ namespace Pimbarello.Desktop.Tests;
 /// </summary>
 internal sealed class SteadyExercise : IDisposable
 {
+    /// <summary>Canvas units to pixels of a 1280 × 720 window, the app's default.</summary>
+    public const float SCALE = 1280f / 1920;
+
     public SteadyExercise(int exercise)
     {
         Host = new HeadlessHost(1f / 60f, new RuntimeOptions { RethrowFaults = true });
+        Frame = new UiFrame(new TestFonts());
+        // Each frame is drawn as the window draws it, short of the GPU: canvases sized, the UI's steps built.
+        Host.Draw = () => Frame.Build(Host.Runtime, SCALE);
+        Host.Runtime.ApplyCanvasSize(Canvas.Fit(1280, 720).CanvasSize);
         var first = Game.App.GameLaunch.Configure(Host.Runtime,
             new[] { "--exercise", exercise.ToString(System.Globalization.CultureInfo.InvariantCulture), "--student", Repo.File("content/fixtures/student-lea.json"), "--phoneme", "15" });
         Host.LoadScene(first);
@@ -28,6 +36,7 @@ internal sealed class SteadyExercise : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public UiFrame Frame { get; }
     public LevelOrchestrator Orchestrator { get; }
 
     /// <summary>A pointer gliding over the screen without pressing, as a hand hesitating over the cards.</summary>
@@ -72,5 +81,31 @@ public class FrameAllocationTests
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(bytes == 0, $"exercise {exercise}: {bytes} bytes over {FRAMES} frames ({bytes / (double)FRAMES:F1} per frame)");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void All_text_of_an_exercise_screen_shares_one_shader_bind_and_is_laid_out_only_when_it_changes(int exercise)
+    {
+        using var screen = new SteadyExercise(exercise);
+        var host = screen.Host;
+        var layoutsBefore = screen.Frame.Layouts;
+        var texts = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            screen.Hover(i);
+            host.Step();
+            Assert.True(screen.Frame.ShaderBinds <= 1, $"frame {i} binds the text shader {screen.Frame.ShaderBinds} times");
+            texts = Math.Max(texts, screen.Frame.Commands.Count(c => c.Op == UiOp.Glyphs));
+        }
+        // The screen's large letters are drawn from the distance field, inside that one bind, after it.
+        var commands = screen.Frame.Commands.ToList();
+        Assert.Equal(1, screen.Frame.ShaderBinds);
+        var bind = commands.FindIndex(c => c.Op == UiOp.TextShader);
+        Assert.All(commands.Where(c => c.Op == UiOp.Glyphs && c.DistanceField), c => Assert.True(commands.IndexOf(c) > bind));
+        Assert.True(texts > 5, "the screen shows text");
+        // Five seconds of a waiting screen: only the hourglass's label changes, once a second.
+        Assert.InRange(screen.Frame.Layouts - layoutsBefore, 0, 6);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 
 namespace Pimbarello.Engine;
 
@@ -115,6 +116,26 @@ public sealed class Runtime : IDisposable
     }
 
     public void AddEndOfFrameHook(Action hook) => _endOfFrameHooks.Add(hook);
+
+    /// <summary>Every live component, in creation order (what a host walks to draw the world). Read by index: it is the runtime's own list.</summary>
+    public IReadOnlyList<Component> AllComponents => Components;
+
+    /// <summary>
+    /// Sizes every root canvas and every camera, shown or hidden, to the canvas that fills the window. Only
+    /// those whose size differs are touched, so a host may call this every frame; one made hidden and shown
+    /// later is already at the right size.
+    /// </summary>
+    public void ApplyCanvasSize(Vector2 canvasSize)
+    {
+        foreach (var c in Components)
+        {
+            switch (c)
+            {
+                case Canvas canvas when canvas.Size != canvasSize && !CanvasOrder.IsNested(canvas): canvas.ApplySize(canvasSize); break;
+                case Camera camera when camera.ViewSize != canvasSize: camera.ApplyViewSize(canvasSize); break;
+            }
+        }
+    }
 
     private readonly Dictionary<Type, object> _state = new();
 

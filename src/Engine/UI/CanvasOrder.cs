@@ -32,7 +32,7 @@ public sealed class CanvasOrder
         }
     }
 
-    private static bool IsNested(Canvas canvas)
+    internal static bool IsNested(Canvas canvas)
     {
         for (var g = canvas.gameObject.Parent; g != null; g = g.Parent)
             if (g.GetComponent<Canvas>() != null) return true;

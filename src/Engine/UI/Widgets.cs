@@ -122,6 +122,9 @@ public sealed class Text : Graphic
     public string font { get; set; } = Fonts.PRINT;
     public bool wrap { get; set; } = true;
     public Color? outlineColor { get; set; }
+
+    /// <summary>Kept by the host that draws the text (its laid-out lines), so a text is laid out only when it changes.</summary>
+    public object? HostCache { get; set; }
 }
 
 /// <summary>A list of listeners, invoked in the order they were added.</summary>
