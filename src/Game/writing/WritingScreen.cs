@@ -93,7 +93,8 @@ public static class WritingScreen
         mode.rectTransform.Place(Vector2.Zero, new Vector2(10 * (KEY + KEY_GAP), lastRowY), new Vector2(2 * KEY + KEY_GAP, KEY), Vector2.Zero);
         var image = mode.GetComponent<Image>()!;
         image.outlineColor = Ui.Violet;
-        var texts = new[] { ("Capitals", "ABC", Fonts.PRINT, 40f), ("Small", "abc", Fonts.PRINT, 40f), ("Script", "abc", Fonts.CURSIVE, 40f * CURSIVE_SCALE) };
+        // One letter a mode, as each is written: a print capital, a print small letter, a cursive small letter.
+        var texts = new[] { ("Capitals", "A", Fonts.PRINT, 56f), ("Small", "a", Fonts.PRINT, 56f), ("Script", "a", Fonts.CURSIVE, 56f * CURSIVE_SCALE) };
         var modeTexts = new Text[3];
         for (var i = 0; i < 3; i++)
         {
@@ -101,7 +102,7 @@ public static class WritingScreen
             var t = Ui.Label(mode.gameObject, name, label, size, Ui.Ink);
             t.font = font;
             t.wrap = false;
-            t.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(8 + i * 60, 0), new Vector2(60, KEY - 8), new Vector2(0, 0.5f));
+            t.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6 + i * 60, -4), new Vector2(60, KEY - 8), new Vector2(0, 0.5f));
             modeTexts[i] = t;
         }
         keyboard.keyboardModeTexts = modeTexts;
