@@ -86,9 +86,9 @@ public static class FinishPanel
         }
         (o.Exo1Star, o.Exo2Star, o.Exo3Star, o.Exo4Star) = (stars[0], stars[1], stars[2], stars[3]);
 
-        var retry = Ui.Button(b, FinishAction.RETRY, "↻  " + RETRY_TEXT, Color.Hex("FF9F1C"), Color.white, 62, 60);
+        var retry = Ui.Button(b, FinishAction.RETRY, RETRY_TEXT, Color.Hex("FF9F1C"), Color.white, 62, 60);
         retry.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-60, -50), new Vector2(500, 170), new Vector2(0.5f, 1));
-        var finish = Ui.Button(b, FinishAction.FINISH, FINISH_TEXT + "  ✓", Ui.Leaf, Color.white, 62, 60);
+        var finish = Ui.Button(b, FinishAction.FINISH, FINISH_TEXT, Ui.Leaf, Color.white, 62, 60);
         finish.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, -50), new Vector2(500, 170), new Vector2(0.5f, 1));
     }
 
