@@ -24,5 +24,6 @@ public static class GameScenes
         runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_SERVER_DOWN, () => Account.LostNetworkManager.BuildPreview(serverDown: true));
+        Levels.LevelScenes.RegisterAll(runtime);
     }
 }
