@@ -12,6 +12,7 @@ public static class GameLaunch
         GameScenes.RegisterAll(runtime);
         if (Sound.SayScene.TryConfigure(runtime, args, out var say)) return say;
         if (Activities.ExerciseLaunch.Configure(runtime, args) is { } exercise) return exercise;
+        Levels.LevelDemo.Configure(args);
         return InitScript.START_SCENE;
     }
 }

@@ -84,7 +84,7 @@ public static class LevelSceneBuilder
         foreach (var w in WorldKeys)
             picker.propsSounds.Add(new RandomSounds { sounds = new[] { $"sfx_props_{w}_01", $"sfx_props_{w}_02", $"sfx_props_{w}_03" } });
         for (var g = 1; g <= 4; g++) picker.potions.Add(pictures("potion_" + g));
-        levelGo.AddComponent<PickingBanner>().Configure(manager, orchestrator);
+        levelGo.AddComponent<PickingBanner>().Configure(manager, orchestrator, picker, panel.gameObject);
         levelGo.SetActive(true);
 
         // The avatar waits where its first walk begins (off screen), not in the middle of the view.
@@ -147,10 +147,10 @@ public static class LevelSceneBuilder
         sparkles.speedMin = 2;
         sparkles.speedMax = 6;
         sparkles.gravity = new Vector2(0, -3);
-        sparkles.startSize = 0.35f;
-        sparkles.endSize = 0.05f;
-        sparkles.startColor = Color.Hex("FFF3A0");
-        sparkles.endColor = Color.Hex("FF9FF3").WithAlpha(0);
+        sparkles.startSize = 0.22f;
+        sparkles.endSize = 0.04f;
+        sparkles.startColor = Color.Hex("FFD23F");
+        sparkles.endColor = Color.Hex("FF6FA8").WithAlpha(0);
         sparkles.sortingOrder = 210;
         var potion = new GameObject("Potion", go).AddComponent<SpriteRenderer>();
         potion.sortingOrder = 200;
@@ -256,15 +256,26 @@ public sealed class PickingBanner : Component
 {
     private LevelManager? _manager;
     private SessionOrchestrator? _orchestrator;
+    private ItemPickerManager? _picker;
+    private GameObject? _userPanel;
 
-    public void Configure(LevelManager manager, SessionOrchestrator orchestrator) { _manager = manager; _orchestrator = orchestrator; }
+    public void Configure(LevelManager manager, SessionOrchestrator orchestrator, ItemPickerManager picker, GameObject userPanel)
+    {
+        _manager = manager;
+        _orchestrator = orchestrator;
+        _picker = picker;
+        _userPanel = userPanel;
+    }
 
     public override void LateUpdate()
     {
         var banner = _orchestrator?.flaskInstructions;
         if (banner == null || _manager == null) return;
         var searching = _manager.currentScenarioKey is { type: ScenarioKeyType.PickItem, init: true, done: false }
-            && _orchestrator!.CurrentAction == null && _orchestrator.Pending.Count == 0;
+            && _orchestrator!.CurrentAction == null && _orchestrator.Pending.Count == 0 && _picker is not { potionFound: true };
         if (banner.activeSelf != searching) banner.SetActive(searching);
+        // The banner and the exercise board take the top of the screen; the child's corner panel makes room.
+        var corner = !searching && _orchestrator!.panel?.GetBool("Show") != true;
+        if (_userPanel != null && _userPanel.activeSelf != corner) _userPanel.SetActive(corner);
     }
 }

@@ -57,7 +57,16 @@ public static class LevelScenes
                 ?? throw new InvalidDataException("The scene of the level " + SceneName(world, level) + " is missing from the bundles.");
             var file = LevelSceneReader.Read(json, FileKey(world, level));
             var sounds = AssetBundleManager.Instance.LoadAsset<string>(PHONEME_SOUNDS) is { } text ? PhonemeSoundsCollection.FromJson(text) : null;
-            return LevelSceneBuilder.Build(file, sounds);
+            var built = LevelSceneBuilder.Build(file, sounds);
+            if (LevelDemo.AskedScript is { } script)
+            {
+                // Only the scene opened first plays by itself; the levels that follow are the child's.
+                LevelDemo.AskedScript = null;
+                var demo = built.Manager.AddComponent<LevelDemo>();
+                demo.script = script;
+                demo.built = built;
+            }
+            return built;
         }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException or JsonException)
         {
