@@ -12,6 +12,7 @@ public static class GameLaunch
         GameScenes.RegisterAll(runtime);
         if (Sound.SayScene.TryConfigure(runtime, args, out var say)) return say;
         if (Activities.ExerciseLaunch.Configure(runtime, args) is { } exercise) return exercise;
+        Levels.LevelDemo.Configure(args);
         return InitScript.START_SCENE;
     }
 }
@@ -25,5 +26,6 @@ public static class GameScenes
         Session.FinishDemo.Register(runtime);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_SERVER_DOWN, () => Account.LostNetworkManager.BuildPreview(serverDown: true));
+        Levels.LevelScenes.RegisterAll(runtime);
     }
 }
