@@ -11,19 +11,22 @@ public sealed class LabelPrompt : Component
     private string _full = "";
     private int _shown;
     private float _elapsed;
+    private bool _given;
 
     public bool IsTyping => _label != null && _shown < _full.Length;
 
     public override void Start()
     {
-        _label = GetComponent<Text>();
-        if (_label != null) Type(_label.text);
+        _label ??= GetComponent<Text>();
+        // A text given before the first frame is already being typed.
+        if (_label != null && !_given) Type(_label.text);
     }
 
     /// <summary>Types <paramref name="text"/> from its first character.</summary>
     public void Type(string text)
     {
         _label ??= GetComponent<Text>();
+        _given = true;
         _full = text;
         _shown = 0;
         _elapsed = 0;
@@ -34,6 +37,7 @@ public sealed class LabelPrompt : Component
     public void Show(string text)
     {
         _label ??= GetComponent<Text>();
+        _given = true;
         _full = text;
         _shown = text.Length;
         if (_label != null) _label.text = text;

@@ -179,6 +179,7 @@ public sealed partial class TestManager : Component
         }
         var question = test.questions[currentQuestion];
         currentAnswer = new TestAnswer();
+        currentQuestionData = null;
         if (test.IsWriting)
         {
             ClearChoices();
@@ -187,6 +188,8 @@ public sealed partial class TestManager : Component
         else
         {
             DestroyWritingActivity();
+            // The last question's choices go at once, so they never slide in again under the new question.
+            ClearChoices();
             choiceParent.PlayEntrance();
             if (_choiceRoutine != null) StopCoroutine(_choiceRoutine);
             _choiceRoutine = StartCoroutine(ChoiceRoutine(test, question));
