@@ -15,7 +15,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Reads_every_host_option_and_leaves_the_game_s_options_alone()
     {
-        var o = LaunchOptions.Parse(new[] { "--server", "http://x", "--width", "1024", "--height", "768", "--scene", "Welcome", "--screenshot", "shots/a.png", "--frames", "30" });
+        var o = LaunchOptions.Parse(new[] { "--exercise", "1", "--width", "1024", "--height", "768", "--scene", "Welcome", "--screenshot", "shots/a.png", "--frames", "30" });
         Assert.Equal((1024, 768), (o.Width, o.Height));
         Assert.Equal("Welcome", o.Scene);
         Assert.Equal(30, o.Frames);
