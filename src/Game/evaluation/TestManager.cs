@@ -29,8 +29,8 @@ public sealed partial class TestManager : Component
     public Func<EvaluationId, IReadOnlyList<EvaluationEpreuveId>> sequenceOf = TestContent.Default.Sequence;
 
     // ---- The progression service's side (a demo without a server replaces them) ----
-    public Func<EvaluationId, bool> haveDoneTest = TestProgression.HaveDoneTest;
-    public Action<string, Action<string>> syncTest = TestProgression.SyncTest;
+    public Func<EvaluationId, bool> haveDoneTest = id => ProgressionManager.Instance.HaveDoneTest((int)id);
+    public Action<string, Action<string>> syncTest = (json, done) => ProgressionManager.Instance.SyncTest(json, done);
 
     // ---- Scene elements ----
     public Text instructionLabel = null!;

@@ -22,9 +22,7 @@ public static class TestScene
     public static TestManager Build()
     {
         var canvas = Ui.Canvas("TestCanvas");
-        Ui.Panel(canvas, "Sky", Ui.Sky).rectTransform.Stretch();
-        Ui.Ellipse(canvas, "HillBack", Color.Hex("7ED957"), new Vector2(0.2f, 1), new Vector2(0, -20), new Vector2(1500, 520));
-        Ui.Ellipse(canvas, "HillFront", Ui.DeepLeaf, new Vector2(0.75f, 1), new Vector2(0, 60), new Vector2(2000, 480));
+        Backdrop.Build(canvas, full: false);
 
         var managerGo = GameObject.CreateUI("TestManager", canvas);
         managerGo.rectTransform!.Stretch();
@@ -55,7 +53,8 @@ public static class TestScene
         m.instructionPrompt = m.instructionLabel.gameObject.AddComponent<LabelPrompt>();
         m.instructionPrompt.delay = 0.08f;
 
-        WelcomeScene.Robot(b, new Vector2(0, 0.55f), 0.62f).rectTransform!.anchoredPosition = new Vector2(170, 0);
+        var robot = Mascot.Build(b, new Vector2(0, 0.52f), new Vector2(170, 0), 330, MascotFace.Explain, "Mascot");
+        robot.gameObject.AddComponent<MascotBob>().picture = robot;
 
         var choicesGo = GameObject.CreateUI("choiceParent", b);
         choicesGo.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(110, 10), new Vector2(1460, 520), new Vector2(0.5f, 0.5f));
@@ -112,7 +111,7 @@ public static class TestScene
     private static Button EndButton(GameObject? parent)
     {
         var button = Ui.Button(parent!, "EndButton", TestManager.END_BUTTON, Color.Hex("FF9F1C"), Color.white, 72, 60);
-        button.gameObject.AddComponent<Pulse>().amplitude = 0.03f;
+        button.gameObject.AddComponent<Breathe>().amplitude = 0.03f;
         return button;
     }
 
