@@ -4,7 +4,6 @@ using Pimbarello.Desktop.Input;
 using Pimbarello.Desktop.Rendering;
 using Pimbarello.Engine;
 using Raylib_cs;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Canvas = Pimbarello.Engine.Canvas;
 

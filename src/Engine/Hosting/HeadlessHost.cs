@@ -115,14 +115,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Types text (as the keyboard or a paste gives it) into the focused field, then runs a frame.</summary>
     public void Type(string text)
     {
-        var keyboard = Keyboard.Of(Runtime);
+        var keyboard = KeyboardFocus.Of(Runtime);
         Runtime.Post(() => keyboard.DeliverText(text));
         Step();
     }
 
     public void PressKey(Key key)
     {
-        var keyboard = Keyboard.Of(Runtime);
+        var keyboard = KeyboardFocus.Of(Runtime);
         Runtime.Post(() => keyboard.DeliverKey(key));
         Step();
     }

@@ -163,7 +163,7 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
     public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     /// <summary>Tint while the keyboard focus is on the button (Tab reached it; Enter presses it).</summary>
     public Color focusedColor { get; set; } = new(1f, 0.93f, 0.75f);
-    public bool HasKeyboardFocus => _keyboardFocus && Keyboard.Of(Runtime).Focused == this;
+    public bool HasKeyboardFocus => _keyboardFocus && KeyboardFocus.Of(Runtime).Focused == this;
 
     public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
     public bool IsPressed => _pressed;

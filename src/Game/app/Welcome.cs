@@ -97,13 +97,13 @@ public sealed partial class Welcome : Component
     public override void Start()
     {
         _keyHandler = OnKey;
-        Keyboard.Of(Runtime).Unhandled += _keyHandler;
+        KeyboardFocus.Of(Runtime).Unhandled += _keyHandler;
         StartCoroutine(MenuStart());
     }
 
     public override void OnDestroy()
     {
-        if (_keyHandler != null) Keyboard.Of(Runtime).Unhandled -= _keyHandler;
+        if (_keyHandler != null) KeyboardFocus.Of(Runtime).Unhandled -= _keyHandler;
     }
 
     // ---- Menu start ----

@@ -17,6 +17,7 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
     public const string IMG_SUFFIX = "_img";
 
     public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards", SCENERY = "scenery", LEVELS = "levels";
+    public const string OBJECTS = "objects";
     public const string PHONEME_SOUNDS = "phoneme_sounds.json";
 
     private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip>? Make, Func<byte[]>? MakeFile = null);
@@ -48,6 +49,13 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             jobs.Add(new Job(MUSIC, $"sounds/music/{name}.ogg", "music recipe", make));
         foreach (var (name, make) in LoopRecipes.Ambiances)
             jobs.Add(new Job(MUSIC, $"sounds/ambiance/{name}.ogg", "ambiance recipe", make));
+
+        foreach (var o in EvaluationObjects.Load(paths.EvaluationObjects))
+        {
+            string drawing = EvaluationObjects.DrawingFor(o, paths.EvaluationObjectDrawings);
+            jobs.Add(new Job(OBJECTS, $"sounds/objects/{o.SoundName}.ogg", o.Where, () => speech.SpeakText(o.Sentence)));
+            jobs.Add(new Job(OBJECTS, $"pictures/objects/{o.PictureName}{IMG_SUFFIX}.png", o.Where, null, () => pictures.Render(drawing)));
+        }
 
         var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
         var trials = EvaluationReader.LoadFolder(paths.EvaluationFolder);
