@@ -289,18 +289,30 @@ public sealed class DashboardBrowserTests(DashboardFixture f) : IClassFixture<Da
     }
 
     [BrowserFact]
-    public async Task Pages_fit_a_phone_screen_and_load_nothing_from_elsewhere()
+    public async Task Pages_fit_a_phone_a_tablet_and_a_wide_screen_and_load_nothing_from_elsewhere()
     {
-        var page = await ParentPageAsync(width: 360);
-        var requested = new List<string>();
-        page.Request += (_, r) => requested.Add(r.Url);
-        foreach (string path in new[] { "/suivi", "/suivi/enfant/" + f.Children["Tom"] })
+        // PIMBARELLO_SCREENSHOTS=folder keeps a full-page picture of each page at each size, to look at.
+        string? shots = Environment.GetEnvironmentVariable("PIMBARELLO_SCREENSHOTS");
+        foreach (var (width, height) in new[] { (360, 740), (1024, 768), (1920, 1080) })
         {
-            await page.GotoAsync(path);
-            Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth"),
-                $"{path} is wider than the phone's screen");
-            Assert.Equal(0, await page.Locator("script").CountAsync());
+            var page = await ParentPageAsync(width: width);
+            await page.SetViewportSizeAsync(width, height);
+            var requested = new List<string>();
+            page.Request += (_, r) => requested.Add(r.Url);
+            foreach (var (name, path) in new[] { ("overview", "/suivi"), ("child", "/suivi/enfant/" + f.Children["Tom"]), ("delete", $"/suivi/enfant/{f.Children["Zoé"]}/supprimer") })
+            {
+                await page.GotoAsync(path);
+                Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth"),
+                    $"{path} is wider than a {width} px screen");
+                Assert.Equal(0, await page.Locator("script").CountAsync());
+                if (!string.IsNullOrEmpty(shots))
+                {
+                    Directory.CreateDirectory(shots);
+                    await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, $"dashboard-{name}-{width}x{height}.png"), FullPage = true });
+                }
+            }
+            Assert.All(requested, url => Assert.StartsWith(f.Base.ToString(), url));
+            await page.CloseAsync();
         }
-        Assert.All(requested, url => Assert.StartsWith(f.Base.ToString(), url));
     }
 }

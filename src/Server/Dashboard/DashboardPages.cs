@@ -303,7 +303,7 @@ public static class DashboardPages
             sb.Append("<th scope=\"col\" class=\"num\">Temps</th><th scope=\"col\">État</th></tr></thead><tbody>");
             foreach (var l in shown)
             {
-                sb.Append($"<tr><th scope=\"row\">{l.Level + 1}</th><td>« {E(l.Sound)} »</td><td>{Stars(l.Stars)}</td>");
+                sb.Append($"<tr><th scope=\"row\">{l.Level + 1}</th><td class=\"sound\">« {E(l.Sound)} »</td><td>{Stars(l.Stars)}</td>");
                 for (int e = 0; e < 4; e++)
                     sb.Append(l.Questions[e] == 0
                         ? "<td class=\"num\">—</td>"

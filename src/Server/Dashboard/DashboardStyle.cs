@@ -20,6 +20,8 @@ public static class DashboardStyle
         .brand span{color:var(--violet)}
         header.top form{margin:0}
         main{max-width:60em;margin:0 auto;padding:1em}
+        .card>h2:first-child{margin-top:0}
+        td.sound{white-space:nowrap}
         h1{font-size:1.6em;margin:.4em 0 .6em}h2{font-size:1.3em;margin:1.4em 0 .5em}h3{font-size:1.1em;margin:1.1em 0 .4em}
         .card{background:#fff;border-radius:1em;padding:1em 1.2em;margin:0 0 1em;box-shadow:0 .15em .6em #0001}
         label{display:block;margin:.8em 0 .2em;font-weight:bold}
@@ -48,7 +50,8 @@ public static class DashboardStyle
         .chip.s{background:var(--coral-bg);border-color:var(--coral);color:#8C1D18}
         .activity{display:flex;flex-wrap:wrap;gap:.3em 1em;align-items:center}
         svg.spark{width:168px;height:40px}
-        svg.plot{width:100%;max-width:640px;height:auto;display:block}
+        svg.plot{width:100%;max-width:560px;height:auto;display:block}
+        svg.plot.evals{max-width:480px}
         svg.plot.small{max-width:300px}
         figure{margin:.6em 0 1.2em}figcaption{margin-top:.3em}
         .plots{display:grid;grid-template-columns:repeat(auto-fill,minmax(280px,1fr));gap:1em}

@@ -24,8 +24,8 @@ public static class Svg
     public static string MinutesPerDay(int[] minutes, DateOnly lastDay, string label, string describedBy, bool compact)
     {
         var sb = new StringBuilder();
-        int width = compact ? 168 : 640, height = compact ? 40 : 220;
-        double left = compact ? 0 : 40, right = compact ? 0 : 8, top = compact ? 2 : 12, bottom = compact ? 2 : 34;
+        int width = compact ? 168 : 480, height = compact ? 40 : 210;
+        double left = compact ? 0 : 40, right = compact ? 0 : 8, top = compact ? 2 : 26, bottom = compact ? 2 : 32;
         string close = Open(sb, width, height, label, describedBy, compact ? "spark" : "plot");
         int max = Math.Max(minutes.DefaultIfEmpty(0).Max(), compact ? 1 : 10);
         int scale = compact ? max : NiceCeiling(max);
@@ -37,9 +37,9 @@ public static class Svg
             {
                 double y = top + plotH - plotH * g / 2;
                 sb.Append($"<line x1=\"{F(left)}\" x2=\"{F(left + plotW)}\" y1=\"{F(y)}\" y2=\"{F(y)}\" stroke=\"{GRID}\" stroke-width=\"1\"/>");
-                sb.Append($"<text x=\"{F(left - 6)}\" y=\"{F(y + 5)}\" font-size=\"14\" text-anchor=\"end\" fill=\"{INK}\">{scale * g / 2}</text>");
+                sb.Append($"<text x=\"{F(left - 6)}\" y=\"{F(y + 5)}\" font-size=\"15\" text-anchor=\"end\" fill=\"{INK}\">{scale * g / 2}</text>");
             }
-            sb.Append($"<text x=\"{F(left - 6)}\" y=\"{F(top - 2)}\" font-size=\"12\" text-anchor=\"end\" fill=\"{INK}\">min</text>");
+            sb.Append($"<text x=\"{F(left - 6)}\" y=\"{F(top - 10)}\" font-size=\"15\" text-anchor=\"end\" fill=\"{INK}\">min</text>");
         }
         else
             sb.Append($"<line x1=\"0\" x2=\"{width}\" y1=\"{F(height - bottom)}\" y2=\"{F(height - bottom)}\" stroke=\"{GRID}\" stroke-width=\"1\"/>");
@@ -55,7 +55,7 @@ public static class Svg
             for (int d = 0; d < minutes.Length; d += 7)
             {
                 var day = lastDay.AddDays(d - minutes.Length + 1);
-                sb.Append($"<text x=\"{F(left + d * slot + slot / 2)}\" y=\"{height - 12}\" font-size=\"14\" text-anchor=\"start\" fill=\"{INK}\">{Html.E(Html.DayShort(day))}</text>");
+                sb.Append($"<text x=\"{F(left + d * slot + slot / 2)}\" y=\"{height - 10}\" font-size=\"15\" text-anchor=\"start\" fill=\"{INK}\">{Html.E(Html.DayShort(day))}</text>");
             }
         sb.Append(close);
         return sb.ToString();
@@ -100,9 +100,9 @@ public static class Svg
     public static string Evaluations(IReadOnlyList<double?> shares, string label, string describedBy)
     {
         var sb = new StringBuilder();
-        const int width = 480, height = 220;
-        const double left = 48, right = 8, top = 24, bottom = 30;
-        string close = Open(sb, width, height, label, describedBy, "plot");
+        const int width = 400, height = 220;
+        const double left = 50, right = 8, top = 26, bottom = 30;
+        string close = Open(sb, width, height, label, describedBy, "plot evals");
         double plotW = width - left - right, plotH = height - top - bottom, slot = plotW / shares.Count;
         sb.Append($"<rect x=\"{F(left)}\" y=\"{F(top)}\" width=\"{F(plotW)}\" height=\"{F(plotH)}\" fill=\"{CREAM}\"/>");
         foreach (int pct in new[] { 0, 50, 100 })
@@ -114,10 +114,10 @@ public static class Svg
         for (int i = 0; i < shares.Count; i++)
         {
             double cx = left + slot * i + slot / 2;
-            sb.Append($"<text x=\"{F(cx)}\" y=\"{height - 8}\" font-size=\"15\" text-anchor=\"middle\" fill=\"{INK}\">Éval. {i + 1}</text>");
+            sb.Append($"<text x=\"{F(cx)}\" y=\"{height - 8}\" font-size=\"16\" text-anchor=\"middle\" fill=\"{INK}\">Éval. {i + 1}</text>");
             if (shares[i] is not double share)
             {
-                sb.Append($"<text x=\"{F(cx)}\" y=\"{F(top + plotH - 8)}\" font-size=\"14\" text-anchor=\"middle\" fill=\"{INK}\">pas faite</text>");
+                sb.Append($"<text x=\"{F(cx)}\" y=\"{F(top + plotH - 8)}\" font-size=\"15\" text-anchor=\"middle\" fill=\"{INK}\">pas faite</text>");
                 continue;
             }
             double h = Math.Max(2, plotH * Math.Clamp(share, 0, 1));
