@@ -153,6 +153,24 @@ public sealed class GameApi(Uri baseAddress) : IDisposable
         return r.account!.students.Last(s => s.name == name);
     }
 
+    /// <summary>Adds a profile to a group; gives its id.</summary>
+    public async Task<string> AddChildAsync(string name, string group)
+    {
+        var r = await PostAsync<APIAccountResponse>("/api/secure/student_add", ("name", name), ("personnal_info", "{\"avatar\":\"Billy\"}"), ("owner_group_id", group));
+        Account = r.account!;
+        return r.account!.groups.SelectMany(All).Last(s => s.name == name).id!;
+    }
+
+    private static IEnumerable<StudentData> All(GroupData g) => g.owned_students.Concat(g.children.SelectMany(All));
+
+    /// <summary>E-mail sign-in, as the game does for teachers' and schools' accounts.</summary>
+    public async Task SignInByMailAsync(string email, string password)
+    {
+        var r = await PostAsync<APIAccountResponse>("/api/mail_login", ("uid", _uid), ("email", email), ("password", password), ("infos", Infos(_uid)));
+        Token = r.token;
+        Account = r.account!;
+    }
+
     /// <summary>Saves the account under an e-mail address through the real registration page.</summary>
     public async Task RegisterAsync(string email, string password)
     {

@@ -314,5 +314,11 @@ public sealed class DashboardBrowserTests(DashboardFixture f) : IClassFixture<Da
             Assert.All(requested, url => Assert.StartsWith(f.Base.ToString(), url));
             await page.CloseAsync();
         }
+        // A teacher's class.
+        var teacher = await NewSessionAsync(DashboardFixture.TEACHER, DashboardFixture.TEACHER_PASSWORD, 1280);
+        Assert.Contains("CP A", await teacher.InnerTextAsync("h2:has-text('CP A')"));
+        Assert.Equal(8, await teacher.Locator("ul.children > li").CountAsync());
+        if (!string.IsNullOrEmpty(shots))
+            await teacher.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "dashboard-class-1280x900.png"), FullPage = true });
     }
 }

@@ -14,6 +14,7 @@ public sealed class DashboardFixture : IAsyncLifetime
     public const string PARENT = "parent@example.fr", PARENT_PASSWORD = "les-crayons-bleus";
     public const string OTHER = "voisin@example.fr", OTHER_PASSWORD = "un-autre-secret";
     public const string LIMITED = "limite@example.fr", LIMITED_PASSWORD = "encore-un-secret";
+    public const string TEACHER = "maitresse@example.fr", TEACHER_PASSWORD = "la-classe-des-cp";
 
     private string _root = "";
     public EmbeddedServerHandle Server { get; private set; } = null!;
@@ -80,6 +81,26 @@ public sealed class DashboardFixture : IAsyncLifetime
         {
             await limited.SignInAsync();
             await limited.RegisterAsync(LIMITED, LIMITED_PASSWORD);
+        }
+        // A teacher's class, for the pictures of a grouped overview.
+        var output = new StringWriter();
+        string[] store = ["--data-folder", Path.Combine(_root, "data")];
+        await Pimbarello.Server.Admin.AdminCommands.RunAsync(["create-teacher", "--email", TEACHER, .. store], new StringReader(TEACHER_PASSWORD + "\n"), output, TextWriter.Null);
+        await Pimbarello.Server.Admin.AdminCommands.RunAsync(["create-group", "--account-email", TEACHER, "--name", "CP A", "--type", "CLASS", .. store], TextReader.Null, output, TextWriter.Null);
+        string group = System.Text.RegularExpressions.Regex.Match(output.ToString(), @"group (\d+)").Groups[1].Value;
+        using (var teacher = new GameApi(Base))
+        {
+            await teacher.SignInByMailAsync(TEACHER, TEACHER_PASSWORD);
+            string[] pupils = ["Adam", "Alice", "Chloé", "Hugo", "Inès", "Jules", "Manon", "Noah"];
+            for (int p = 0; p < pupils.Length; p++)
+            {
+                string id = await teacher.AddChildAsync(pupils[p], group);
+                await teacher.PostTestAsync(id, ChildPlay.Test(EvaluationId.Eval1, now - 20 * day, 4, 2 + p % 3));
+                var rng = new Random(p);
+                double skill = p % 4 == 1 ? 0.3 : 0.7 + 0.04 * p;
+                for (int s = 0; s < 6; s++)
+                    await teacher.PostLevelAsync(id, play.Level(0, s / 3, now - (18 - 3 * s) * day - p * 3600, (_, _) => rng.NextDouble() < skill));
+            }
         }
         if (Chromium.Path is not null)
             (Playwright, Browser) = await Chromium.LaunchAsync();

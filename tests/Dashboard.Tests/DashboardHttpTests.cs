@@ -143,6 +143,61 @@ public sealed partial class DashboardHttpTests
         Assert.Contains(">Lou</a>", after);
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task A_school_account_sees_its_children_by_group_and_nested_group(string backend)
+    {
+        await using var run = await StartAsync(backend);
+        const string email = "direction@ecole.example.fr", password = "le-preau-de-l-ecole";
+        string[] store = run.Database is null
+            ? ["--data-folder", Path.Combine(run.Root, "data")]
+            : ["--postgres", new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = run.Database }.ToString()];
+        var output = new StringWriter();
+        Assert.Equal(0, await Server.Admin.AdminCommands.RunAsync(["create-school", "--email", email, .. store], new StringReader(password + "\n"), output, TextWriter.Null));
+        Assert.Equal(0, await Server.Admin.AdminCommands.RunAsync(["create-group", "--account-email", email, "--name", "École des Tilleuls", "--type", "SCHOOL", .. store], TextReader.Null, output, TextWriter.Null));
+        string school = Regex.Match(output.ToString(), @"group (\d+) 'École").Groups[1].Value;
+        Assert.Equal(0, await Server.Admin.AdminCommands.RunAsync(["create-group", "--account-email", email, "--name", "CP B", "--type", "CLASS", "--parent", school, .. store], TextReader.Null, output, TextWriter.Null));
+        string cp = Regex.Match(output.ToString(), @"group (\d+) 'CP B'").Groups[1].Value;
+
+        var play = new ChildPlay(Curriculum.Load(ChildPlay.CurriculumFolder()));
+        int now = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        using (var http = new HttpClient { BaseAddress = run.Server.BaseAddress })
+        {
+            string uid = "device-" + Guid.NewGuid().ToString("N");
+            string infos = System.Text.Json.JsonSerializer.Serialize(new ClientInformations { Version = "1.0.0", Platform = "Linux", DeviceUID = uid, OperatingSystem = "Linux", DeviceModel = "t", DeviceName = "t", iOSID = "", Resolution = "1x1" });
+            var login = await http.PostAsync("/api/mail_login", new FormUrlEncodedContent(new Dictionary<string, string> { ["uid"] = uid, ["email"] = email, ["password"] = password, ["infos"] = infos }));
+            string token = System.Text.Json.JsonSerializer.Deserialize<APIAccountResponse>(await login.Content.ReadAsStringAsync())!.token!;
+            http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            async Task<string> Add(string name, string group)
+            {
+                var r = await http.PostAsync("/api/secure/student_add", new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = name, ["personnal_info"] = "{\"avatar\":\"Billy\"}", ["owner_group_id"] = group }));
+                var account = System.Text.Json.JsonSerializer.Deserialize<APIAccountResponse>(await r.Content.ReadAsStringAsync())!.account!;
+                return account.groups.SelectMany(g => g.owned_students.Concat(g.children.SelectMany(c => c.owned_students))).Single(s => s.name == name).id!;
+            }
+            async Task Post(string child, string field, string json) =>
+                Assert.Equal(HttpStatusCode.OK, (await http.PostAsync("/api/secure/student_data?student_id=" + child, new FormUrlEncodedContent(new Dictionary<string, string> { [field] = json }))).StatusCode);
+            string anna = await Add("Anna", cp), yanis = await Add("Yanis", cp), lili = await Add("Lili", school);
+            foreach (var (child, good) in new[] { (anna, true), (yanis, false), (lili, true) })
+            {
+                await Post(child, "test", System.Text.Json.JsonSerializer.Serialize(ChildPlay.Test(EvaluationId.Eval1, now - 7200, 4, 3)));
+                await Post(child, "levelinfo", play.Level(0, 0, now - 3600, (_, _) => good, secondTryRight: good).ToJson());
+            }
+        }
+
+        var jar = new CookieContainer();
+        using var web = new HttpClient(new HttpClientHandler { CookieContainer = jar, AllowAutoRedirect = false }) { BaseAddress = run.Server.BaseAddress };
+        string form = await web.GetStringAsync("/suivi");
+        var signIn = await web.PostAsync("/suivi/connexion", new FormUrlEncodedContent(new Dictionary<string, string> { ["csrf"] = Csrf(form), ["email"] = email, ["password"] = password }));
+        Assert.Equal(HttpStatusCode.Found, signIn.StatusCode);
+        string overview = (await web.GetStringAsync("/suivi")).Replace('\u00a0', ' ');
+        Assert.Contains($"<h2 id=\"g{school}\">École des Tilleuls <span class=\"muted\">(École, 1 enfant)</span></h2>", overview);
+        Assert.Contains($"<h3 id=\"g{cp}\">CP B <span class=\"muted\">(Classe, 2 enfants, 1 en difficulté)</span></h3>", overview);
+        Assert.Contains("Yanis</a> : en difficulté sur « a »", overview);
+        // Lili, in the school group, comes before the class nested in it; Anna and Yanis come inside the class.
+        Assert.True(overview.IndexOf(">Lili</a>") < overview.IndexOf($"id=\"g{cp}\"") && overview.IndexOf($"id=\"g{cp}\"") < overview.IndexOf(">Anna</a>"));
+        Assert.DoesNotContain("Profils hors groupe", overview);
+    }
+
     /// <summary>Links a shared profile to the family's account the way the game does after reading its QR code.</summary>
     private static async Task LinkAsync(Run run, string email, string password, string shareToken)
     {

@@ -51,7 +51,7 @@ public static class DashboardPages
           .Append($"<label for=\"email\">Adresse e-mail</label><input id=\"email\" name=\"email\" type=\"email\" autocomplete=\"username\" required value=\"{E(email)}\">")
           .Append("<label for=\"password\">Mot de passe</label><input id=\"password\" name=\"password\" type=\"password\" autocomplete=\"current-password\" required>")
           .Append("<div class=\"actions\"><button type=\"submit\">Se connecter</button></div></form>")
-          .Append("<p class=\"muted\">Pas encore d’adresse e-mail pour ce compte ? Enregistrez-le depuis le jeu (Options, puis « Mon compte »).</p>");
+          .Append("<p class=\"muted\">Pas encore d’adresse e-mail pour ce compte ? Enregistrez-le d’abord depuis les options du jeu.</p>");
         return Page("Suivi des enfants", sb.ToString(), null, status);
     }
 
@@ -179,10 +179,10 @@ public static class DashboardPages
         {
             string id = "c" + c.Child.Id;
             sb.Append(c.NeedsHelp ? "<li class=\"help\">" : "<li>");
-            sb.Append($"<div class=\"child-head\"><a class=\"child-name\" href=\"{E(ChildLink(c.Child))}\">{E(c.Child.Name)}</a>");
+            sb.Append($"<div class=\"child-head\"><span><a class=\"child-name\" href=\"{E(ChildLink(c.Child))}\">{E(c.Child.Name)}</a>");
             if (c.NeedsHelp)
-                sb.Append("<span class=\"flag\">Besoin d’aide</span>");
-            sb.Append($"<span class=\"muted\">{E(LastActivity(model, c.LastActivity))}</span></div>");
+                sb.Append(" <span class=\"flag\">Besoin d’aide</span>");
+            sb.Append($"</span><span class=\"muted\">{E(LastActivity(model, c.LastActivity))}</span></div>");
             AppendSounds(sb, c);
             string summary = MinutesSummary(c.MinutesPerDay);
             sb.Append("<div class=\"activity\">")
