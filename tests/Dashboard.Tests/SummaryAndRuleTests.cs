@@ -155,3 +155,38 @@ public sealed class SummaryAndRuleTests
         Assert.Equal("on", DashboardModel.SoundName("on"));
     }
 }
+
+/// <summary>When the session cookie is Secure, and when signing in needs https.</summary>
+public sealed class CookieRuleTests
+{
+    [Theory]
+    // scheme, client address, Host header, Secure cookie, sign-in refused for want of https
+    [InlineData("http", "127.0.0.1", "127.0.0.1:5000", false, false)]   // the desktop app's own server
+    [InlineData("http", "::1", "localhost:5000", false, false)]
+    [InlineData("https", "127.0.0.1", "localhost", true, false)]
+    [InlineData("https", "192.0.2.10", "ecole.example.fr", true, false)]
+    [InlineData("http", "192.0.2.10", "192.0.2.2:5000", true, true)]    // plain http across a school's network
+    [InlineData("http", "127.0.0.1", "ecole.example.fr", true, true)]   // a local proxy that does not pass on https
+    public void Secure_unless_the_browser_is_on_this_machine(string scheme, string client, string host, bool secure, bool needsHttps)
+    {
+        var ctx = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        ctx.Request.Scheme = scheme;
+        ctx.Request.Host = new Microsoft.AspNetCore.Http.HostString(host);
+        ctx.Connection.RemoteIpAddress = System.Net.IPAddress.Parse(client);
+        Assert.Equal(secure, DashboardSessions.SecureCookie(ctx));
+        Assert.Equal(needsHttps, DashboardSessions.NeedsHttps(ctx));
+    }
+
+    [Fact]
+    public void Form_tokens_are_tied_to_their_session()
+    {
+        string a = DashboardSessions.NewSecret(), b = DashboardSessions.NewSecret();
+        Assert.NotEqual(a, b);
+        Assert.Equal(DashboardSessions.FormToken(a), DashboardSessions.FormToken(a));
+        Assert.NotEqual(DashboardSessions.FormToken(a), DashboardSessions.FormToken(b));
+        Assert.DoesNotContain(a, DashboardSessions.FormToken(a));
+        Assert.True(DashboardSessions.SameToken(DashboardSessions.FormToken(a), DashboardSessions.FormToken(a)));
+        Assert.False(DashboardSessions.SameToken(null, DashboardSessions.FormToken(a)));
+        Assert.False(DashboardSessions.SameToken("", DashboardSessions.FormToken(a)));
+    }
+}
