@@ -112,6 +112,14 @@ public sealed partial class DashboardHttpTests
         }));
         Assert.Equal(HttpStatusCode.Found, signIn.StatusCode);
 
+        var stray = await http.GetAsync("/suivi/nulle-part");
+        Assert.Equal(HttpStatusCode.NotFound, stray.StatusCode);
+        Assert.Contains("Cette page n’existe pas.", await stray.Content.ReadAsStringAsync());
+        Assert.Equal("/suivi", (await http.GetAsync("/suivi/connexion")).Headers.Location!.OriginalString);
+        var css = await http.GetAsync("/suivi/style.css");
+        Assert.Equal("text/css", css.Content.Headers.ContentType!.MediaType);
+        Assert.Contains("default-src 'none'", string.Join(";", (await http.GetAsync("/suivi")).Headers.GetValues("Content-Security-Policy")));
+
         string overview = await http.GetStringAsync("/suivi");
         Assert.Contains("<strong>1\u00a0enfant a besoin d’aide</strong> sur 3\u00a0enfants suivis", overview);
         Assert.Contains("Max</a> : en difficulté sur « a »", overview);

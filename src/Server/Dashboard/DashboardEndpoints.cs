@@ -41,6 +41,8 @@ public static class DashboardEndpoints
             return await next(ctx);
         });
 
+        MapStrayPaths(group);
+
         group.MapGet("/style.css", (HttpContext ctx) =>
         {
             ctx.Response.Headers.CacheControl = "public, max-age=3600";
@@ -164,6 +166,15 @@ public static class DashboardEndpoints
                 _ => DashboardPages.NotFound(session),
             };
         }).DisableAntiforgery();
+    }
+
+    private static void MapStrayPaths(RouteGroupBuilder group)
+    {
+        // A bookmarked or reloaded form address goes back to the pages; anything else is a French page, not a code.
+        group.MapGet("/connexion", () => Results.Redirect("/suivi"));
+        group.MapGet("/deconnexion", () => Results.Redirect("/suivi"));
+        group.MapGet("/{**rest}", async (HttpContext ctx, DashboardSessions sessions) =>
+            DashboardPages.Message("Page introuvable", "Cette page n’existe pas.", await sessions.FindAsync(ctx), 404));
     }
 
     /// <summary>The sign-in form, with a fresh pre-session token in a cookie and in the form (double submit).</summary>
