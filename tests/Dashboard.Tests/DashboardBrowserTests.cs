@@ -241,6 +241,23 @@ public sealed class DashboardBrowserTests(DashboardFixture f) : IClassFixture<Da
     }
 
     [BrowserFact]
+    public async Task The_account_page_leads_to_the_dashboard_sign_in()
+    {
+        var page = await f.NewPageAsync(360, 740);
+        await page.GotoAsync("/account");
+        await page.ClickAsync("a:has-text('Suivre les progrès des enfants')");
+        await page.WaitForURLAsync("**/suivi");
+        Assert.Equal("Suivi des enfants", await page.InnerTextAsync("h1"));
+        Assert.Equal("Adresse e-mail", await page.InnerTextAsync("label[for=email]"));
+        Assert.Equal("Mot de passe", await page.InnerTextAsync("label[for=password]"));
+        if (Environment.GetEnvironmentVariable("PIMBARELLO_SCREENSHOTS") is { Length: > 0 } shots)
+        {
+            Directory.CreateDirectory(shots);
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "dashboard-signin-360x740.png"), FullPage = true });
+        }
+    }
+
+    [BrowserFact]
     public async Task Sign_in_is_rate_limited_per_address()
     {
         var page = await f.NewPageAsync();
