@@ -282,7 +282,7 @@ public static class DashboardPages
     private static void AppendLevels(StringBuilder sb, ChildDetail d)
     {
         sb.Append("<section aria-labelledby=\"niveaux\"><h2 id=\"niveaux\">Mondes et niveaux</h2>")
-          .Append("<p class=\"muted\">Pour chaque exercice : la part des questions réussies du premier coup. ");
+          .Append("<p class=\"muted\">Les quatre étoiles sont celles des exercices 1 à 4, dans l’ordre. Pour chaque exercice : la part des questions réussies du premier coup. ");
         for (int e = 0; e < 4; e++)
             sb.Append($"Ex.\u00a0{e + 1} : {E(EXERCISE_NAMES[e])}{(e < 3 ? " · " : ".")}");
         sb.Append("</p>");
@@ -300,7 +300,7 @@ public static class DashboardPages
               .Append("<th scope=\"col\">Niveau</th><th scope=\"col\">Son</th><th scope=\"col\">Étoiles</th>");
             for (int e = 0; e < 4; e++)
                 sb.Append($"<th scope=\"col\" class=\"num\"><abbr title=\"{E(EXERCISE_NAMES[e])}\">Ex.\u00a0{e + 1}</abbr></th>");
-            sb.Append("<th scope=\"col\" class=\"num\">Temps</th><th scope=\"col\">État</th></tr></thead><tbody>");
+            sb.Append("<th scope=\"col\" class=\"num\"><abbr title=\"Temps passé sur les exercices\">Temps</abbr></th><th scope=\"col\">État</th></tr></thead><tbody>");
             foreach (var l in shown)
             {
                 sb.Append($"<tr><th scope=\"row\">{l.Level + 1}</th><td class=\"sound\">« {E(l.Sound)} »</td><td>{Stars(l.Stars)}</td>");
