@@ -122,7 +122,7 @@ public class TextFieldTests
         var submitted = new List<string>();
         second.onSubmit.AddListener(submitted.Add);
         var unhandled = new List<Key>();
-        Keyboard.Of(host.Runtime).Unhandled += unhandled.Add;
+        KeyboardFocus.Of(host.Runtime).Unhandled += unhandled.Add;
         host.Step();
 
         host.PressKey(Key.Tab);
@@ -133,13 +133,13 @@ public class TextFieldTests
         host.PressKey(Key.Enter);
         Assert.Equal(["abc"], submitted);
         host.PressKey(Key.Tab);
-        Assert.Same(ok, Keyboard.Of(host.Runtime).Focused);
+        Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
         host.PressKey(Key.Enter);
         Assert.Equal(1, pressed);
         host.PressKey(Key.Tab);
         Assert.True(first.isFocused);
         host.PressKey(Key.ShiftTab);
-        Assert.Same(ok, Keyboard.Of(host.Runtime).Focused);
+        Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
 
         ok.interactable = false;
         host.PressKey(Key.Enter);
@@ -159,7 +159,7 @@ public class TextFieldTests
         field.gameObject.SetActive(false);
         host.Type("x");
         Assert.Equal("", field.text);
-        Assert.Null(Keyboard.Of(host.Runtime).Focused);
+        Assert.Null(KeyboardFocus.Of(host.Runtime).Focused);
     }
 
     [Fact]

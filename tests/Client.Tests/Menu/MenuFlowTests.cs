@@ -104,23 +104,30 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         CreateProfile(game, "Léa");
         var kids = game.Screen<KidsScreen>(Panels.Kids);
         game.Click(kids.ListButtons[0]);
-        game.Until(() => game.Welcome.currentMenu == Panels.Eval, "the first evaluation");
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
         Assert.Equal(0, Welcome.LaunchedTestId);
         Assert.True(ProgressionManager.Instance.HaveSeenIntro);
+
+        // Leaving the test brings the child back to the main menu: that is the first ordinary visit.
+        game.Client.Bind();
+        SceneLoader.Instance.LoadScene(SceneLoader.WELCOME);
+        game.UntilPanel(Panels.Main);
         Assert.False(game.Screen<MainScreen>(Panels.Main).IntroRunning);
-        Assert.True(game.Welcome.backBtn!.activeSelf);
 
         var visitsWithConfirmation = new List<int>();
         for (var visit = 1; visit <= 6; visit++)
         {
-            game.Click(game.Welcome.backBtn!);
+            if (visit > 1)
+            {
+                game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
+                game.Click(game.Welcome.backBtn!);
+            }
             Assert.Equal(Panels.Main, game.Welcome.currentMenu);
             if (game.Welcome.IsRegisterAccountOpen)
             {
                 visitsWithConfirmation.Add(visit);
                 game.Click(MenuGame.Find(game.Welcome.registerAccountAnimator!.gameObject, "NOkButton"));
             }
-            game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
         }
         Assert.Equal([5], visitsWithConfirmation);
         Assert.Equal("Léa", game.Screen<MainScreen>(Panels.Main).playLabel!.text);
@@ -140,13 +147,15 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Host.RunFor(1);
         Assert.True(main.introVideo!.IsPlaying);
 
+        var welcome = game.Welcome;
         game.Click(main.skipButton!);
         Assert.False(main.introVideo.IsPlaying);
         Assert.False(main.skipButton!.activeSelf);
-        Assert.Equal(1, game.Welcome.canvasGroup[0].alpha);
-        // The first test follows the introduction; here its panel stands in for the test scene.
-        Assert.Equal(Panels.Eval, game.Welcome.currentMenu);
+        Assert.Equal(1, welcome.canvasGroup[0].alpha);
         Assert.True(ProgressionManager.Instance.HaveSeenIntro);
+        // The first test follows the introduction.
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first test");
+        Assert.Equal(Protocol.EvaluationId.Eval1, Game.Evaluation.TestConst.Id);
     }
 
     [Fact]

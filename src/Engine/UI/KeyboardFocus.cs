@@ -18,13 +18,13 @@ public interface IKeyboardFocusable
 /// the focused field gets them first, Tab moves the focus, and what no field takes goes to
 /// <see cref="Unhandled"/> (the screens' Esc and Enter).
 /// </summary>
-public sealed class Keyboard
+public sealed class KeyboardFocus
 {
     private IKeyboardFocusable? _focused;
     private readonly List<IKeyboardFocusable> _order = new();
 
-    public static Keyboard Of(Runtime runtime) => runtime.State<Keyboard>();
-    public static Keyboard Current => Of(Runtime.Current);
+    public static KeyboardFocus Of(Runtime runtime) => runtime.State<KeyboardFocus>();
+    public static KeyboardFocus Current => Of(Runtime.Current);
 
     public IKeyboardFocusable? Focused => _focused is Component { Destroyed: false } c && c.isActiveAndEnabled ? _focused : null;
 
