@@ -468,6 +468,11 @@ public sealed partial class Welcome : Component
     {
         switch (key)
         {
+            case Key.Enter:
+                // Nothing focused: Enter answers the prompt on top with its main button.
+                if (IsPromptOpen) PromptOkButton?.onClick.Invoke();
+                else if (IsPrompt1Open) Prompt1OkButton?.onClick.Invoke();
+                break;
             case Key.Escape:
                 if (CloseTopPopup()) return;
                 if (backBtn is { activeSelf: true }) OnBack();
