@@ -156,7 +156,7 @@ public static class WelcomeScene
             "Créez un compte avec votre adresse email : la progression de votre enfant sera gardée, même sur un autre appareil.",
             new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(1200, 220), 44);
         ok = MenuKit.Action(card, "OkButton", "Sauvegarder", new Vector2(0.5f, 1), new Vector2(280, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
-        nok = MenuKit.Action(card, "NOkButton", "Plus tard", new Vector2(0.5f, 1), new Vector2(-280, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Steel);
+        nok = MenuKit.Action(card, "NOkButton", "Plus tard", new Vector2(0.5f, 1), new Vector2(-280, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Dusk);
         return animator;
     }
 }
