@@ -158,6 +158,29 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         Assert.Equal(Protocol.EvaluationId.Eval1, Game.Evaluation.TestConst.Id);
     }
 
+    [Theory]
+    [InlineData(Panels.Main)]
+    [InlineData(Panels.Kids)]
+    [InlineData(Panels.Options)]
+    [InlineData(Panels.Login)]
+    public void A_steady_menu_screen_allocates_nothing_per_frame(string panel)
+    {
+        using var game = SignedIn(_server.Address);
+        CreateProfile(game, "Léa");
+        game.Client.Bind();
+        AccountManager.Instance.SelectedStudent = AccountManager.Instance.Account!.students[0];
+        ProgressionManager.Instance.currentStudentData = AccountManager.Instance.SelectedStudent;
+        ProgressionManager.Instance.HaveSeenIntro = true;
+        game.Welcome.ActivateScreen(panel);
+        if (game.Welcome.IsRegisterAccountOpen) game.Welcome.OnRegisterAccountNOk();
+        game.Host.RunFor(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) game.Host.Step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{panel}: {bytes} bytes over 300 frames");
+    }
+
     [Fact]
     public void Back_goes_where_each_panel_s_table_says()
     {
