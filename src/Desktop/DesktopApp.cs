@@ -215,6 +215,7 @@ internal sealed class DesktopApp
         host.IsDesktop = true;
         host.ToggleFullScreen = Raylib.ToggleBorderlessWindowed;
         host.OpenInBrowser = OpenInBrowser;
+        host.StartCamera = Webcam.Starter(runtime);
     }
 
     /// <summary>
