@@ -168,6 +168,7 @@ internal sealed class DesktopApp
             Queue(runtime, events);
             keyboard.Poll(runtime);
             KeyboardBinding.PollDrops(runtime);
+            KeyboardBinding.PollWheel(runtime, scale);
             // F11 fills the screen (a tablet-like view on a laptop) and gives the window back.
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 

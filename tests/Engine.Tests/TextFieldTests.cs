@@ -237,5 +237,11 @@ public class TextFieldTests
         Assert.Equal(600, scroll.scrollOffset, 3);
         host.Drag(new Vector2(400, 0), new Vector2(400, 2000));
         Assert.Equal(0, scroll.scrollOffset, 3);
+
+        // The mouse wheel over a row scrolls the view that holds it; elsewhere it does nothing.
+        Assert.True(ScrollRect.Wheel(host.Runtime, new Vector2(400, 100), -2));
+        Assert.Equal(240, scroll.scrollOffset, 3);
+        Assert.False(ScrollRect.Wheel(host.Runtime, new Vector2(1500, 100), -2));
+        Assert.Equal(240, scroll.scrollOffset, 3);
     }
 }

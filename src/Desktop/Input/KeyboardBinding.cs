@@ -53,6 +53,15 @@ internal sealed class KeyboardBinding
         }
     }
 
+    /// <summary>The mouse wheel scrolls the list under the pointer.</summary>
+    public static void PollWheel(Runtime runtime, float scale)
+    {
+        var notches = Raylib.GetMouseWheelMove();
+        if (notches == 0) return;
+        var at = Raylib.GetMousePosition() / scale;
+        runtime.Post(() => ScrollRect.Wheel(runtime, at, notches));
+    }
+
     /// <summary>Files dropped on the window since the last frame.</summary>
     public static unsafe void PollDrops(Runtime runtime)
     {
