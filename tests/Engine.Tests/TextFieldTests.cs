@@ -132,12 +132,15 @@ public class TextFieldTests
         host.Type("abc");
         host.PressKey(Key.Enter);
         Assert.Equal(["abc"], submitted);
+        var rim = ok.GetComponent<Image>()!.outlineColor;
         host.PressKey(Key.Tab);
         Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
+        Assert.Equal(ok.focusRim, ok.GetComponent<Image>()!.outlineColor);
         host.PressKey(Key.Enter);
         Assert.Equal(1, pressed);
         host.PressKey(Key.Tab);
         Assert.True(first.isFocused);
+        Assert.Equal(rim, ok.GetComponent<Image>()!.outlineColor);
         host.PressKey(Key.ShiftTab);
         Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
 
