@@ -18,7 +18,7 @@ fi
 
 status=0
 PIMBARELLO_FUZZ_REQUESTS=$requests PIMBARELLO_FUZZ_SEED=$seed PIMBARELLO_FUZZ_REPORT=$report \
-  dotnet test tests/Server.Tests -c Release --nologo -v q \
+  dotnet test tests/Server.Tests -c Release --nologo -v q --logger "console;verbosity=normal" \
   --filter "FullyQualifiedName~Pimbarello.Server.Tests.Fuzz.FuzzTests.Mutated_requests_of_every_endpoint_never_get_a_5xx" || status=$?
 cat "$report"
 exit $status
