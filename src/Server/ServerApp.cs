@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.ResponseCompression;
 using Pimbarello.Protocol;
 using Pimbarello.Server.Auth;
 using Pimbarello.Server.Content;
+using Pimbarello.Server.Dashboard;
 using Pimbarello.Server.Data;
 using Pimbarello.Server.Features;
 using Pimbarello.Server.Mail;
@@ -64,6 +65,7 @@ public static class ServerApp
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<StudentStore>();
         builder.Services.AddSingleton<Mailer>();
+        builder.Services.AddDashboard(builder.Configuration);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -161,6 +163,7 @@ public static class ServerApp
         secure.MapSubscriptions();
         secure.MapRegistration();
         app.MapPages();
+        app.MapDashboard();
         return app;
     }
 

@@ -133,7 +133,10 @@ public sealed class Fuzzer(int seed, FuzzTargets t)
     }
 
     private static byte[] BodyOf(List<(string Name, string Value)> form) =>
-        Encoding.UTF8.GetBytes(string.Join("&", form.Select(f => Uri.EscapeDataString(f.Name) + "=" + Uri.EscapeDataString(f.Value))));
+        Encoding.UTF8.GetBytes(string.Join("&", form.Select(f => Escape(f.Name) + "=" + Escape(f.Value))));
+
+    // Lone surrogates become the bytes a careless client would send for them.
+    private static string Escape(string text) => Uri.EscapeDataString(text.Replace("\ud800", "\uFFFD"));
 
     private void MutateRecordOrField(List<(string Name, string Value)> form)
     {
@@ -260,7 +263,15 @@ public sealed class Fuzzer(int seed, FuzzTargets t)
             int index = pa.IndexOf(target);
             pa[index] = replacement;
         }
-        return Deepen(root.ToJsonString());
+        try
+        {
+            return Deepen(root.ToJsonString());
+        }
+        catch (ArgumentException)
+        {
+            // A lone surrogate put in by an earlier mutation cannot be written as JSON; the text stays as it was.
+            return json;
+        }
     }
 
     // Nesting deeper than any reader allows cannot be built as nodes; it is spliced into the text.
