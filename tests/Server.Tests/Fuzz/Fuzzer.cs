@@ -36,7 +36,7 @@ public sealed class Fuzzer(int seed, FuzzTargets t)
     private static readonly string[] OddValues =
     [
         "", " ", "\0", "a\0b", "null", "[]", "{}", "[null]", "0", "-1", "1e309", "99999999999999999999", "true", "\"\"", "%", "%00",
-        "\u202e", "\ud800", "é\u0301", "🦊", "<script>", "' OR 1=1 --", "../../etc/passwd", "\r\n", new string('a', 300), new string('é', 5000),
+        "\u202e", "\uFFFD", "é\u0301", "🦊", "<script>", "' OR 1=1 --", "../../etc/passwd", "\r\n", new string('a', 300), new string('é', 5000),
     ];
 
     private static readonly string?[] ContentTypes =
@@ -135,8 +135,7 @@ public sealed class Fuzzer(int seed, FuzzTargets t)
     private static byte[] BodyOf(List<(string Name, string Value)> form) =>
         Encoding.UTF8.GetBytes(string.Join("&", form.Select(f => Escape(f.Name) + "=" + Escape(f.Value))));
 
-    // Lone surrogates become the bytes a careless client would send for them.
-    private static string Escape(string text) => Uri.EscapeDataString(text.Replace("\ud800", "\uFFFD"));
+    private static string Escape(string text) => Uri.EscapeDataString(text);
 
     private void MutateRecordOrField(List<(string Name, string Value)> form)
     {
@@ -200,7 +199,7 @@ public sealed class Fuzzer(int seed, FuzzTargets t)
     {
         0 => Truncate(body, Pick(body.Length + 1)),
         1 => [.. body, .. "%"u8],
-        2 => [.. body, .. "&%ZZ=%C3"u8],
+        2 => [.. body, .. "&%ZZ=%C3&x=%ED%A0%80%C3%28"u8],
         3 => [.. body, 0xff, 0xfe, 0x00],
         _ => Encoding.UTF8.GetBytes("--x\r\nContent-Disposition: form-data; name=\"uid\"\r\n\r\n" + t.Uid + "\r\n--x\r\nContent-Disposition: form-da"),
     };
@@ -213,7 +212,7 @@ public sealed class Fuzzer(int seed, FuzzTargets t)
         {
             root = JsonNode.Parse(json);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return json;
         }
