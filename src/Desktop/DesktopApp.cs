@@ -4,6 +4,7 @@ using Pimbarello.Desktop.Input;
 using Pimbarello.Desktop.Rendering;
 using Pimbarello.Engine;
 using Raylib_cs;
+using System.Runtime.InteropServices;
 using Canvas = Pimbarello.Engine.Canvas;
 
 namespace Pimbarello.Desktop;
@@ -91,6 +92,7 @@ internal sealed class DesktopApp
                     IsDevelopmentBuild = IsDevelopmentBuild,
                 });
                 server.Attach(runtime);
+                ConnectHost(runtime);
                 first = Pimbarello.Game.App.GameLaunch.Configure(runtime, _args);
                 Screens.RenderCheckScene.Register(runtime);
                 Screens.SoundCheckScene.Register(runtime);
@@ -125,6 +127,13 @@ internal sealed class DesktopApp
     private int Loop(Runtime runtime, WorldRenderer world, UiRenderer ui, StartupTimings launch)
     {
         var pointers = new PointerTracker();
+        var keyboard = new KeyboardBinding();
+        // Ctrl+C and SIGTERM end the game like the close button: the frame in progress finishes, then the
+        // game saves and the server stops, instead of the process dying mid-write.
+        var stopAsked = 0;
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stopAsked, 1); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stopAsked, 1); });
+        var host = HostServices.Of(runtime);
         bool focused = Raylib.IsWindowFocused();
         var frame = 0;
         var fit = Canvas.Fit(_options.Width, _options.Height);
@@ -133,8 +142,9 @@ internal sealed class DesktopApp
         var firstFrame = true;
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || Volatile.Read(ref stopAsked) == 1 || host.QuitRequested)
             {
+                Pimbarello.Game.App.GameLaunch.Shutdown(runtime);
                 runtime.Quit();
                 return 0;
             }
@@ -155,6 +165,8 @@ internal sealed class DesktopApp
             }
             var events = pointers.Update(WindowPointers.Sample(scale));
             Queue(runtime, events);
+            keyboard.Poll(runtime);
+            KeyboardBinding.PollDrops(runtime);
             // F11 fills the screen (a tablet-like view on a laptop) and gives the window back.
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
@@ -189,6 +201,34 @@ internal sealed class DesktopApp
                 return status;
             }
             if (!_options.TakesScreenshot) pacer.Wait(touched: events.Count > 0);
+        }
+    }
+
+    /// <summary>What the game may ask of the window: the browser, full screen, whether it is a computer.</summary>
+    private static void ConnectHost(Runtime runtime)
+    {
+        var host = HostServices.Of(runtime);
+        host.IsDesktop = true;
+        host.ToggleFullScreen = Raylib.ToggleBorderlessWindowed;
+        host.OpenInBrowser = OpenInBrowser;
+    }
+
+    /// <summary>
+    /// Hands an address to the system's opener as one argument, never through a shell, so nothing in it can
+    /// run a command. The game checks that it is an http(s) address before it gets here.
+    /// </summary>
+    private static void OpenInBrowser(string address)
+    {
+        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            start.ArgumentList.Add(address);
+            using var process = Process.Start(start);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine("The browser cannot be opened (" + ex.Message + "); the page is " + address);
         }
     }
 

@@ -11,8 +11,13 @@ try
 catch (ArgumentException ex)
 {
     Console.Error.WriteLine(ex.Message);
-    Console.Error.WriteLine("Options: [--width W --height H] [--scene NAME] [--screenshot FILE.png [--frames N]] [--timings] | --check-png FILE...");
     return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.Out.Write(LaunchOptions.Table().Help(LaunchOptions.USAGE));
+    return 0;
 }
 
 if (options.PngsToCheck.Count > 0)

@@ -110,6 +110,23 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    // ---- Keyboard, delivered on the next frame as the window delivers it ----
+
+    /// <summary>Types text (as the keyboard or a paste gives it) into the focused field, then runs a frame.</summary>
+    public void Type(string text)
+    {
+        var keyboard = KeyboardFocus.Of(Runtime);
+        Runtime.Post(() => keyboard.DeliverText(text));
+        Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        var keyboard = KeyboardFocus.Of(Runtime);
+        Runtime.Post(() => keyboard.DeliverKey(key));
+        Step();
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();

@@ -57,6 +57,14 @@ public sealed class EventSystem
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>The frame of the last press of any pointer, where it was, and whether a UI graphic caught it.</summary>
+    public int LastPressFrame { get; private set; } = -1;
+    public Vector2 LastPressPosition { get; private set; }
+    public bool LastPressOverUI { get; private set; }
+
+    /// <summary>Whether a pointer went down during the current frame (world taps are read this way).</summary>
+    public bool PressedThisFrame => LastPressFrame == _runtime.Time.frameCount;
+
     public void Queue(PointerAction action, Vector2 canvasPosition, int pointerId = 0) => _queue.Enqueue((action, pointerId, canvasPosition));
 
     internal void DispatchQueued()
@@ -133,6 +141,9 @@ public sealed class EventSystem
         {
             case PointerAction.Down:
             {
+                LastPressFrame = _runtime.Time.frameCount;
+                LastPressPosition = position;
+                LastPressOverUI = hit != null;
                 var e = new PointerEventData { pointerId = id, position = position, pressPosition = position, hovered = hit };
                 _pointers[id] = e;
                 e.pointerPress = HandlerObject<IPointerClickHandler>(hit) ?? HandlerObject<IPointerDownHandler>(hit);
