@@ -84,7 +84,9 @@ public sealed class DashboardStore(Db db)
                 foreach (var (id, student, s) in summaries)
                     await c.ExecAsync(tx,
                         "INSERT INTO result_summaries (result_id, student_id, kind, played_at, seconds, world, level, questions, first_right, failed, help_total, help_count, detail) " +
-                        "VALUES (@r, @s, @k, @at, @sec, @w, @l, @q, @fr, @f, @ht, @hc, @d) ON CONFLICT (result_id) DO NOTHING",
+                        // A child deleted meanwhile takes its results with it: nothing to summarise then.
+                        "SELECT @r, @s, @k, @at, @sec, @w, @l, @q, @fr, @f, @ht, @hc, @d WHERE EXISTS (SELECT 1 FROM results WHERE id = @r) " +
+                        "ON CONFLICT (result_id) DO NOTHING",
                         ("@r", id), ("@s", student), ("@k", s.Kind), ("@at", s.PlayedAt), ("@sec", (long)s.Seconds), ("@w", (long)s.World),
                         ("@l", (long)s.Level), ("@q", (long)s.Questions), ("@fr", (long)s.FirstRight), ("@f", (long)s.Failed),
                         ("@ht", (long)s.HelpTotal), ("@hc", (long)s.HelpCount), ("@d", ResultSummary.DetailJson(s.Detail)));
