@@ -21,7 +21,7 @@ public sealed class DashboardStore(Db db)
     private const string ACCESSIBLE_IDS =
         "SELECT id FROM students WHERE account_id = @a UNION SELECT student_id FROM student_links WHERE account_id = @a";
 
-    private const int SUMMARY_BATCH = 500;
+    private const int SUMMARY_BATCH = 1000;
 
     public async Task<List<ChildRow>> ChildrenAsync(long account)
     {
@@ -78,7 +78,7 @@ public sealed class DashboardStore(Db db)
                     r => (r.Long(0), r.Long(1), r.GetString(2), r.GetString(3), r.Long(4)), ("@a", account));
             if (pending.Count == 0)
                 return made;
-            var summaries = pending.Select(p => (p.Id, p.Student, Summary: ResultSummary.From(p.Kind, p.Body, p.At))).ToList();
+            var summaries = pending.AsParallel().AsOrdered().Select(p => (p.Id, p.Student, Summary: ResultSummary.From(p.Kind, p.Body, p.At))).ToList();
             await db.InTransactionAsync(async (c, tx) =>
             {
                 foreach (var (id, student, s) in summaries)
