@@ -296,7 +296,7 @@ public static class DashboardPages
                 continue;
             }
             string name = DashboardModel.WORLD_NAMES[world.Key];
-            sb.Append($"<h3>{E(name)}</h3><div class=\"scroll\"><table><caption class=\"sr\">{E(name)} : niveaux joués ou ouverts</caption><thead><tr>")
+            sb.Append($"<h3>{E(name)}</h3><div class=\"scroll\" tabindex=\"0\" role=\"region\" aria-label=\"{E(name)} : tableau des niveaux\"><table><caption class=\"sr\">{E(name)} : niveaux joués ou ouverts</caption><thead><tr>")
               .Append("<th scope=\"col\">Niveau</th><th scope=\"col\">Son</th><th scope=\"col\">Étoiles</th>");
             for (int e = 0; e < 4; e++)
                 sb.Append($"<th scope=\"col\" class=\"num\"><abbr title=\"{E(EXERCISE_NAMES[e])}\">Ex.\u00a0{e + 1}</abbr></th>");
@@ -357,7 +357,7 @@ public static class DashboardPages
         string summary = "Scores : " + string.Join(" ; ", words) + ".";
         sb.Append("<figure>").Append(Svg.Evaluations(shares, "Réussite aux quatre évaluations", "evals-t"))
           .Append($"<figcaption id=\"evals-t\">{E(summary)}</figcaption></figure>");
-        sb.Append("<div class=\"scroll\"><table><thead><tr><th scope=\"col\">Évaluation</th><th scope=\"col\">Passée le</th><th scope=\"col\" class=\"num\">Score</th>")
+        sb.Append("<div class=\"scroll\" tabindex=\"0\" role=\"region\" aria-label=\"Tableau des évaluations\"><table><thead><tr><th scope=\"col\">Évaluation</th><th scope=\"col\">Passée le</th><th scope=\"col\" class=\"num\">Score</th>")
           .Append("<th scope=\"col\" class=\"num\">Réussite</th><th scope=\"col\">Par rapport à la précédente</th><th scope=\"col\">Épreuves</th></tr></thead><tbody>");
         for (int i = 0; i < d.Tests.Count; i++)
         {
