@@ -7,6 +7,9 @@ namespace Pimbarello.Server.Dashboard;
 /// <summary>The dashboard's HTML. Pages are plain documents: headings, lists, tables and inline SVG, no script.</summary>
 public static class DashboardPages
 {
+    /// <summary>A child who has not played for this many days is named on the overview.</summary>
+    public const int IDLE_DAYS = 14;
+
     public static readonly string[] EXERCISE_NAMES = ["Entendre le son", "Cacher les lettres", "Colorier les syllabes", "Dictée"];
 
     public static IResult Page(string title, string body, DashboardSession? session, int status = 200) =>
@@ -126,6 +129,12 @@ public static class DashboardPages
                 sb.Append($"<li><a href=\"{E(ChildLink(c.Child))}\">{E(c.Child.Name)}</a> : en difficulté sur {string.Join(", ", c.Struggling.Select(s => $"« {E(s.Sound)} »"))}</li>");
             sb.Append("</ul>");
         }
+        var idle = children.Where(c => c.LastActivity is not long at || model.Today.DayNumber - model.LocalDay(at).DayNumber >= IDLE_DAYS)
+            .OrderBy(c => c.Child.Name, StringComparer.CurrentCulture).ToList();
+        if (idle.Count > 0)
+            sb.Append($"<p>Aucune partie depuis {IDLE_DAYS} jours ou plus : ")
+              .Append(string.Join(", ", idle.Select(c => $"<a href=\"{E(ChildLink(c.Child))}\">{E(c.Child.Name)}</a>{(c.LastActivity is null ? " (jamais joué)" : "")}")))
+              .Append(".</p>");
         sb.Append("</section>");
 
         var byGroup = children.ToLookup(c => c.Child.Owned ? c.Child.GroupId : -1L);
