@@ -116,7 +116,7 @@ public static class DashboardPages
         var sb = new StringBuilder(4096 + children.Count * 2048);
         if (notice is not null)
             sb.Append($"<p class=\"notice\" role=\"status\">{E(notice)}</p>");
-        var needing = children.Where(c => c.NeedsHelp).OrderByDescending(c => c.Struggling.Count()).ThenBy(c => c.Child.Name, StringComparer.CurrentCulture).ToList();
+        var needing = children.Where(c => c.NeedsHelp).OrderByDescending(c => c.Struggling.Count()).ThenBy(c => c.Child.Name, Html.Names).ToList();
         sb.Append("<section class=\"card\" aria-labelledby=\"today\"><h2 id=\"today\">Aujourd’hui</h2>");
         if (children.Count == 0)
             sb.Append("<p>Ce compte n’a encore aucun profil d’enfant. Créez-en un dans le jeu.</p>");
@@ -130,7 +130,7 @@ public static class DashboardPages
             sb.Append("</ul>");
         }
         var idle = children.Where(c => c.LastActivity is not long at || model.Today.DayNumber - model.LocalDay(at).DayNumber >= IDLE_DAYS)
-            .OrderBy(c => c.Child.Name, StringComparer.CurrentCulture).ToList();
+            .OrderBy(c => c.Child.Name, Html.Names).ToList();
         if (idle.Count > 0)
             sb.Append($"<p>Aucune partie depuis {IDLE_DAYS} jours ou plus : ")
               .Append(string.Join(", ", idle.Select(c => $"<a href=\"{E(ChildLink(c.Child))}\">{E(c.Child.Name)}</a>{(c.LastActivity is null ? " (jamais joué)" : "")}")))
