@@ -104,7 +104,9 @@ internal static class Program
 
     private static int ImportPictures(ContentPaths paths, string from)
     {
-        var kept = WordPictures.Load(paths.PictureTable, paths.Drawings).ImportFrom(Path.GetFullPath(from));
+        var drawings = WordPictures.Load(paths.PictureTable, paths.Drawings);
+        if (File.Exists(paths.Cards)) drawings.ExtraEmojis.AddRange(CardTable.Load(paths.Cards).Select(c => c.Emoji));
+        var kept = drawings.ImportFrom(Path.GetFullPath(from));
         Console.WriteLine($"{kept.Count} drawings in {paths.Drawings}");
         return 0;
     }
