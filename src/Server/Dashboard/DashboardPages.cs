@@ -54,7 +54,7 @@ public static class DashboardPages
           .Append($"<label for=\"email\">Adresse e-mail</label><input id=\"email\" name=\"email\" type=\"email\" autocomplete=\"username\" required value=\"{E(email)}\">")
           .Append("<label for=\"password\">Mot de passe</label><input id=\"password\" name=\"password\" type=\"password\" autocomplete=\"current-password\" required>")
           .Append("<div class=\"actions\"><button type=\"submit\">Se connecter</button></div></form>")
-          .Append("<p class=\"muted\">Pas encore d’adresse e-mail pour ce compte ? Enregistrez-le d’abord depuis les options du jeu.</p>");
+          .Append("<p class=\"muted\">Pas encore d’adresse e-mail pour ce compte ? Enregistrez-le d’abord depuis les options du jeu, avec « Sauvegarder ma progression ».</p>");
         return Page("Suivi des enfants", sb.ToString(), null, status);
     }
 
