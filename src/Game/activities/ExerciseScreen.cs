@@ -219,7 +219,7 @@ public static class ExerciseScreen
         var colour = root.AddComponent<ColorManager>();
         colour.button = button;
         colour.image = image;
-        root.AddComponent<ColorDragEven>();
+        // The drag behaviour is given at the colouring step only: at the counting step colours are tapped.
         return root;
     }
 
