@@ -19,7 +19,7 @@ public static class WritingScreen
     public const float KEY_FONT = 64;
     public const float SLOT_FONT = 112;
     /// <summary>The cursive's letters are smaller than print ones at one size; this evens them out.</summary>
-    public const float CURSIVE_SCALE = 1.3f;
+    public const float CURSIVE_SCALE = 1.45f;
 
     public static readonly Color KeyFace = Color.white;
     public static readonly Color KeyRim = Color.Hex("C9D3E6");
