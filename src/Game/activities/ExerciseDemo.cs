@@ -170,7 +170,13 @@ public sealed class ExerciseDemo : Component
             var from = a.exo3_colors[s].rectTransform.worldRect.center;
             Runtime.Events.Queue(PointerAction.Down, from);
             yield return null;
-            var last = from;
+            // Along the colours' row, then straight up, so no other letter is crossed on the way.
+            var last = new Vector2(a.cards[a.exo3_answers[s][0]].rectTransform.worldRect.center.X, from.Y);
+            for (var k = 1; k <= 4; k++)
+            {
+                Runtime.Events.Queue(PointerAction.Move, Vector2.Lerp(from, last, k / 4f));
+                yield return null;
+            }
             foreach (var p in a.exo3_answers[s])
             {
                 var to = a.cards[p].rectTransform.worldRect.center;

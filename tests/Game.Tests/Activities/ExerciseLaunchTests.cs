@@ -121,4 +121,40 @@ public class ExerciseLaunchTests
         // Six questions, right answers from the third on: the third to the sixth are asked.
         Assert.Equal(4, answered);
     }
+
+    [Fact]
+    public void All_four_exercises_of_the_fixture_play_to_their_end_in_one_run_and_fill_the_results_record()
+    {
+        var phoneme = ExerciseLaunch.ReadStudent(Fixture).progression!.worlds.SelectMany(w => w.levels).First(l => l.phoneme!.id == 15).phoneme!;
+        using var s = new ExerciseStage(phoneme, ExerciseId.Exercise1, start: false);
+        var actions = StartExerciceAction.Playable.Select(k => new StartExerciceAction { Exercice = k.Id, StopOnEnd = true }).ToList();
+        Assert.Equal(new[] { 1, 2, 3, 4 }, StartExerciceAction.Playable.Select(k => k.Number));
+        foreach (var a in actions) s.O.AddAction(a);
+
+        var counts = new List<int>();
+        foreach (var a in actions)
+        {
+            Assert.True(s.Host.RunUntil(() => s.O.CurrentAction == a, 10), "exercise " + ((int)a.Exercice + 1) + " never started");
+            counts.Add(ExercisePlayer.PlayRight(s, a));
+        }
+        s.Host.Steps(3);
+        Assert.Null(s.O.CurrentAction);
+
+        var r = s.Results;
+        Assert.True(r.exo1Done && r.exo2Done && r.exo3Done && r.exo4Done);
+        Assert.Equal(counts, new[] { r.Exo1Answers.Count, r.Exo2Answers.Count, r.Exo3Answers.Count, r.Exo4Answers.Count });
+        Assert.Equal(counts.Select(c => (float)c), new[] { r.exercice1Good, r.exercice2Good, r.exercice3Good, r.exercice4Good });
+        Assert.Equal(counts, new[] { s.O.scoreExo1, s.O.scoreExo2, s.O.scoreExo3, s.O.scoreExo4 });
+        // Six questions each, right answers from the third on: four are asked.
+        Assert.All(counts, c => Assert.Equal(4, c));
+        Assert.All(new[] { r.exercice1Time, r.exercice2Time, r.exercice3Time, r.exercice4Time }, t => Assert.True(t > 0));
+        Assert.All(r.Exo3Answers, a => Assert.Equal(a.sylpos, a.syllabes));
+        Assert.All(r.Exo3Answers, a => Assert.Equal(a.sylpos!.Length, a.syllabeCount));
+        Assert.All(r.Exo4Answers, a => Assert.Equal(a.expected, a.answered));
+        var tasks4 = phoneme.tasks_4!.ToDictionary(t => t.id);
+        Assert.All(r.Exo4Answers, a => Assert.Equal(tasks4[a.taskId].fixedchar, a.fixedChars));
+        // The help went down one level after each right answer, from the highest.
+        Assert.Equal(new[] { 3, 2, 1, 0 }, r.Exo4Answers.Select(a => a.helpLevel));
+        Assert.Equal(4, r.currentExercise);
+    }
 }
