@@ -40,7 +40,21 @@ public class ExerciseLaunchTests
                 var kept = string.Concat(t.word!.Where((_, i) => !t.hidechar!.Contains(i)));
                 names.AddRange(new[] { t.word!, t.word + "_" + hidden, t.word + "_" + kept });
             }
-            missing.AddRange(names.Where(n => !assets.TryGetProperty(n.ToLowerInvariant(), out _)));
+            Assert.NotEmpty(phoneme.tasks_3!);
+            Assert.NotEmpty(phoneme.tasks_4!);
+            foreach (var t in phoneme.tasks_3!)
+            {
+                Assert.Equal(Enumerable.Range(0, t.word!.Length), t.sylpos!.SelectMany(p => p));
+                names.Add(t.word);
+            }
+            foreach (var t in phoneme.tasks_4!)
+            {
+                // The dictated word, its picture and the sound of each of its parts.
+                names.AddRange(new[] { t.GetResult(), t.GetResult() + "_img" });
+                names.AddRange(t.sounds!);
+            }
+            // A part named like a sound ("an", "o") has no clip of its own: the sound service plays "son_" + it.
+            missing.AddRange(names.Where(n => !assets.TryGetProperty(n.ToLowerInvariant(), out _) && !assets.TryGetProperty("son_" + n.ToLowerInvariant(), out _)));
         }
         Assert.Empty(missing);
     }
