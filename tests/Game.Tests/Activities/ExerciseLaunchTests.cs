@@ -98,6 +98,27 @@ public class ExerciseLaunchTests
         Assert.Contains(message, ex.Message);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Exercises_three_and_four_open_like_the_others_with_their_demo_scenes(int exercise)
+    {
+        using var host = new HeadlessHost();
+        var first = ExerciseLaunch.Configure(host.Runtime, new[] { "--exercise", exercise.ToString(), "--script", "right" });
+        Assert.Equal(ExerciseLaunch.SCENE, first);
+        Assert.Equal(new[] { "exercise1-demo", "exercise2-demo", "exercise3-demo", "exercise4-demo" },
+            host.Runtime.Scenes.RegisteredScenes.Where(n => n.EndsWith("-demo", StringComparison.Ordinal)).Order());
+        var options = ExerciseLaunch.Parse(new[] { "--exercise", exercise.ToString(), "--script", "wrong" });
+        Assert.Equal(exercise, options.Exercise);
+        Assert.Equal("wrong", options.Script);
+
+        host.LoadScene(ExerciseLaunch.SCENE);
+        host.Step();
+        var demo = GameObject.FindObjectOfType<ExerciseDemo>();
+        Assert.NotNull(demo);
+        Assert.Equal((ExerciseId)(exercise - 1), demo!.exercise);
+    }
+
     [Fact]
     public void A_sound_no_level_of_the_record_practises_is_refused()
     {
