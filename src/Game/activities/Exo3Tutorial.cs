@@ -30,6 +30,7 @@ public sealed class Exo3TutorialLook : Component
     public RectTransform? validate { get; set; }
 
     private bool _step1, _step2;
+    private int[] _painted = Array.Empty<int>();
     private float _t1, _t2;
 
     public override void OnEnable()
@@ -75,13 +76,14 @@ public sealed class Exo3TutorialLook : Component
             }
             else
             {
-                var target = validate != null ? Local(validate.worldRect.center) : rest;
+                var target = validate != null ? Local(validate.rect.center) : rest;
                 handAt = Vector2.Lerp(Centre(blobs[^1]), target, Smooth((t1 - tapsEnd) / 1.5f));
                 pressing = t1 - tapsEnd > 2.2f;
             }
         }
 
-        var painted = new int[cards.Count];
+        if (_painted.Length != cards.Count) _painted = new int[cards.Count];
+        var painted = _painted;
         Array.Fill(painted, -1);
         if (t2 >= 0)
         {
@@ -109,7 +111,7 @@ public sealed class Exo3TutorialLook : Component
             var end = PAINT_FIRST + Syllables.Length * PAINT_EVERY;
             if (t2 > end && validate != null)
             {
-                handAt = Vector2.Lerp(Centre(cards[^1]), Local(validate.worldRect.center), Smooth((t2 - end) / 1f));
+                handAt = Vector2.Lerp(Centre(cards[^1]), Local(validate.rect.center), Smooth((t2 - end) / 1f));
                 pressing = false;
             }
         }
@@ -141,7 +143,8 @@ public sealed class Exo3TutorialLook : Component
     /// <summary>A canvas point in the panel's own placement units (from its top-left corner).</summary>
     private Vector2 Local(Vector2 canvasPoint) => canvasPoint - new Vector2(rectTransform.rect.x, rectTransform.rect.y);
 
-    private Vector2 Centre(Component c) => Local(c.rectTransform.worldRect.center);
+    // The panel's pieces are not scaled: their plain rectangles place them (and cost no allocation a frame).
+    private Vector2 Centre(Component c) => Local(c.rectTransform.rect.center);
 
     /// <summary>The panel, its word, its colours and its hand, under the exercise board.</summary>
     public static Animator Build(GameObject board, RectTransform? validate)

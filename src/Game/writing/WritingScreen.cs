@@ -261,8 +261,10 @@ public sealed class KeyRows : Component
     public void SetLayout()
     {
         var i = 0;
-        foreach (var child in gameObject.Children)
+        var children = gameObject.Children;
+        for (var c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.activeSelf || child.rectTransform is not { } rt) continue;
             var position = new Vector2(i % perRow * (cell + gap), i / perRow * (cell + gap));
             rt.Place(Vector2.Zero, position, new Vector2(cell, cell), Vector2.Zero);

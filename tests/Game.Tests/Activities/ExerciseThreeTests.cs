@@ -84,8 +84,14 @@ public class ExerciseThreeTests
         Count(s, 2);
         var validated = s.Now;
         // The chosen colours go back to their first look, and the right count lights up from the first.
-        Assert.Equal(ColorGroupManager.getColor("b"), s.Action.exo3_colors[0].image.color);
-        Assert.All(s.Action.exo3_colors.Skip(1), c => Assert.Equal(Color.white, c.image.color));
+        static bool Lit(ColorManager c) => c.image.sprite == c.SpriteColor;
+        Assert.True(Lit(s.Action.exo3_colors[0]));
+        Assert.All(s.Action.exo3_colors.Skip(1), c =>
+        {
+            Assert.False(Lit(c));
+            Assert.Same(c.oldSprite, c.image.sprite);
+            Assert.Equal(c.Content, c.image.color);
+        });
         Assert.Contains("sfx_error", s.Audio.Effects);
 
         var lit = new List<(int Count, double At)>();
@@ -93,7 +99,7 @@ public class ExerciseThreeTests
         while (s.Now - validated < 3.4)
         {
             s.Host.Step();
-            var now = s.Action.exo3_colors.Count(c => c.image.color != Color.white);
+            var now = s.Action.exo3_colors.Count(Lit);
             if (now != last) lit.Add((now, s.Now - validated));
             last = now;
         }
