@@ -48,6 +48,12 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
         foreach (var (name, make) in LoopRecipes.Ambiances)
             jobs.Add(new Job(MUSIC, $"sounds/ambiance/{name}.ogg", "ambiance recipe", make));
 
+        if (File.Exists(paths.CurriculumTable))
+        {
+            var fromTable = CurriculumTable.ToJson(CurriculumTable.Load(paths.CurriculumTable));
+            if (!File.Exists(paths.CurriculumJson) || !File.ReadAllBytes(paths.CurriculumJson).AsSpan().SequenceEqual(fromTable))
+                throw new ContentException($"{paths.CurriculumJson} is not what {paths.CurriculumTable} gives; run the curriculum command");
+        }
         var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
         var trials = EvaluationReader.LoadFolder(paths.EvaluationFolder);
         var plan = WordPlan.From(levels, trials);
