@@ -23,6 +23,7 @@ public static class GameScenes
     {
         runtime.Scenes.Register(InitScript.START_SCENE, InitScript.Build);
         runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
+        Session.FinishDemo.Register(runtime);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_SERVER_DOWN, () => Account.LostNetworkManager.BuildPreview(serverDown: true));
         Levels.LevelScenes.RegisterAll(runtime);

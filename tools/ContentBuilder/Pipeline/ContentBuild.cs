@@ -16,7 +16,7 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
 {
     public const string IMG_SUFFIX = "_img";
 
-    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", SCENERY = "scenery", LEVELS = "levels";
+    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards", SCENERY = "scenery", LEVELS = "levels";
     public const string PHONEME_SOUNDS = "phoneme_sounds.json";
 
     private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip>? Make, Func<byte[]>? MakeFile = null);
@@ -49,6 +49,12 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
         foreach (var (name, make) in LoopRecipes.Ambiances)
             jobs.Add(new Job(MUSIC, $"sounds/ambiance/{name}.ogg", "ambiance recipe", make));
 
+        if (File.Exists(paths.CurriculumTable))
+        {
+            var fromTable = CurriculumTable.ToJson(CurriculumTable.Load(paths.CurriculumTable));
+            if (!File.Exists(paths.CurriculumJson) || !File.ReadAllBytes(paths.CurriculumJson).AsSpan().SequenceEqual(fromTable))
+                throw new ContentException($"{paths.CurriculumJson} is not what {paths.CurriculumTable} gives; run the curriculum command");
+        }
         var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
         var trials = EvaluationReader.LoadFolder(paths.EvaluationFolder);
         var plan = WordPlan.From(levels, trials);
@@ -64,6 +70,13 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             string drawing = drawings.DrawingFor(word.Word);
             jobs.Add(new Job(WORDS, $"pictures/words/{word.Word}{IMG_SUFFIX}.png", word.Origin, null, () => pictures.Render(drawing)));
         }
+        if (File.Exists(paths.Cards))
+            foreach (var card in CardTable.Load(paths.Cards))
+            {
+                string drawing = drawings.DrawingForEmoji(card.Emoji, card.Where);
+                jobs.Add(new Job(CARDS, $"pictures/cards/{card.PictureKey}{IMG_SUFFIX}.png", card.Where, null, () => pictures.Render(drawing)));
+                jobs.Add(new Job(CARDS, $"sounds/cards/{card.SoundKey}.ogg", card.Where, () => speech.SpeakText(card.Spoken)));
+            }
         var unpictured = pictured.Where(w => !drawings.HasOwnPicture(w.Word)).Select(w => w.Word).ToList();
         log.WriteLine($"level content: {levels.Count} phoneme records, {trials.Count} evaluation trials, {plan.Clips.Count} word and word-part clips, {pictured.Count} pictures");
         if (unpictured.Count > 0)
