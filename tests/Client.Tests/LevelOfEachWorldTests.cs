@@ -33,6 +33,7 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
         Assert.Equal("", game.Flow(f => game.Account.LoginDeviceUID(f)));
         Assert.Equal("", game.Flow(f => game.Account.CreateNewStudent("Léa", new StudentPersonnalInfo { avatar = KidAvatar.Billy }, null, f)));
         var id = game.Account.Account!.students.Last().id!;
+        server.OpenEveryLevel(id);
         APIStudentDataResponse? read = null;
         game.Network.GetStudent(id, r => read = r);
         game.Until(() => read != null);
@@ -40,6 +41,7 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
 
         // What the world map's Play button does: the child, the level, its sound, every exercise.
         var level = student.progression!.worlds[world].levels[0];
+        Assert.True(level.state is LevelState.Unlocked or LevelState.Played, "the fixture child may play every level");
         ProgressionManager.Instance.currentStudentData = student;
         game.Account.SelectedStudent = student;
         PhonemeManager.Instance.InitPhonemes();
@@ -50,6 +52,9 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
         GlobalGameState.Programme = (int)ExerciseId.All;
         AssetBundleManager.Instance.LoadLocalBundles();
         GameScenes.RegisterAll(host.Runtime);
+        // Leaving a level opens the menu scene; here a marker stands for it.
+        host.Runtime.Scenes.Register(SceneLoader.WELCOME, () => new GameObject("WelcomeMarker"));
+        var storedBefore = server.StoredResults("level");
         host.LoadScene(LevelScenes.SceneName(world, 0));
         host.Step();
 
@@ -103,21 +108,20 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
         Assert.Equal(12, taps);
         Assert.Empty(manager.scenario);
 
-        // The end-of-level panel, when it is there, lets the child leave for the menu.
-        if (o.CurrentAction?.GetType().Name == "FinishAction" && o.finish != null)
-        {
-            var leave = o.finish.gameObject.GetComponentsInChildren<Button>().First(b => b.name == "Finish");
-            host.RunFor(1);
-            host.Click(leave);
-            host.Steps(2);
-            Assert.Equal("Welcome", host.Runtime.Scenes.ActiveSceneName);
-        }
+        // Each exercise's results were posted and stored, then the end key's own post; the end panel waits for the child.
+        Assert.IsType<FinishAction>(o.CurrentAction);
+        Assert.Equal(storedBefore + 4 + 1, server.StoredResults("level"));
+        Assert.True(o.finish!.GetBool("Show"));
+        host.RunFor(2);
+        var leave = o.finish.gameObject.GetComponentsInChildren<Button>().First(b => b.name == FinishAction.FINISH);
+        host.Click(leave);
+        host.Steps(2);
+        Assert.Equal(SceneLoader.WELCOME, host.Runtime.Scenes.ActiveSceneName);
+        Assert.NotNull(GameObject.Find("WelcomeMarker"));
     }
 
-    /// <summary>The session took over the end: the finish panel waits, or (while it is not built) the queue ran dry after it.</summary>
-    private static bool ClosingStepsReached(SessionOrchestrator o) =>
-        o.CurrentAction?.GetType().Name == "FinishAction"
-        || (o.CurrentAction == null && o.Pending.Count == 0 && GameObject.FindWithTag(LevelManager.LEVEL_TAG)?.GetComponent<LevelManager>() is { scenario.Count: 0, currentScenarioKey: null });
+    /// <summary>The session took over the end: the finish panel waits for the child's choice.</summary>
+    private static bool ClosingStepsReached(SessionOrchestrator o) => o.CurrentAction is FinishAction;
 
     /// <summary>Answers every question of an exercise with presses, right answers only, until the exercise closes; gives the score it reached.</summary>
     private static int PlayExercise(HeadlessHost host, SessionOrchestrator o, StartExerciceAction a)
