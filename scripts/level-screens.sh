@@ -18,8 +18,9 @@ fi
 
 dotnet build src/Desktop --nologo -v q -clp:ErrorsOnly >/dev/null
 mkdir -p "$out"
-# Frames at 60 per second: the robot's introduction takes about nine seconds before the start button works.
-shots=("walk:700:1280x720" "search:880:1280x720" "potion:1010:1280x720" "search:880:1024x768")
+# Frames at 60 per second. The demo presses the start button 11 s after the scene opened (after any level's
+# introduction), walks 3.5 s, taps a wrong object 1.2 s into the search and the potion 1.2 s later.
+shots=("walk:750:1280x720" "search:980:1280x720" "potion:1140:1280x720" "search:980:1024x768")
 for level in "${levels[@]}"; do
   for shot in "${shots[@]}"; do
     IFS=: read -r script frames size <<<"$shot"

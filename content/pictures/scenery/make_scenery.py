@@ -238,7 +238,7 @@ def props(world):
         d["volcano_deco1"] = svg(400, 400, poly([(40, 400), (170, 160), (230, 160), (360, 400)], "#5B3333") + poly([(175, 162), (225, 162), (240, 230), (160, 230)], "#FF6B35", False)
                                  + clouds(random.Random(3), 400, 40, 120, 2, "#9A8080", 0.7))
         d["volcano_deco2"] = svg(400, 400, '<path d="M200,400 L200,180 M200,250 L120,150 M200,220 L290,120 M120,150 L90,110 M290,120 L320,90" stroke="#3B2A2A" stroke-width="26" stroke-linecap="round" fill="none"/>')
-        d["volcano_item1"] = svg(200, 200, path("M20,190 Q20,80 100,70 Q185,75 180,190 Z", "#4A3030") + '<path d="M60,120 l30,20 l30,-15" stroke="#FF8C42" stroke-width="7" fill="none" stroke-linecap="round"/>')
+        d["volcano_item1"] = svg(200, 200, path("M20,190 Q20,80 100,70 Q185,75 180,190 Z", "#8A6A60") + '<path d="M60,120 l30,20 l30,-15" stroke="#FF8C42" stroke-width="7" fill="none" stroke-linecap="round"/>')
         d["volcano_item2"] = svg(200, 200, rect(45, 40, 110, 150, 30, "#8C4A2F") + rect(40, 70, 120, 14, 6, "#5A3020") + rect(40, 145, 120, 14, 6, "#5A3020"))
         d["volcano_item3"] = svg(200, 200, path("M60,60 Q20,120 50,185 L150,185 Q180,120 140,60 Z", "#C0653A") + rect(55, 40, 90, 26, 10, "#A0522D"))
     elif world == "sky":
