@@ -57,6 +57,12 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             jobs.Add(new Job(OBJECTS, $"pictures/objects/{o.PictureName}{IMG_SUFFIX}.png", o.Where, null, () => pictures.Render(drawing)));
         }
 
+        if (File.Exists(paths.CurriculumTable))
+        {
+            var fromTable = CurriculumTable.ToJson(CurriculumTable.Load(paths.CurriculumTable));
+            if (!File.Exists(paths.CurriculumJson) || !File.ReadAllBytes(paths.CurriculumJson).AsSpan().SequenceEqual(fromTable))
+                throw new ContentException($"{paths.CurriculumJson} is not what {paths.CurriculumTable} gives; run the curriculum command");
+        }
         var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
         var trials = EvaluationReader.LoadFolder(paths.EvaluationFolder);
         var plan = WordPlan.From(levels, trials);
