@@ -388,6 +388,7 @@ public sealed partial class Welcome : Component
     {
         ShowLoading(null, 50);
         LaunchedTestId = evalId;
+        Evaluation.TestConst.Id = (Protocol.EvaluationId)evalId;
         SceneLoader.Instance.LoadScene(SceneLoader.TEST);
     }
 
