@@ -3,6 +3,7 @@ using Pimbarello.Engine;
 using Pimbarello.Game.App;
 using Pimbarello.Game.Levels;
 using Pimbarello.Game.Session;
+using Pimbarello.Game.Writing;
 
 namespace Pimbarello.Game.Activities;
 
@@ -118,6 +119,11 @@ public static class ExerciseScreen
         cardGroup.spacerTemplate = new Template("Spacer", parent => GameObject.CreateUI("Spacer", parent));
         o.cardGroup = cardGroup;
 
+        // The dictation's writing activity is made here when exercise 4 starts, and removed when it ends.
+        var writing = GameObject.CreateUI("WritingArea", b);
+        writing.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(50, 10), WritingScreen.AREA, new Vector2(0.5f, 0.5f));
+        o.encodingActivityParent = writing;
+
         var colorsGo = GameObject.CreateUI("Colors", b);
         colorsGo.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(90, -210), new Vector2(1000, 150), new Vector2(0.5f, 1));
         var colorGrid = colorsGo.AddComponent<GridLayoutGroup>();
@@ -206,7 +212,7 @@ public static class ExerciseScreen
         var colour = root.AddComponent<ColorManager>();
         colour.button = button;
         colour.image = image;
-        root.AddComponent<ColorDragEven>();
+        // The drag behaviour is given at the colouring step only: at the counting step colours are tapped.
         return root;
     }
 
