@@ -64,7 +64,7 @@ public static class TestScene
         m.endButtonTemplate = new Template("EndButton", parent => EndButton(parent).gameObject);
 
         m.encodingActivityParent = GameObject.CreateUI("encodingActivityParent", b);
-        m.encodingActivityParent.rectTransform!.Stretch(300, 210, 40, 20);
+        m.encodingActivityParent.rectTransform!.Stretch(330, 205, 370, 24);
 
         m.listenButton = PictureButton(b, "listenButton", ActivityPictures.REPEAT, new Vector2(0, 1), new Vector2(90, -36), new Vector2(170, 170));
         m.listenButton.interactable = false;
