@@ -72,4 +72,25 @@ public sealed class WritingTrialTests
         Assert.Equal(new[] { "lapin", "MOTO" }, answers.EnumerateArray().Select(a => a.GetProperty("answered").GetString()));
         Assert.Equal(JsonValueKind.Null, answers[0].GetProperty("options").ValueKind);
     }
+
+    [Fact]
+    public void The_fourth_test_as_shipped_plays_six_trials_and_ends_with_the_writing()
+    {
+        using var s = new TestStage(EvaluationId.Eval4);
+        for (var trial = 0; trial < 5; trial++) s.PlayTrial(q => q.correctAnswer, pick: trial);
+        s.Pick(5);
+        Assert.Equal(EvaluationEpreuveId.Encoding, s.M.playedEpreuves.Last());
+        var words = s.M.currentTestData!.questions.Count;
+        for (var q = 0; q < words; q++)
+        {
+            Assert.True(s.Host.RunUntil(() => s.M.encodingActivity is { Interactable: true } && s.M.currentQuestion == q, 20), "word " + q);
+            Write(s, s.M.currentAnswer.expected!);
+            s.Next();
+        }
+        Assert.True(s.Host.RunUntil(() => s.Posts.Count == 1, 15));
+        using var doc = JsonDocument.Parse(s.Posts[0]);
+        var expected = TestContent.Default.Sequence(EvaluationId.Eval4).Select(k => TestContent.Default.tests[(int)k]!.questions.Count).ToArray();
+        Assert.Equal(expected, doc.RootElement.GetProperty("score").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(new[] { 3, 5, 2, 4, 6, 7 }, doc.RootElement.GetProperty("epreuves").EnumerateArray().Select(e => e.GetInt32()));
+    }
 }
