@@ -16,6 +16,8 @@ internal sealed class UiRenderer
 
     private readonly FontLibrary _fonts;
     private readonly GpuTextures _textures;
+    private readonly SpacedGlyphs _spaced = new();
+    private ReadingSpacing _spacing = new();
 
     public UiRenderer(FontLibrary fonts, GpuTextures textures)
     {
@@ -25,6 +27,7 @@ internal sealed class UiRenderer
 
     public void Draw(Runtime runtime, float scale)
     {
+        _spacing = ReadingSpacing.Of(runtime);
         EngineRect? scissor = null;
         foreach (var (item, clip) in DrawList.Build(runtime))
         {
@@ -113,7 +116,10 @@ internal sealed class UiRenderer
         var size = text.fontSize * scale * ScaleOf(rt); // one em, in pixels
         if (size < 1) return;
         var (face, fakeBold) = _fonts.For(text.font, text.bold);
-        var lines = TextLayout.Wrap(text.text, size, rect.width, text.wrap, face);
+        var extra = _spacing.ExtraFor(text) * size;
+        IGlyphMetrics metrics = face;
+        if (extra > 0) { _spaced.Face = face; _spaced.Extra = extra; metrics = _spaced; }
+        var lines = TextLayout.Wrap(text.text, size, rect.width, text.wrap, metrics);
         var lineHeight = size * LINE_SPACING;
         var boldShift = fakeBold ? MathF.Max(1, size * 0.035f) : 0;
         var outline = text.outlineColor is { } oc ? RimColor(text, oc) : (EngineColor?)null;
@@ -134,21 +140,21 @@ internal sealed class UiRenderer
                 {
                     var angle = k * 2 * MathF.PI / copies;
                     var shift = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outlineWidth;
-                    DrawLine(face, line.Text, origin + shift, size, Rl(o), boldShift, distanceField != null);
+                    DrawLine(face, line.Text, origin + shift, size, Rl(o), boldShift, distanceField != null, extra);
                 }
             }
-            DrawLine(face, line.Text, origin, size, Rl(color), boldShift, distanceField != null);
+            DrawLine(face, line.Text, origin, size, Rl(color), boldShift, distanceField != null, extra);
         }
         if (distanceField != null) Raylib.EndShaderMode();
     }
 
-    private static void DrawLine(FontFace face, string line, Vector2 origin, float size, RColor color, float boldShift, bool distanceField)
+    private static void DrawLine(FontFace face, string line, Vector2 origin, float size, RColor color, float boldShift, bool distanceField, float extra)
     {
         var pen = origin;
         foreach (var rune in line.EnumerateRunes())
         {
             if (boldShift > 0) face.Draw(rune.Value, pen + new Vector2(boldShift, 0), size, color, distanceField);
-            pen.X += face.Draw(rune.Value, pen, size, color, distanceField);
+            pen.X += face.Draw(rune.Value, pen, size, color, distanceField) + extra;
         }
     }
 

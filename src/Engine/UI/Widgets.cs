@@ -122,6 +122,8 @@ public sealed class Text : Graphic
     public string font { get; set; } = Fonts.PRINT;
     public bool wrap { get; set; } = true;
     public Color? outlineColor { get; set; }
+    /// <summary>Extra space after each letter, in ems of the font size.</summary>
+    public float letterSpacing { get; set; }
 }
 
 /// <summary>A list of listeners, invoked in the order they were added.</summary>

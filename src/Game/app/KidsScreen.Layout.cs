@@ -71,7 +71,7 @@ public sealed partial class KidsScreen
         screen.createButton = create;
         screen.billyImage = billy;
         screen.oliviaImage = olivia;
-        screen.anotherAccountLabel = other.GetComponentInChildren<Text>();
+        screen.anotherAccountLabel = other.GetComponentInChildren<Text>(true);
         screen.qrResultText = result;
         screen.cameraView = view;
         screen.pathInput = path;

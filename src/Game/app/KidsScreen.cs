@@ -47,6 +47,8 @@ public sealed partial class KidsScreen : BaseScreen
 
     private static AccountManager Accounts => AccountManager.Instance;
 
+    public override bool ShowLogo => !Accounts.IsChildLoggedIn;
+
     public override bool HasBack =>
         Accounts.IsChildLoggedIn || state is KidsScreenState.createkid or KidsScreenState.qrcode || currentSelectedGroupPath.Count > 0;
 
@@ -171,7 +173,7 @@ public sealed partial class KidsScreen : BaseScreen
         var img = face.AddComponent<Image>();
         img.sprite = picture;
         img.raycastTarget = false;
-        var text = button.GetComponentInChildren<Text>()!;
+        var text = button.GetComponentInChildren<Text>(true)!;
         text.text = label;
         text.wrap = false;
         text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(CELL_W - 24, 80), new Vector2(0.5f, 1));

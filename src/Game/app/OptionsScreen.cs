@@ -29,6 +29,7 @@ public sealed class OptionsScreen : BaseScreen
     public Button? spacingButton { get; set; }
 
     public override bool HasBack => true;
+    public override bool ShowLogo => false;
 
     public override void OnInit(Welcome welcome)
     {
@@ -76,7 +77,7 @@ public sealed class OptionsScreen : BaseScreen
         foreach (var b in registerButtons)
         {
             b.interactable = !saved;
-            if (b.GetComponentInChildren<Text>() is { } label)
+            if (b.GetComponentInChildren<Text>(true) is { } label)
                 label.text = saved ? SAVED_ON + accounts.GetCurrentAccountRecoverableInfos() : SAVE_PROGRESS;
         }
     }
@@ -132,16 +133,21 @@ public sealed class OptionsScreen : BaseScreen
         });
     }
 
+    /// <summary>A grown-up's choice, like the account actions: it waits behind the parental gate.</summary>
     public void OnSpacingClic()
     {
         Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
-        ReadingComfort.WideSpacing = !ReadingComfort.WideSpacing;
-        UpdateSpacingButton();
+        Controller?.ShowParentalGate(passed =>
+        {
+            if (!passed) return;
+            ReadingComfort.WideSpacing = !ReadingComfort.WideSpacing;
+            UpdateSpacingButton();
+        });
     }
 
     private void UpdateSpacingButton()
     {
-        if (spacingButton?.GetComponentInChildren<Text>() is { } label)
+        if (spacingButton?.GetComponentInChildren<Text>(true) is { } label)
             label.text = ReadingComfort.WideSpacing ? "Lettres espacées : oui" : "Lettres espacées : non";
     }
 

@@ -265,6 +265,8 @@ public sealed partial class Welcome : Component
             version?.gameObject.SetActive(screen.ShowVersion);
             logo?.SetActive(screen.ShowLogo);
             screen.OnInit(this);
+            // A screen may move on at once (the main screen opens the map after a level); the last one shown decides.
+            if (currentMenu != name) return;
             backBtn?.SetActive(screen.HasBack);
         }
     }
@@ -292,6 +294,9 @@ public sealed partial class Welcome : Component
 
     // ---- Loading panel ----
 
+    /// <summary>Every text the loading panel shows, as it is shown (several may come within one frame).</summary>
+    public event Action<string>? LoadingTextShown;
+
     public void ShowLoading(string? text, float fontSize = 50)
     {
         if (currentMenu != Panels.Loading)
@@ -306,6 +311,7 @@ public sealed partial class Welcome : Component
             loadingText.text = text ?? DEFAULT_LOADING_TEXT;
             loadingText.fontSize = fontSize;
         }
+        LoadingTextShown?.Invoke(text ?? DEFAULT_LOADING_TEXT);
     }
 
     public void ShowLoadingRetry(Action retry)
@@ -386,9 +392,16 @@ public sealed partial class Welcome : Component
 
     public void LaunchTest(int evalId)
     {
-        ShowLoading(null, 50);
         LaunchedTestId = evalId;
         Evaluation.TestConst.Id = (Protocol.EvaluationId)evalId;
+        if (!Runtime.Scenes.IsRegistered(SceneLoader.TEST))
+        {
+            // The test scene arrives with the evaluation; until then its panel says so instead of failing.
+            debug.LogWarning("No scene " + SceneLoader.TEST + "; showing the evaluation panel");
+            ActivateScreen(Panels.Eval);
+            return;
+        }
+        ShowLoading(null, 50);
         SceneLoader.Instance.LoadScene(SceneLoader.TEST);
     }
 
