@@ -30,7 +30,6 @@ public static class TestScene
         m.mainAnimator = managerGo.AddComponent<Animator>();
 
         m.userPanel = UserPanel.Build(canvas, new Vector2(0, 0), new Vector2(30, 14));
-        m.exitButton = PictureButton(canvas, "exitButton", ActivityPictures.QUIT, new Vector2(1, 0), new Vector2(-24, 18), new Vector2(124, 124));
 
         var board = Ui.Panel(canvas, "Board", Board, 60);
         board.outlineColor = BoardRim;
@@ -76,6 +75,8 @@ public static class TestScene
 
         m.objectSelector = Picker(canvas);
         Celebration(canvas, m);
+        // Above the picker and the celebration: the child can ask to leave at any moment.
+        m.exitButton = PictureButton(canvas, "exitButton", ActivityPictures.QUIT, new Vector2(1, 0), new Vector2(-24, 18), new Vector2(124, 124));
         m.stopPanel = GameObject.CreateUI("stopPanel", canvas);
         m.exitPanel = ExitPanel(canvas, m);
         return m;

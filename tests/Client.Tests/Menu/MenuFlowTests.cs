@@ -104,16 +104,25 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         CreateProfile(game, "Léa");
         var kids = game.Screen<KidsScreen>(Panels.Kids);
         game.Click(kids.ListButtons[0]);
-        game.Until(() => game.Welcome.currentMenu == Panels.Eval, "the first evaluation");
-        Assert.Equal(0, Welcome.LaunchedTestId);
-        Assert.True(ProgressionManager.Instance.HaveSeenIntro);
         Assert.False(game.Screen<MainScreen>(Panels.Main).IntroRunning);
-        Assert.True(game.Welcome.backBtn!.activeSelf);
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
+        Assert.Equal(0, Welcome.LaunchedTestId);
+        Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
+        Assert.True(ProgressionManager.Instance.HaveSeenIntro);
 
         var visitsWithConfirmation = new List<int>();
         for (var visit = 1; visit <= 6; visit++)
         {
-            game.Click(game.Welcome.backBtn!);
+            if (visit == 1)
+            {
+                // Leaving the test before its end brings the child back to the main menu.
+                var test = GameObject.FindObjectOfType<Pimbarello.Game.Evaluation.TestManager>()!;
+                game.Until(() => test.currentState == Pimbarello.Game.Evaluation.TestState.ItemSelection, "the object picker");
+                game.Click(test.exitButton);
+                game.Click(MenuGame.Find(test.exitPanel, "Yes"));
+                game.UntilPanel(Panels.Main);
+            }
+            else game.Click(game.Welcome.backBtn!);
             Assert.Equal(Panels.Main, game.Welcome.currentMenu);
             if (game.Welcome.IsRegisterAccountOpen)
             {
@@ -140,13 +149,15 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Host.RunFor(1);
         Assert.True(main.introVideo!.IsPlaying);
 
+        var welcome = game.Welcome;
         game.Click(main.skipButton!);
         Assert.False(main.introVideo.IsPlaying);
         Assert.False(main.skipButton!.activeSelf);
-        Assert.Equal(1, game.Welcome.canvasGroup[0].alpha);
-        // The first test follows the introduction; here its panel stands in for the test scene.
-        Assert.Equal(Panels.Eval, game.Welcome.currentMenu);
+        Assert.Equal(1, welcome.canvasGroup[0].alpha);
+        // The first test follows the introduction.
         Assert.True(ProgressionManager.Instance.HaveSeenIntro);
+        Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
     }
 
     [Fact]
