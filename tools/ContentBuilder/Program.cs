@@ -15,6 +15,8 @@ internal static class Program
 
           build   makes every bundle from content/ into assets/bundles (or --out), with manifest.json
           verify  builds into a temporary folder and checks it is byte-identical to assets/bundles
+          curriculum
+                  checks content/curriculum/levels.tsv (by ear, with espeak-ng) and writes curriculum.json from it
           parts   lists every word part clip with the phonemes it says, to check them by eye
           import-pictures --from <folder>
                   copies the Twemoji drawings content/pictures/words.tsv needs from an unpacked @twemoji/svg
@@ -46,6 +48,7 @@ internal static class Program
                 "build" => Build(paths, output ?? paths.Bundles),
                 "verify" => Verify(paths),
                 "parts" => Parts(paths),
+                "curriculum" => WriteCurriculum(paths),
                 "import-pictures" when from is not null => ImportPictures(paths, from),
                 _ => Fail($"unknown command \"{command}\"\n{USAGE}"),
             };
@@ -104,9 +107,38 @@ internal static class Program
 
     private static int ImportPictures(ContentPaths paths, string from)
     {
-        var kept = WordPictures.Load(paths.PictureTable, paths.Drawings).ImportFrom(Path.GetFullPath(from));
+        var drawings = WordPictures.Load(paths.PictureTable, paths.Drawings);
+        if (File.Exists(paths.Cards)) drawings.ExtraEmojis.AddRange(CardTable.Load(paths.Cards).Select(c => c.Emoji));
+        var kept = drawings.ImportFrom(Path.GetFullPath(from));
         Console.WriteLine($"{kept.Count} drawings in {paths.Drawings}");
         return 0;
+    }
+
+    private static int WriteCurriculum(ContentPaths paths)
+    {
+        var levels = CurriculumTable.Load(paths.CurriculumTable);
+        var work = Directory.CreateTempSubdirectory("pimbarello-curriculum-");
+        try
+        {
+            var ear = new CurriculumEarCheck(new EspeakEngine(work.FullName), PronunciationTable.Load(paths.Pronunciation));
+            var problems = levels.AsParallel().AsOrdered().SelectMany(l => ear.Problems(l).ToList()).ToList();
+            foreach (var p in problems) Console.Error.WriteLine("curriculum: " + p);
+            if (problems.Count > 0) return Fail($"{problems.Count} words to fix in {paths.CurriculumTable}; curriculum.json is left as it was");
+        }
+        finally
+        {
+            work.Delete(true);
+        }
+        AtomicWrite(paths.CurriculumJson, CurriculumTable.ToJson(levels));
+        Console.WriteLine($"{paths.CurriculumJson}: {levels.Count} levels, {levels.Sum(l => l.Words.Count)} words");
+        return 0;
+    }
+
+    private static void AtomicWrite(string path, byte[] bytes)
+    {
+        string temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
     }
 
     private static int Parts(ContentPaths paths)

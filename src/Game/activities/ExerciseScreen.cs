@@ -149,6 +149,7 @@ public static class ExerciseScreen
         o.panelHelp = HelpPanel(canvas);
         HandsPanel(canvas, o);
         o.flaskInstructions = Banner(canvas, "flaskInstructions", "Trouve la potion !");
+        FinishPanel.Build(canvas, o);
 
         o.quit = PictureButton(canvas, "quit", ActivityPictures.QUIT, new Vector2(0, 0), new Vector2(14, 10), new Vector2(110, 110));
         o.quit.interactable = false;

@@ -58,6 +58,7 @@ public static class GameScenes
         runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
         Evaluation.TestLaunch.Register(runtime);
         MenuPreview.Register(runtime);
+        Session.FinishDemo.Register(runtime);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_SERVER_DOWN, () => Account.LostNetworkManager.BuildPreview(serverDown: true));
     }

@@ -16,7 +16,7 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
 {
     public const string IMG_SUFFIX = "_img";
 
-    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", OBJECTS = "objects";
+    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards", OBJECTS = "objects";
 
     private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip>? Make, Func<byte[]>? MakeFile = null);
 
@@ -55,6 +55,12 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             jobs.Add(new Job(OBJECTS, $"pictures/objects/{o.PictureName}{IMG_SUFFIX}.png", o.Where, null, () => pictures.Render(drawing)));
         }
 
+        if (File.Exists(paths.CurriculumTable))
+        {
+            var fromTable = CurriculumTable.ToJson(CurriculumTable.Load(paths.CurriculumTable));
+            if (!File.Exists(paths.CurriculumJson) || !File.ReadAllBytes(paths.CurriculumJson).AsSpan().SequenceEqual(fromTable))
+                throw new ContentException($"{paths.CurriculumJson} is not what {paths.CurriculumTable} gives; run the curriculum command");
+        }
         var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
         var trials = EvaluationReader.LoadFolder(paths.EvaluationFolder);
         var plan = WordPlan.From(levels, trials);
@@ -70,6 +76,13 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             string drawing = drawings.DrawingFor(word.Word);
             jobs.Add(new Job(WORDS, $"pictures/words/{word.Word}{IMG_SUFFIX}.png", word.Origin, null, () => pictures.Render(drawing)));
         }
+        if (File.Exists(paths.Cards))
+            foreach (var card in CardTable.Load(paths.Cards))
+            {
+                string drawing = drawings.DrawingForEmoji(card.Emoji, card.Where);
+                jobs.Add(new Job(CARDS, $"pictures/cards/{card.PictureKey}{IMG_SUFFIX}.png", card.Where, null, () => pictures.Render(drawing)));
+                jobs.Add(new Job(CARDS, $"sounds/cards/{card.SoundKey}.ogg", card.Where, () => speech.SpeakText(card.Spoken)));
+            }
         var unpictured = pictured.Where(w => !drawings.HasOwnPicture(w.Word)).Select(w => w.Word).ToList();
         log.WriteLine($"level content: {levels.Count} phoneme records, {trials.Count} evaluation trials, {plan.Clips.Count} word and word-part clips, {pictured.Count} pictures");
         if (unpictured.Count > 0)
