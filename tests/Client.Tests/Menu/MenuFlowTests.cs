@@ -129,6 +129,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
                 visitsWithConfirmation.Add(visit);
                 game.Click(MenuGame.Find(game.Welcome.registerAccountAnimator!.gameObject, "NOkButton"));
             }
+            game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
         }
         Assert.Equal([5], visitsWithConfirmation);
         Assert.Equal("Léa", game.Screen<MainScreen>(Panels.Main).playLabel!.text);
