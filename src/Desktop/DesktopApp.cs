@@ -204,7 +204,7 @@ internal sealed class DesktopApp
                 runtime.Quit();
                 return status;
             }
-            if (!_options.TakesScreenshot) pacer.Wait(idle: !drawn && events.Count == 0);
+            if (!_options.TakesScreenshot) pacer.Wait(touched: events.Count > 0);
         }
     }
 

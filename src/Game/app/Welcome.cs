@@ -391,6 +391,7 @@ public sealed partial class Welcome : Component
     public void LaunchTest(int evalId)
     {
         LaunchedTestId = evalId;
+        Evaluation.TestConst.Id = (Protocol.EvaluationId)evalId;
         if (!Runtime.Scenes.IsRegistered(SceneLoader.TEST))
         {
             // The test scene arrives with the evaluation; until then its panel says so instead of failing.

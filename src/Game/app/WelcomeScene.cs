@@ -23,6 +23,7 @@ public static class WelcomeScene
         [Panels.Options] = OptionsScreen.Build,
         [Panels.Share] = ShareScreen.Build,
         [Panels.Continue] = ContinueScreen.Build,
+        [Panels.Eval] = Evaluation.EvalScreen.Build,
     };
 
     /// <summary>The panels in the order they are made (later ones draw over earlier ones).</summary>

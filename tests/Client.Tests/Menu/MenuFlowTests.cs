@@ -104,30 +104,32 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         CreateProfile(game, "Léa");
         var kids = game.Screen<KidsScreen>(Panels.Kids);
         game.Click(kids.ListButtons[0]);
+        Assert.False(game.Screen<MainScreen>(Panels.Main).IntroRunning);
         game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
         Assert.Equal(0, Welcome.LaunchedTestId);
+        Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
         Assert.True(ProgressionManager.Instance.HaveSeenIntro);
-
-        // Leaving the test brings the child back to the main menu: that is the first ordinary visit.
-        game.Client.Bind();
-        SceneLoader.Instance.LoadScene(SceneLoader.WELCOME);
-        game.UntilPanel(Panels.Main);
-        Assert.False(game.Screen<MainScreen>(Panels.Main).IntroRunning);
 
         var visitsWithConfirmation = new List<int>();
         for (var visit = 1; visit <= 6; visit++)
         {
-            if (visit > 1)
+            if (visit == 1)
             {
-                game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
-                game.Click(game.Welcome.backBtn!);
+                // Leaving the test before its end brings the child back to the main menu.
+                var test = GameObject.FindObjectOfType<Pimbarello.Game.Evaluation.TestManager>()!;
+                game.Until(() => test.currentState == Pimbarello.Game.Evaluation.TestState.ItemSelection, "the object picker");
+                game.Click(test.exitButton);
+                game.Click(MenuGame.Find(test.exitPanel, "Yes"));
+                game.UntilPanel(Panels.Main);
             }
+            else game.Click(game.Welcome.backBtn!);
             Assert.Equal(Panels.Main, game.Welcome.currentMenu);
             if (game.Welcome.IsRegisterAccountOpen)
             {
                 visitsWithConfirmation.Add(visit);
                 game.Click(MenuGame.Find(game.Welcome.registerAccountAnimator!.gameObject, "NOkButton"));
             }
+            game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
         }
         Assert.Equal([5], visitsWithConfirmation);
         Assert.Equal("Léa", game.Screen<MainScreen>(Panels.Main).playLabel!.text);
@@ -152,10 +154,10 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         Assert.False(main.introVideo.IsPlaying);
         Assert.False(main.skipButton!.activeSelf);
         Assert.Equal(1, welcome.canvasGroup[0].alpha);
-        Assert.True(ProgressionManager.Instance.HaveSeenIntro);
         // The first test follows the introduction.
-        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first test");
-        Assert.Equal(Protocol.EvaluationId.Eval1, Game.Evaluation.TestConst.Id);
+        Assert.True(ProgressionManager.Instance.HaveSeenIntro);
+        Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
     }
 
     [Theory]
