@@ -23,7 +23,15 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     {
         using var game = new MenuGame(_server.Address);
         var texts = new List<string>();
+        var barMatches = true;
         game.Welcome.LoadingTextShown += t => { if (texts.Count == 0 || texts[^1] != t) texts.Add(t); };
+        // The bar shows the same share as the text.
+        game.Welcome.LoadingTextShown += t =>
+        {
+            if (!t.StartsWith(Progress, StringComparison.Ordinal)) return;
+            var bar = game.Welcome.loadingBar!;
+            barMatches &= bar.gameObject.activeInHierarchy && Math.Abs(bar.fillAmount * 100 - int.Parse(t[Progress.Length..].TrimEnd('%'))) < 0.01;
+        };
         game.Until(() => game.Welcome.currentMenu == Panels.Kids, "the profile list");
 
         var percents = texts.Where(t => t.StartsWith(Progress, StringComparison.Ordinal))
@@ -34,6 +42,8 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         Assert.All(percents.Skip(firstHundred + 1), p => Assert.InRange(p, 50, 100));
         Assert.Equal(50, percents[firstHundred + 1]);
         Assert.Contains("Identification...", texts);
+        Assert.True(barMatches, "the progress bar follows the percentage");
+        Assert.False(game.Welcome.loadingBar!.gameObject.activeInHierarchy);
 
         // "kids" replaced "loading", with its own back-button state: no child, top of the account, no back.
         Assert.False(game.Panel(Panels.Loading).activeSelf);
