@@ -175,6 +175,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     [InlineData(Panels.Kids)]
     [InlineData(Panels.Options)]
     [InlineData(Panels.Login)]
+    [InlineData("emails")]
     public void A_steady_menu_screen_allocates_nothing_per_frame(string panel)
     {
         using var game = SignedIn(_server.Address);
@@ -183,7 +184,15 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         AccountManager.Instance.SelectedStudent = AccountManager.Instance.Account!.students[0];
         ProgressionManager.Instance.currentStudentData = AccountManager.Instance.SelectedStudent;
         ProgressionManager.Instance.HaveSeenIntro = true;
-        game.Welcome.ActivateScreen(panel);
+        if (panel == "emails")
+        {
+            // A popup with its field focused and its caret blinking.
+            game.Welcome.ActivateScreen(Panels.Main);
+            game.Welcome.ShowEmailsSubscription(null);
+            game.Host.Type("maman@exemple.fr");
+            Assert.True(game.Welcome.EmailsInputPopup!.input!.isFocused);
+        }
+        else game.Welcome.ActivateScreen(panel);
         if (game.Welcome.IsRegisterAccountOpen) game.Welcome.OnRegisterAccountNOk();
         game.Host.RunFor(2);
 
