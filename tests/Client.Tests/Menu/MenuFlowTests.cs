@@ -52,6 +52,8 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         var kids = game.Screen<KidsScreen>(Panels.Kids);
         Assert.Equal("NewKidButton", Assert.Single(kids.ListButtons).name);
         Assert.Equal("J'ai déjà un compte", kids.anotherAccountLabel!.text);
+        Assert.True(kids.emptyHint!.activeSelf);
+        Assert.Equal("Touchez « Nouveau profil » pour créer le profil de votre enfant.", kids.emptyHint.GetComponentInChildren<Text>(true)!.text);
         // A private account with no address is asked for one.
         Assert.True(game.Welcome.IsEmailsPopupOpen);
     }
@@ -94,6 +96,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
 
         CreateProfile(game, "Léa");
         CreateProfile(game, "Noé");
+        Assert.False(kids.emptyHint!.activeSelf);
         var names = AccountManager.Instance.Account!.students.Select(st => st.name!).ToList();
         Assert.Equal(["Léa", "Noé"], names.Order());
         Assert.Equal(names.Append("Nouveau profil"), kids.ListButtons.Select(b => b.GetComponentInChildren<Text>()!.text));
