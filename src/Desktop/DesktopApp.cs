@@ -134,6 +134,7 @@ internal sealed class DesktopApp
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stopAsked, 1); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stopAsked, 1); });
         var host = HostServices.Of(runtime);
+        var holdClock = Stopwatch.StartNew();
         bool focused = Raylib.IsWindowFocused();
         var frame = 0;
         var fit = Canvas.Fit(_options.Width, _options.Height);
@@ -171,7 +172,9 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
             var dt = _options.TakesScreenshot ? SCREENSHOT_FRAME_TIME : Math.Min(pacer.SinceLastFrame(), MAX_FRAME_TIME);
-            var last = _options.TakesScreenshot && ++frame >= _options.Frames;
+            // A screen still getting ready (signing in, loading a profile) holds the count, for at most a minute.
+            var held = host.HoldScreenshot && holdClock.Elapsed.TotalSeconds < 60;
+            var last = _options.TakesScreenshot && !held && ++frame >= _options.Frames;
             var drawn = false;
             runtime.Frame(dt, () =>
             {
@@ -200,7 +203,7 @@ internal sealed class DesktopApp
                 runtime.Quit();
                 return status;
             }
-            if (!_options.TakesScreenshot) pacer.Wait(idle: !drawn && events.Count == 0);
+            if (!_options.TakesScreenshot) pacer.Wait(touched: events.Count > 0);
         }
     }
 
@@ -208,6 +211,7 @@ internal sealed class DesktopApp
     private static void ConnectHost(Runtime runtime)
     {
         var host = HostServices.Of(runtime);
+        var holdClock = Stopwatch.StartNew();
         host.IsDesktop = true;
         host.ToggleFullScreen = Raylib.ToggleBorderlessWindowed;
         host.OpenInBrowser = OpenInBrowser;

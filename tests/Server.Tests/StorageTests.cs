@@ -154,12 +154,12 @@ public sealed class CurriculumTests
         Assert.Equal(37, c.AllLevels.Count());
         Assert.Equal(37, c.AllLevels.Select(l => l.id).Distinct().Count());
         Assert.Equal("(c|qu)", c.AllLevels.Single(l => l.phoneme!.Contains("qu")).phoneme);
-        // A word checked by hand: "carotte" hides its r and splits as ca-ro-tte.
+        // A word checked by hand: "carotte" hides its r and splits as it is said, ca-rotte.
         var r = c.Level(1, 2);
         Assert.Equal("r", r.phoneme);
         var carotte = r.tasks_2!.Single(t => t.word == "carotte");
         Assert.Equal([2], carotte.hidechar!);
-        Assert.Equal([[0, 1], [2, 3], [4, 5, 6]], r.tasks_3!.Single(t => t.word == "carotte").sylpos);
+        Assert.Equal([[0, 1], [2, 3, 4, 5, 6]], r.tasks_3!.Single(t => t.word == "carotte").sylpos);
         Assert.Equal("carotte", r.tasks_4!.Single(t => t.GetResult() == "carotte").GetResult());
     }
 

@@ -69,7 +69,7 @@ public static class DashboardEndpoints
             var form = await ReadFormAsync(ctx);
             string email = (Single(form, "email") ?? "").Trim().ToLowerInvariant();
             if (form is null || !PreSessionTokenMatches(ctx, form))
-                return SignInForm(ctx, email, "Ce formulaire n’est plus valable. Recommencez.", 403);
+                return SignInForm(ctx, email, "Ce formulaire n’est plus valable. Recommencez (ce site a besoin de ses cookies pour la connexion).", 403);
             if (DashboardSessions.NeedsHttps(ctx))
                 return SignInForm(ctx, email, null, 403);
             string password = Single(form, "password") ?? "";
@@ -228,7 +228,7 @@ public static class DashboardEndpoints
     public static async Task<string> OverviewAsync(long account, DashboardStore store, DashboardModel model, string? notice)
     {
         await store.CatchUpAsync(account);
-        var children = await store.ChildrenAsync(account);
+        var children = (await store.ChildrenAsync(account)).OrderBy(c => c.Name, Html.Names).ThenBy(c => c.Id).ToList();
         var groups = await store.GroupsAsync(account);
         var summaries = (await store.SummariesAsync(account)).ToLookup(s => s.StudentId, s => s.Summary);
         var views = children.Select(c => model.Overview(c, summaries[c.Id])).ToList();
