@@ -45,6 +45,10 @@ internal sealed class DesktopApp
         using (launch.Measure("settings, server start asked"))
             server = LocalAccountServer.Prepare(_options, Console.Error, launch);
 
+        // The fonts' atlases are read (made the first time) while the window and the sound device open.
+        var fontsFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
+        var preparedFonts = FontLibrary.Prepare(fontsFolder, Path.Combine(ApplicationInfo.DefaultDataPath(), "cache", "fonts"), launch);
+
         // The frame rate is paced here, by sleeping; vertical sync would let some drivers spin on the swap.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -77,8 +81,10 @@ internal sealed class DesktopApp
         Runtime? runtime = null;
         try
         {
-            var fontsFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
-            fonts = new FontLibrary(fontsFolder, Path.Combine(ApplicationInfo.DefaultDataPath(), "cache", "fonts"), launch);
+            FontLibrary.Prepared prepared;
+            using (launch.Measure("fonts read (waited for)"))
+                prepared = preparedFonts.GetAwaiter().GetResult();
+            fonts = new FontLibrary(prepared, launch);
             if (_options.CursiveCheckFolder is { } sheets)
                 return Screens.CursiveCheck.Run(fonts, fontsFolder, sheets, Console.Out) == 0 ? 0 : 1;
             var ui = new UiRenderer(fonts, textures);
