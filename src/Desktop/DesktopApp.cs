@@ -140,6 +140,7 @@ internal sealed class DesktopApp
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stopAsked, 1); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stopAsked, 1); });
         var host = HostServices.Of(runtime);
+        var holdClock = Stopwatch.StartNew();
         bool focused = Raylib.IsWindowFocused();
         var frame = 0;
         var fit = Canvas.Fit(_options.Width, _options.Height);
@@ -182,7 +183,9 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
             var dt = _options.TakesScreenshot ? SCREENSHOT_FRAME_TIME : Math.Min(pacer.SinceLastFrame(), MAX_FRAME_TIME);
-            var last = _options.TakesScreenshot && ++frame >= _options.Frames;
+            // A screen still getting ready (signing in, loading a profile) holds the count, for at most a minute.
+            var held = host.HoldScreenshot && holdClock.Elapsed.TotalSeconds < 60;
+            var last = _options.TakesScreenshot && !held && ++frame >= _options.Frames;
             painter.Scale = scale;
             painter.Width = width;
             painter.Height = height;
@@ -223,6 +226,7 @@ internal sealed class DesktopApp
     private static void ConnectHost(Runtime runtime)
     {
         var host = HostServices.Of(runtime);
+        var holdClock = Stopwatch.StartNew();
         host.IsDesktop = true;
         host.ToggleFullScreen = Raylib.ToggleBorderlessWindowed;
         host.OpenInBrowser = OpenInBrowser;

@@ -241,6 +241,32 @@ public sealed class DashboardBrowserTests(DashboardFixture f) : IClassFixture<Da
     }
 
     [BrowserFact]
+    public async Task Every_page_passes_an_automatic_accessibility_audit()
+    {
+        // axe-core's WCAG 2.1 A and AA rules: headings, labels, names of plots and links, contrast, language.
+        var options = new Deque.AxeCore.Commons.AxeRunOptions
+        {
+            RunOnly = new Deque.AxeCore.Commons.RunOnlyOptions { Type = "tag", Values = ["wcag2a", "wcag2aa", "wcag21a", "wcag21aa"] },
+        };
+        var signIn = await f.NewPageAsync(360, 740);
+        await signIn.GotoAsync("/suivi");
+        var pages = new List<(string, IPage)> { ("sign-in", signIn) };
+        foreach (string path in new[] { "/suivi", "/suivi/enfant/" + f.Children["Tom"], $"/suivi/enfant/{f.Children["Zoé"]}/supprimer" })
+        {
+            var page = await ParentPageAsync(360);
+            await page.GotoAsync(path);
+            pages.Add((path, page));
+        }
+        foreach (var (name, page) in pages)
+        {
+            var result = await Deque.AxeCore.Playwright.PageExtensions.RunAxe(page, options);
+            Assert.True(result.Violations.Length == 0, name + ": " + string.Join("\n", result.Violations.Select(v =>
+                $"{v.Id}: {v.Help} at {string.Join(", ", v.Nodes.Select(n => n.Html))}")));
+            Assert.NotEmpty(result.Passes);
+        }
+    }
+
+    [BrowserFact]
     public async Task The_account_page_leads_to_the_dashboard_sign_in()
     {
         var page = await f.NewPageAsync(360, 740);

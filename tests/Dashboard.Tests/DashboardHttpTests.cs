@@ -86,6 +86,7 @@ public sealed partial class DashboardHttpTests
             await api.SignInAsync();
             lou = (await api.AddChildAsync("Lou")).id!;
             max = (await api.AddChildAsync("Max")).id!;
+            await api.AddChildAsync("Ève");
             await api.RegisterAsync("famille@example.fr", "des-mots-de-passe");
             foreach (string child in new[] { lou, max })
             {
@@ -121,7 +122,8 @@ public sealed partial class DashboardHttpTests
         Assert.Contains("default-src 'none'", string.Join(";", (await http.GetAsync("/suivi")).Headers.GetValues("Content-Security-Policy")));
 
         string overview = await http.GetStringAsync("/suivi");
-        Assert.Contains("<strong>1\u00a0enfant a besoin d’aide</strong> sur 3\u00a0enfants suivis", overview);
+        Assert.Contains("<strong>1\u00a0enfant a besoin d’aide</strong> sur 4\u00a0enfants suivis", overview);
+        Assert.Matches("Aucune partie depuis 14 jours ou plus : <a href=\"/suivi/enfant/[0-9a-f]+\">Ève</a> \\(jamais joué\\)\\.", overview);
         Assert.Contains("Max</a> : en difficulté sur « a »", overview);
         Assert.Contains("Profils partagés avec ce compte", overview);
         Assert.Contains(">Sam</a>", overview);

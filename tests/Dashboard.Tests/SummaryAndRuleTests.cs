@@ -153,6 +153,7 @@ public sealed class SummaryAndRuleTests
         Assert.Equal("dimanche 23 août 2026", Html.DayLong(new DateOnly(2026, 8, 23)));
         Assert.Equal("c ou qu", DashboardModel.SoundName("(c|qu)"));
         Assert.Equal("on", DashboardModel.SoundName("on"));
+        Assert.Equal(["adam", "Élise", "Emma", "Zoé"], new[] { "Zoé", "Élise", "adam", "Emma" }.OrderBy(n => n, Html.Names));
     }
 }
 

@@ -149,6 +149,28 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void While_a_popup_is_shown_tab_stays_inside_it()
+    {
+        var (host, canvas) = MakeCanvas();
+        using var _ = host;
+        var behind = Field(canvas, "Behind", new Vector2(0, 0));
+        var popup = GameObject.CreateUI("Popup", canvas);
+        popup.AddComponent<ModalScope>();
+        var first = Field(popup, "First", new Vector2(0, 200));
+        var second = Field(popup, "Second", new Vector2(0, 400));
+        host.Step();
+        host.PressKey(Key.Tab);
+        Assert.True(first.isFocused);
+        host.PressKey(Key.Tab);
+        Assert.True(second.isFocused);
+        host.PressKey(Key.Tab);
+        Assert.True(first.isFocused);
+        popup.SetActive(false);
+        host.PressKey(Key.Tab);
+        Assert.True(behind.isFocused);
+    }
+
+    [Fact]
     public void A_hidden_field_loses_the_focus_and_takes_no_more_text()
     {
         var (host, canvas) = MakeCanvas();

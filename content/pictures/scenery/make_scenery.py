@@ -169,9 +169,10 @@ def world_layers(world):
             for x in range(0, W, 90))
         write("volcano_ground", svg(W, 150, body))
     elif world == "sky":
-        write("sky_sky", svg(W, 550, f'<rect width="{W}" height="550" fill="url(#g)"/>' + circle(300, 120, 80, "#FFE066")
+        write("sky_sky", svg(W, 550, f'<rect width="{W}" height="550" fill="url(#g)"/>' + circle(300, 90, 45, "#FFE066")
                              + clouds(rng, W, 40, 480, 14), grad("g", "#8FD3FF", "#FFF4FB")))
-        body = "".join(ellipse(x, 250, rng.uniform(120, 200), rng.uniform(60, 110), "#FFFFFF") for x in range(0, W + 200, 240))
+        body = "".join(ellipse(x, 250, rng.uniform(120, 200), rng.uniform(60, 110), "#FFFFFF").replace('stroke="#b2b2b2"', 'stroke="#C9E6FF"')
+                       for x in range(0, W + 200, 240))
         write("sky_far", svg(W, 300, body))
         out = []
         for x in range(120, W, 360):
@@ -179,7 +180,8 @@ def world_layers(world):
             out.append(path(f"M{x - 110},{y} Q{x},{y + 120} {x + 110},{y} Z", "#B98B5E") + ellipse(x, y, 115, 22, "#7ED957")
                        + tree(x + rng.uniform(-50, 50), y - 5, 0.5, "#4DB35A", "#8B5A2B"))
         write("sky_mid", svg(W, 250, "".join(out)))
-        body = "".join(circle(x, 90 + rng.uniform(-10, 10), rng.uniform(50, 75), "#FFFFFF") for x in range(0, W + 60, 70))
+        body = "".join(circle(x, 90 + rng.uniform(-10, 10), rng.uniform(50, 75), "#FFFFFF").replace('stroke="#b2b2b2"', 'stroke="#C9E6FF"')
+                       for x in range(0, W + 60, 70))
         write("sky_ground", svg(W, 150, body))
     elif world == "space":
         write("space_sky", svg(W, 550, f'<rect width="{W}" height="550" fill="url(#g)"/>' + stars(rng, W, 550, 220)
@@ -238,7 +240,7 @@ def props(world):
         d["volcano_deco1"] = svg(400, 400, poly([(40, 400), (170, 160), (230, 160), (360, 400)], "#5B3333") + poly([(175, 162), (225, 162), (240, 230), (160, 230)], "#FF6B35", False)
                                  + clouds(random.Random(3), 400, 40, 120, 2, "#9A8080", 0.7))
         d["volcano_deco2"] = svg(400, 400, '<path d="M200,400 L200,180 M200,250 L120,150 M200,220 L290,120 M120,150 L90,110 M290,120 L320,90" stroke="#3B2A2A" stroke-width="26" stroke-linecap="round" fill="none"/>')
-        d["volcano_item1"] = svg(200, 200, path("M20,190 Q20,80 100,70 Q185,75 180,190 Z", "#4A3030") + '<path d="M60,120 l30,20 l30,-15" stroke="#FF8C42" stroke-width="7" fill="none" stroke-linecap="round"/>')
+        d["volcano_item1"] = svg(200, 200, path("M20,190 Q20,80 100,70 Q185,75 180,190 Z", "#8A6A60") + '<path d="M60,120 l30,20 l30,-15" stroke="#FF8C42" stroke-width="7" fill="none" stroke-linecap="round"/>')
         d["volcano_item2"] = svg(200, 200, rect(45, 40, 110, 150, 30, "#8C4A2F") + rect(40, 70, 120, 14, 6, "#5A3020") + rect(40, 145, 120, 14, 6, "#5A3020"))
         d["volcano_item3"] = svg(200, 200, path("M60,60 Q20,120 50,185 L150,185 Q180,120 140,60 Z", "#C0653A") + rect(55, 40, 90, 26, 10, "#A0522D"))
     elif world == "sky":
@@ -246,7 +248,8 @@ def props(world):
                              + '<path d="M150,240 L170,300 M250,240 L230,300" stroke="#8B5A2B" stroke-width="6"/>' + rect(160, 300, 80, 60, 12, "#C68642"))
         d["sky_deco2"] = svg(400, 400, "".join(f'<path d="M20,380 A180,180 0 0 1 380,380" fill="none" stroke="{c}" stroke-width="22"/>'.replace("A180,180", f"A{180 - i * 22},{180 - i * 22}").replace("M20,380", f"M{20 + i * 22},380").replace("380,380", f"{380 - i * 22},380")
                                                for i, c in enumerate(["#FF6B6B", "#FF9F1C", "#FFD23F", "#5BC85B", "#4D8BFF", "#7B61FF"])))
-        d["sky_item1"] = svg(200, 200, circle(100, 110, 50, "#FFFFFF") + circle(55, 130, 38, "#FFFFFF") + circle(148, 128, 40, "#FFFFFF") + rect(40, 125, 120, 40, 20, "#FFFFFF"))
+        d["sky_item1"] = svg(200, 200, circle(100, 110, 50, "#FFB3D1") + circle(55, 130, 38, "#FFB3D1") + circle(148, 128, 40, "#FFB3D1")
+                             + rect(40, 125, 120, 40, 20, "#FFB3D1") + circle(80, 105, 10, "#FFFFFF", False))
         d["sky_item2"] = svg(200, 200, path("M20,120 Q100,200 180,120 Z", "#B98B5E") + circle(75, 110, 18, "#F5F0E1") + circle(105, 105, 18, "#F5F0E1") + circle(130, 112, 16, "#F5F0E1"))
         d["sky_item3"] = svg(200, 200, poly([(100, 20), (165, 95), (100, 170), (35, 95)], "#4D8BFF") + '<path d="M100,170 Q80,185 100,195" stroke="#2B2D42" stroke-width="5" fill="none"/>'
                              + poly([(100, 20), (165, 95), (100, 95)], "#FFD23F"))

@@ -27,6 +27,9 @@ public sealed class HostServices
     /// <summary>Full-screen toggle of the window, when the host has one.</summary>
     public Action? ToggleFullScreen { get; set; }
 
+    /// <summary>While true, a screenshot run waits before counting its frames (a screen still getting ready).</summary>
+    public bool HoldScreenshot { get; set; }
+
     public void RequestQuit()
     {
         QuitRequested = true;

@@ -122,6 +122,8 @@ public sealed class Text : Graphic
     public string font { get; set; } = Fonts.PRINT;
     public bool wrap { get; set; } = true;
     public Color? outlineColor { get; set; }
+    /// <summary>Extra space after each letter, in ems of the font size.</summary>
+    public float letterSpacing { get; set; }
 
     /// <summary>Kept by the host that draws the text (its laid-out lines), so a text is laid out only when it changes.</summary>
     public object? HostCache { get; set; }

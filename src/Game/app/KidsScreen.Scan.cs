@@ -42,7 +42,8 @@ public sealed partial class KidsScreen
         // A picture file needs no permission; the camera is "on" as soon as the panel listens for pictures.
         _cameraRunning = true;
         _picture = null;
-        if (cameraView != null) { cameraView.sprite = null; cameraView.color = Ui.Mist; }
+        // Until a picture comes, the view shows what it waits for: a code.
+        if (cameraView != null) { cameraView.sprite = MenuPictures.Load(MenuPictures.QR); cameraView.color = Color.white.WithAlpha(0.45f); }
         _onDrop ??= paths => { if (is_reading) ShowPictureFile(paths[0]); };
         FileDrops.Of(Runtime).Dropped -= _onDrop;
         FileDrops.Of(Runtime).Dropped += _onDrop;

@@ -384,15 +384,14 @@ public sealed partial class Welcome : Component
     /// <summary>The evaluation to run when the scene "Test" starts.</summary>
     public static int LaunchedTestId
     {
-        get => Runtime.Current.State<TestChoice>().Id;
-        set => Runtime.Current.State<TestChoice>().Id = value;
+        get => (int)Evaluation.TestConst.Id;
+        set => Evaluation.TestConst.Id = (EvaluationId)value;
     }
-
-    private sealed class TestChoice { public int Id; }
 
     public void LaunchTest(int evalId)
     {
         LaunchedTestId = evalId;
+        Evaluation.TestConst.Id = (Protocol.EvaluationId)evalId;
         if (!Runtime.Scenes.IsRegistered(SceneLoader.TEST))
         {
             // The test scene arrives with the evaluation; until then its panel says so instead of failing.
@@ -470,6 +469,11 @@ public sealed partial class Welcome : Component
     {
         switch (key)
         {
+            case Key.Enter:
+                // Nothing focused: Enter answers the prompt on top with its main button.
+                if (IsPromptOpen) PromptOkButton?.onClick.Invoke();
+                else if (IsPrompt1Open) Prompt1OkButton?.onClick.Invoke();
+                break;
             case Key.Escape:
                 if (CloseTopPopup()) return;
                 if (backBtn is { activeSelf: true }) OnBack();

@@ -23,6 +23,7 @@ public static class WelcomeScene
         [Panels.Options] = OptionsScreen.Build,
         [Panels.Share] = ShareScreen.Build,
         [Panels.Continue] = ContinueScreen.Build,
+        [Panels.Eval] = Evaluation.EvalScreen.Build,
     };
 
     /// <summary>The panels in the order they are made (later ones draw over earlier ones).</summary>
@@ -119,7 +120,7 @@ public static class WelcomeScene
     /// <summary>The back button, on its own canvas layer above the panels.</summary>
     private static Button BackButton(GameObject canvas)
     {
-        var back = Ui.Button(canvas, "BackButton", "", Ui.Sky, Color.white, 40, 60);
+        var back = Ui.Button(canvas, "BackButton", "", Ui.SkyRim, Color.white, 40, 60);
         back.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150), new Vector2(0, 1));
         var arrow = GameObject.CreateUI("Arrow", back.gameObject);
         arrow.rectTransform!.Stretch(20, 20, 20, 20);

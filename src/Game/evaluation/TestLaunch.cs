@@ -16,6 +16,7 @@ namespace Pimbarello.Game.Evaluation;
 public static class TestLaunch
 {
     public static readonly string[] Demos = ["test-picker", "test-choice", "test-writing", "test-celebration", "test-end"];
+    public const string EVAL_SCREEN_DEMO = "eval-screen-demo";
 
     public static void Register(Runtime runtime)
     {
@@ -25,16 +26,40 @@ public static class TestLaunch
             var name = demo;
             runtime.Scenes.Register(name, () => OpenDemo(name));
         }
+        runtime.Scenes.Register(EVAL_SCREEN_DEMO, OpenEvalScreenDemo);
+    }
+
+    /// <summary>The evaluation screen as the menu shows it, for a child who took two tests.</summary>
+    private static void OpenEvalScreenDemo()
+    {
+        SelectFixtureChild();
+        if (ProgressionManager.Instance.currentStudentData?.progression is { } p)
+            p.evaluations = new EvaluationsData
+            {
+                completed = [true, true, false, false],
+                scores = [19, 27, -1, -1],
+                scoresMax = [26, 32, 0, 0],
+                progressions = [EvaluationProgression.Unknown, EvaluationProgression.Positive, EvaluationProgression.Unknown, EvaluationProgression.Unknown],
+            };
+        if (!AssetBundleManager.Instance.AreAllBundleLoaded()) AssetBundleManager.Instance.LoadLocalBundles();
+        var canvas = Ui.Canvas("EvalDemoCanvas");
+        Backdrop.Build(canvas);
+        var panel = GameObject.CreateUI(Panels.Eval, canvas);
+        panel.rectTransform!.Stretch();
+        ((EvalScreen)EvalScreen.Build(panel)).UpdateUI();
+    }
+
+    private static void SelectFixtureChild()
+    {
+        if (ExerciseLaunch.FindFixture() is not { } file) return;
+        var student = ExerciseLaunch.ReadStudent(file);
+        ProgressionManager.Instance.currentStudentData = student;
+        AccountManager.Instance.SelectedStudent = student;
     }
 
     private static void OpenDemo(string name)
     {
-        if (ExerciseLaunch.FindFixture() is { } file)
-        {
-            var student = ExerciseLaunch.ReadStudent(file);
-            ProgressionManager.Instance.currentStudentData = student;
-            AccountManager.Instance.SelectedStudent = student;
-        }
+        SelectFixtureChild();
         if (!AssetBundleManager.Instance.AreAllBundleLoaded()) AssetBundleManager.Instance.LoadLocalBundles();
         _ = Sounds.Instance;
         TestConst.Id = name == "test-writing" ? EvaluationId.Eval4 : EvaluationId.Eval1;

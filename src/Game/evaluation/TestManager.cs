@@ -43,7 +43,7 @@ public sealed partial class TestManager : Component
     public Button listenButton = null!;
     public GameObject stopPanel = null!;
     public GameObject exitPanel = null!;
-    public StudentBanner userPanel = null!;
+    public UserPanel userPanel = null!;
     public GameObject encodingActivityParent = null!;
     public TestObjectSelector objectSelector = null!;
     public Template choiceTemplate = null!;
@@ -91,7 +91,7 @@ public sealed partial class TestManager : Component
         Sounds.Instance.StopMusic();
         Sounds.Instance.SetDirectiveFinishedAtEnd = true;
         var student = AccountManager.InstanceOrNull?.SelectedStudent;
-        userPanel.Show(student?.name ?? "", STUDENT_BANNER_TITLE);
+        userPanel.SetInfos((int)(student?.personnal_info?.avatar ?? KidAvatar.Billy), student?.name ?? "", STUDENT_BANNER_TITLE);
         exitButton.onClick.AddListener(ExitTest);
         nextButton.onClick.AddListener(NextQuestion);
         listenButton.onClick.AddListener(ListenAgain);

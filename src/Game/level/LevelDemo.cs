@@ -13,6 +13,12 @@ public sealed class LevelDemo : Component
     public static readonly IReadOnlyList<string> Scripts = new[] { "walk", "search", "potion", "play" };
     public const string OPTION = "--level-script";
 
+    /// <summary>
+    /// Seconds after the scene opened at which the start button is pressed: later than any introduction lasts,
+    /// so every later moment of the script falls on the same frame whatever the level's sound.
+    /// </summary>
+    public const float START_AT = 11f;
+
     public string script { get; set; } = "walk";
     public LevelSceneBuilder.Built? built { get; set; }
 
@@ -28,8 +34,8 @@ public sealed class LevelDemo : Component
 
     private IEnumerator Play(LevelSceneBuilder.Built b)
     {
-        yield return new WaitUntil(() => b.IntroButton.interactable);
-        yield return new WaitForSeconds(0.5f);
+        var opened = Time.time;
+        yield return new WaitUntil(() => b.IntroButton.interactable && Time.time - opened >= START_AT);
         Tap(b.IntroButton.rectTransform.worldRect.center);
         if (script == "walk") yield break;
         var searches = 0;

@@ -64,22 +64,35 @@ public static class DashboardEndpoints
             return DashboardPages.Page("Suivi des enfants", body, session);
         });
 
-        group.MapPost("/connexion", async (HttpContext ctx, DashboardSessions sessions, AccountStore accounts, AttemptLimiter limiter) =>
+        group.MapPost("/connexion", async (HttpContext ctx, DashboardSessions sessions, AccountStore accounts, SignInLimiter limiter) =>
         {
             var form = await ReadFormAsync(ctx);
             string email = (Single(form, "email") ?? "").Trim().ToLowerInvariant();
             if (form is null || !PreSessionTokenMatches(ctx, form))
-                return SignInForm(ctx, email, "Ce formulaire n’est plus valable. Recommencez.", 403);
+                return SignInForm(ctx, email, "Ce formulaire n’est plus valable. Recommencez (ce site a besoin de ses cookies pour la connexion).", 403);
             if (DashboardSessions.NeedsHttps(ctx))
                 return SignInForm(ctx, email, null, 403);
             string password = Single(form, "password") ?? "";
-            // The same counts as every other e-mail sign-in of this server.
-            if (!limiter.TryAttempt("login", email.Length is > 0 and <= 254 ? email : null, Http.ClientKey(ctx)))
+            // The same counts as every other e-mail sign-in of this server: wrong passwords slow down
+            // the client that sends them, they do not lock the owner out.
+            bool plausible = email.Length is > 0 and <= 254 && password.Length <= Passwords.MAX_LENGTH;
+            if (!plausible)
+                return SignInForm(ctx, email.Length <= 254 ? email : null, "Adresse e-mail ou mot de passe incorrect.", 401);
+            var client = ctx.Connection.RemoteIpAddress;
+            var verdict = limiter.Check(email, client);
+            if (!verdict.Allowed)
+            {
+                ctx.Response.Headers.RetryAfter = verdict.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return SignInForm(ctx, email, "Trop d’essais. Réessayez dans quelques minutes.", 429);
-            var login = email.Length is > 0 and <= 254 && password.Length <= Passwords.MAX_LENGTH ? await accounts.FindLocalAsync(email) : null;
-            bool ok = Passwords.Verify(password.Length <= Passwords.MAX_LENGTH ? password : "", login?.PasswordHash ?? Passwords.Decoy.Value);
+            }
+            var login = await accounts.FindLocalAsync(email);
+            bool ok = Passwords.Verify(password, login?.PasswordHash ?? Passwords.Decoy.Value);
             if (!ok || login is not { Active: true })
+            {
+                limiter.Failed(email, client);
                 return SignInForm(ctx, email, "Adresse e-mail ou mot de passe incorrect.", 401);
+            }
+            limiter.Succeeded(email, client);
             if (login.Type == AccountType.ADMIN)
                 return SignInForm(ctx, email, "Ce compte d’administration n’a pas d’enfants à suivre.", 403);
             if (ctx.Request.Cookies[DashboardSessions.COOKIE] is { Length: > 0 and <= 128 } previous)
@@ -88,7 +101,7 @@ public static class DashboardEndpoints
             DashboardSessions.SetCookie(ctx, DashboardSessions.COOKIE, secret);
             DashboardSessions.ClearCookie(ctx, DashboardSessions.PRE_COOKIE);
             return Results.Redirect("/suivi", permanent: false, preserveMethod: false);
-        }).DisableAntiforgery();
+        }).DisableAntiforgery().RequireRateLimiting(RateLimits.SIGN_IN);
 
         group.MapPost("/deconnexion", async (HttpContext ctx, DashboardSessions sessions) =>
         {
@@ -215,7 +228,7 @@ public static class DashboardEndpoints
     public static async Task<string> OverviewAsync(long account, DashboardStore store, DashboardModel model, string? notice)
     {
         await store.CatchUpAsync(account);
-        var children = await store.ChildrenAsync(account);
+        var children = (await store.ChildrenAsync(account)).OrderBy(c => c.Name, Html.Names).ThenBy(c => c.Id).ToList();
         var groups = await store.GroupsAsync(account);
         var summaries = (await store.SummariesAsync(account)).ToLookup(s => s.StudentId, s => s.Summary);
         var views = children.Select(c => model.Overview(c, summaries[c.Id])).ToList();

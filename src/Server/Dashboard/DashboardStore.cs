@@ -21,7 +21,7 @@ public sealed class DashboardStore(Db db)
     private const string ACCESSIBLE_IDS =
         "SELECT id FROM students WHERE account_id = @a UNION SELECT student_id FROM student_links WHERE account_id = @a";
 
-    private const int SUMMARY_BATCH = 500;
+    private const int SUMMARY_BATCH = 1000;
 
     public async Task<List<ChildRow>> ChildrenAsync(long account)
     {
@@ -78,13 +78,15 @@ public sealed class DashboardStore(Db db)
                     r => (r.Long(0), r.Long(1), r.GetString(2), r.GetString(3), r.Long(4)), ("@a", account));
             if (pending.Count == 0)
                 return made;
-            var summaries = pending.Select(p => (p.Id, p.Student, Summary: ResultSummary.From(p.Kind, p.Body, p.At))).ToList();
+            var summaries = pending.AsParallel().AsOrdered().Select(p => (p.Id, p.Student, Summary: ResultSummary.From(p.Kind, p.Body, p.At))).ToList();
             await db.InTransactionAsync(async (c, tx) =>
             {
                 foreach (var (id, student, s) in summaries)
                     await c.ExecAsync(tx,
                         "INSERT INTO result_summaries (result_id, student_id, kind, played_at, seconds, world, level, questions, first_right, failed, help_total, help_count, detail) " +
-                        "VALUES (@r, @s, @k, @at, @sec, @w, @l, @q, @fr, @f, @ht, @hc, @d) ON CONFLICT (result_id) DO NOTHING",
+                        // A child deleted meanwhile takes its results with it: nothing to summarise then.
+                        "SELECT @r, @s, @k, @at, @sec, @w, @l, @q, @fr, @f, @ht, @hc, @d WHERE EXISTS (SELECT 1 FROM results WHERE id = @r) " +
+                        "ON CONFLICT (result_id) DO NOTHING",
                         ("@r", id), ("@s", student), ("@k", s.Kind), ("@at", s.PlayedAt), ("@sec", (long)s.Seconds), ("@w", (long)s.World),
                         ("@l", (long)s.Level), ("@q", (long)s.Questions), ("@fr", (long)s.FirstRight), ("@f", (long)s.Failed),
                         ("@ht", (long)s.HelpTotal), ("@hc", (long)s.HelpCount), ("@d", ResultSummary.DetailJson(s.Detail)));

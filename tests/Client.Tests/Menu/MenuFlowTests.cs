@@ -104,33 +104,60 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         CreateProfile(game, "Léa");
         var kids = game.Screen<KidsScreen>(Panels.Kids);
         game.Click(kids.ListButtons[0]);
+        Assert.False(game.Screen<MainScreen>(Panels.Main).IntroRunning);
         game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
         Assert.Equal(0, Welcome.LaunchedTestId);
+        Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
         Assert.True(ProgressionManager.Instance.HaveSeenIntro);
-
-        // Leaving the test brings the child back to the main menu: that is the first ordinary visit.
-        game.Client.Bind();
-        SceneLoader.Instance.LoadScene(SceneLoader.WELCOME);
-        game.UntilPanel(Panels.Main);
-        Assert.False(game.Screen<MainScreen>(Panels.Main).IntroRunning);
 
         var visitsWithConfirmation = new List<int>();
         for (var visit = 1; visit <= 6; visit++)
         {
-            if (visit > 1)
+            if (visit == 1)
             {
-                game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
-                game.Click(game.Welcome.backBtn!);
+                // Leaving the test before its end brings the child back to the main menu.
+                var test = GameObject.FindObjectOfType<Pimbarello.Game.Evaluation.TestManager>()!;
+                game.Until(() => test.currentState == Pimbarello.Game.Evaluation.TestState.ItemSelection, "the object picker");
+                game.Click(test.exitButton);
+                game.Click(MenuGame.Find(test.exitPanel, "Yes"));
+                game.UntilPanel(Panels.Main);
             }
+            else game.Click(game.Welcome.backBtn!);
             Assert.Equal(Panels.Main, game.Welcome.currentMenu);
             if (game.Welcome.IsRegisterAccountOpen)
             {
                 visitsWithConfirmation.Add(visit);
                 game.Click(MenuGame.Find(game.Welcome.registerAccountAnimator!.gameObject, "NOkButton"));
             }
+            game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
         }
         Assert.Equal([5], visitsWithConfirmation);
         Assert.Equal("Léa", game.Screen<MainScreen>(Panels.Main).playLabel!.text);
+    }
+
+    [Fact]
+    public void The_introduction_hides_the_menu_while_it_plays_and_the_skip_button_ends_it_at_once()
+    {
+        using var game = SignedIn(_server.Address);
+        CreateProfile(game, "Zoé");
+        var kids = game.Screen<KidsScreen>(Panels.Kids);
+        game.Click(kids.ListButtons[0]);
+        var main = game.Screen<MainScreen>(Panels.Main);
+        game.Until(() => main.IntroRunning && main.introVideo!.IsVideoPlayerPlaying, "the introduction");
+        Assert.Equal(0, game.Welcome.canvasGroup[0].alpha);
+        Assert.False(game.Welcome.canvasGroup[0].blocksRaycasts);
+        game.Host.RunFor(1);
+        Assert.True(main.introVideo!.IsPlaying);
+
+        var welcome = game.Welcome;
+        game.Click(main.skipButton!);
+        Assert.False(main.introVideo.IsPlaying);
+        Assert.False(main.skipButton!.activeSelf);
+        Assert.Equal(1, welcome.canvasGroup[0].alpha);
+        // The first test follows the introduction.
+        Assert.True(ProgressionManager.Instance.HaveSeenIntro);
+        Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
     }
 
     [Fact]
@@ -215,6 +242,13 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Host.Step();
         game.Click(game.Welcome.Prompt1OkButton!);
         Assert.Equal(["ok2", "one2"], ran);
+
+        // From the keyboard: Enter answers with the main button, Esc with the other.
+        game.Welcome.ShowPrompt("Clavier ?", () => ran.Add("enter"), () => ran.Add("esc"));
+        game.Host.PressKey(Key.Enter);
+        game.Welcome.ShowPrompt("Clavier ?", () => ran.Add("enter"), () => ran.Add("esc"));
+        game.Host.PressKey(Key.Escape);
+        Assert.Equal(["ok2", "one2", "enter", "esc"], ran);
     }
 
     [Fact]
@@ -266,6 +300,34 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Click(game.Welcome.backBtn!);
         Assert.True(File.Exists(optionsFile));
         Assert.Contains("-60", File.ReadAllText(optionsFile));
+    }
+
+    [Fact]
+    public void Wider_letter_spacing_is_kept_in_the_preferences_and_the_options_file_keeps_its_fields()
+    {
+        using var game = SignedIn(_server.Address);
+        game.Client.Bind();
+        game.Welcome.ActivateScreen(Panels.Options);
+        var options = game.Screen<OptionsScreen>(Panels.Options);
+        game.Click(options.spacingButton!);
+        var gate = game.Welcome.parentalGate!;
+        Assert.True(gate.IsOpen);
+        Assert.Equal("Lettres espacées : non", options.spacingButton!.GetComponentInChildren<Text>(true)!.text);
+        game.Host.Type(gate.correctAnswer.ToString());
+        game.Host.PressKey(Key.Enter);
+        Assert.False(gate.IsOpen);
+        Assert.Equal("Lettres espacées : oui", options.spacingButton!.GetComponentInChildren<Text>(true)!.text);
+        Assert.Equal(ReadingComfort.WIDE_SPACING_EMS, ReadingSpacing.Of(game.Host.Runtime).printExtraEms);
+        Assert.Equal(1, PreferenceStore.Of(game.Host.Runtime).GetInt(ReadingComfort.PREF_KEY));
+        game.Click(game.Welcome.backBtn!);
+        var fields = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Client.DataFolder, "options.json")))
+            .RootElement.EnumerateObject().Select(p => p.Name).Order();
+        Assert.Equal(["ambianceVolume", "musicVolume", "opacityValue", "soundVolume"], fields);
+
+        // A new run on the same device starts with the choice applied.
+        using var again = new HeadlessHost(options: new RuntimeOptions { DataPath = game.Client.DataFolder });
+        GameLaunch.Configure(again.Runtime, []);
+        Assert.Equal(ReadingComfort.WIDE_SPACING_EMS, ReadingSpacing.Of(again.Runtime).printExtraEms);
     }
 
     [Fact]

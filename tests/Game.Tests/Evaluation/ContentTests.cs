@@ -76,6 +76,18 @@ public sealed class ContentTests
     }
 
     [Fact]
+    public void Every_dictated_word_can_be_written_with_the_evaluation_keyboard()
+    {
+        var keys = Pimbarello.Game.Writing.KeyboardLayoutCollection.Shipped.GetLayout(Pimbarello.Game.Writing.KeyboardLayout.Evaluation)
+            .Letters.Select(l => l.Letter.ToLowerInvariant()).ToHashSet();
+        foreach (var q in TestContent.Default.tests[(int)Encoding]!.questions)
+        {
+            Assert.Equal(q.correctAnswer.ToLowerInvariant(), q.correctAnswer);
+            Assert.All(q.correctAnswer, c => Assert.Contains(c.ToString(), keys));
+        }
+    }
+
+    [Fact]
     public void Letters_are_named_and_sounds_are_pure_sounds()
     {
         var content = TestContent.Default;

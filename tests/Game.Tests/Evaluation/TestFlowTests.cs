@@ -198,6 +198,11 @@ public sealed class TestFlowTests
     public void Leaving_in_the_middle_asks_first_and_sends_nothing()
     {
         using var s = new TestStage(EvaluationId.Eval1, tests: TestStage.Content(TestStage.Trial(LetterKnowledge, "b", "d")), sequence: [LetterKnowledge]);
+        // The exit stays within reach above the object picker.
+        s.UntilPicker();
+        s.Host.Click(s.M.exitButton);
+        Assert.True(s.M.exitPanel.activeSelf);
+        s.Host.Click(s.M.exitPanel.FindChild("Box/No")!);
         s.Pick();
         s.Choose("b");
         s.Next();

@@ -7,6 +7,8 @@ internal sealed record ContentPaths(string Root)
     public string VoiceLines => Path.Combine(Content, "voice", "lines.tsv");
     public string Letters => Path.Combine(Content, "voice", "letters.tsv");
     public string Pronunciation => Path.Combine(Content, "pronunciation.tsv");
+    public string CurriculumTable => Path.Combine(Content, "curriculum", Sources.CurriculumTable.FILE_NAME);
+    public string CurriculumJson => Path.Combine(Content, "curriculum", Sources.CurriculumTable.JSON_NAME);
     public string Cards => Path.Combine(Content, "cards.tsv");
     public string PictureTable => Path.Combine(Content, "pictures", "words.tsv");
     public string Drawings => Path.Combine(Content, "pictures", "twemoji");
