@@ -11,10 +11,10 @@ internal sealed class FontLibrary : IFontSource, IDisposable
     public const int BASE_SIZE = 128;
 
     /// <summary>
-    /// The cursive's distance field is made twice as large as the print's, so its widened hairlines still span
-    /// a few of the field's pixels.
+    /// Size of the cursive's distance field. Its widened hairlines span about two of the field's pixels at this
+    /// size, which the letter check at 220 ems finds enough; a field twice as large would cost four times the memory.
     /// </summary>
-    public const int CURSIVE_FIELD_SIZE = 256;
+    public const int CURSIVE_FIELD_SIZE = 128;
 
     /// <summary>
     /// How much each of the cursive's strokes is widened, in ems on each side. Its joining hairlines are a few
