@@ -110,7 +110,6 @@ internal sealed class FontFace : ITextFace, IDisposable
 
     public string Name { get; }
     public FontMetrics Metrics { get; }
-    public IReadOnlyCollection<int> Missing => _missing;
 
     /// <summary>
     /// Draws <paramref name="codepoint"/> as <paramref name="first"/> followed by <paramref name="second"/>,
@@ -121,8 +120,6 @@ internal sealed class FontFace : ITextFace, IDisposable
         if (IndexOf(first) < 0 || IndexOf(second) < 0 || _missing.Contains(first) || _missing.Contains(second)) return;
         _composed[codepoint] = (first, second, overlap);
     }
-
-    public bool IsComposed(int codepoint) => _composed.ContainsKey(codepoint);
 
     public float CellHeight(float em) => em * Metrics.Height;
 

@@ -166,8 +166,6 @@ internal sealed class FontLibrary : IFontSource, IDisposable
     public bool UsesDistanceField(ITextFace face, float em) =>
         _shader != null && face is FontFace { HasDistanceField: true } f && f.CellHeight(em) > f.PlainSize;
 
-    public IEnumerable<FontFace> Faces => new[] { _print, _printBold, _cursive };
-
     public (ITextFace Face, bool FakeBold) For(string fontName, bool bold)
     {
         switch (fontName)
