@@ -182,7 +182,8 @@ internal sealed class DesktopApp
             // F11 fills the screen (a tablet-like view on a laptop) and gives the window back.
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            var dt = _options.TakesScreenshot ? SCREENSHOT_FRAME_TIME : Math.Min(pacer.SinceLastFrame(), MAX_FRAME_TIME);
+            // Measured frames also step a fixed time: a slow renderer must not hurry the game through its questions.
+            var dt = _options.TakesScreenshot || bench != null ? SCREENSHOT_FRAME_TIME : Math.Min(pacer.SinceLastFrame(), MAX_FRAME_TIME);
             // A screen still getting ready (signing in, loading a profile) holds the count, for at most a minute.
             var held = host.HoldScreenshot && holdClock.Elapsed.TotalSeconds < 60;
             var last = _options.TakesScreenshot && !held && ++frame >= _options.Frames;
