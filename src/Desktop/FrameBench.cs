@@ -27,8 +27,9 @@ internal sealed class FrameBench
     {
         if (_seen == WARM_UP)
         {
-            _bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            // Read in this order (and the reverse at the end) so the reading of the CPU figure is not counted as the frames' bytes.
             _cpu0 = ThreadCpuSeconds();
+            _bytes0 = GC.GetAllocatedBytesForCurrentThread();
         }
         _frameStart = Stopwatch.GetTimestamp();
     }

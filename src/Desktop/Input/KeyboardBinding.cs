@@ -64,7 +64,8 @@ internal sealed class KeyboardBinding
         for (var i = 0; i < list.Count; i++)
             if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } p) paths.Add(p);
         Raylib.UnloadDroppedFiles(list);
-        var drops = FileDrops.Of(runtime);
-        runtime.Post(() => drops.Deliver(paths));
+        PostDrops(runtime, FileDrops.Of(runtime), paths);
     }
+
+    private static void PostDrops(Runtime runtime, FileDrops drops, List<string> paths) => runtime.Post(() => drops.Deliver(paths));
 }
