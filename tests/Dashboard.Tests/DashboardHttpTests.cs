@@ -130,7 +130,8 @@ public sealed partial class DashboardHttpTests
 
         string page = await http.GetStringAsync("/suivi/enfant/" + lou);
         Assert.Contains("<h1>Lou</h1>", page);
-        Assert.Contains("100\u00a0% <span class=\"muted\">(4/4)</span>", page);
+        int asked = Curriculum.Load(ChildPlay.CurriculumFolder()).Level(0, 0).tasks_1!.Count;
+        Assert.Contains($"100\u00a0% <span class=\"muted\">({asked}/{asked})</span>", page);
         var export = await http.GetAsync($"/suivi/enfant/{max}/export");
         Assert.Equal("application/json", export.Content.Headers.ContentType!.MediaType);
         Assert.Contains("\"kind\": \"level\"", await export.Content.ReadAsStringAsync());
