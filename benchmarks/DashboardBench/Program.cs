@@ -72,6 +72,8 @@ async Task RunBackend(string backend, string? connection)
         {
             DataFolder = data, BundlesFolder = Path.Combine(root, "bundles"), PostgresConnectionString = connection,
             Logging = l => l.SetMinimumLevel(LogLevel.Warning),
+            // One device posts the whole class's term in seconds; the request limits would rightly refuse it.
+            Configure = s => s.RateLimiting = false,
         });
         const string email = "maitresse@ecole.example.fr", password = "la-classe-des-cp";
         var store = connection is null ? new[] { "--data-folder", data } : new[] { "--postgres", connection };
