@@ -67,6 +67,13 @@ public sealed class DashboardStore(Db db)
     /// </summary>
     public async Task<int> CatchUpAsync(long account)
     {
+        // The usual case, nothing new, is answered from the indexes alone: the posted bodies are
+        // large and reading them for every page would cost more than the whole page.
+        await using (var c = await db.OpenAsync())
+            if (await c.LongAsync(null,
+                    "SELECT r.id FROM results r WHERE r.student_id IN (" + ACCESSIBLE_IDS + ") " +
+                    "AND NOT EXISTS (SELECT 1 FROM result_summaries f WHERE f.result_id = r.id) LIMIT 1", ("@a", account)) is null)
+                return 0;
         int made = 0;
         while (true)
         {
@@ -104,7 +111,7 @@ public sealed class DashboardStore(Db db)
         await using var c = await db.OpenAsync();
         return await c.ListAsync(null,
             "SELECT student_id, kind, played_at, seconds, world, level, questions, first_right, failed, help_total, help_count FROM result_summaries " +
-            "WHERE student_id IN (" + ACCESSIBLE_IDS + ") ORDER BY played_at, result_id",
+            "WHERE student_id IN (" + ACCESSIBLE_IDS + ") ORDER BY student_id, played_at, result_id",
             r => new SummaryRow(r.Long(0), ReadCounts(r)), ("@a", account));
     }
 
