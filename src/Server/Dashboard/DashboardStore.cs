@@ -112,7 +112,7 @@ public sealed class DashboardStore(Db db)
         return await c.ListAsync(null,
             "SELECT student_id, kind, played_at, seconds, world, level, questions, first_right, failed, help_total, help_count FROM result_summaries " +
             "WHERE student_id IN (" + ACCESSIBLE_IDS + ") ORDER BY student_id, played_at, result_id",
-            r => new SummaryRow(r.Long(0), ReadCounts(r)), ("@a", account));
+            r => new SummaryRow(r.GetInt64(0), ReadCounts(r)), ("@a", account));
     }
 
     /// <summary>One child's summaries with their detail, in the order played.</summary>
@@ -130,18 +130,19 @@ public sealed class DashboardStore(Db db)
             }, ("@s", studentId));
     }
 
+    // Every column is BIGINT on both databases, so the typed getters read them without boxing.
     private static ResultSummary ReadCounts(DbDataReader r) => new()
     {
         Kind = r.GetString(1),
-        PlayedAt = r.Long(2),
-        Seconds = (int)r.Long(3),
-        World = (int)r.Long(4),
-        Level = (int)r.Long(5),
-        Questions = (int)r.Long(6),
-        FirstRight = (int)r.Long(7),
-        Failed = (int)r.Long(8),
-        HelpTotal = (int)r.Long(9),
-        HelpCount = (int)r.Long(10),
+        PlayedAt = r.GetInt64(2),
+        Seconds = (int)r.GetInt64(3),
+        World = (int)r.GetInt64(4),
+        Level = (int)r.GetInt64(5),
+        Questions = (int)r.GetInt64(6),
+        FirstRight = (int)r.GetInt64(7),
+        Failed = (int)r.GetInt64(8),
+        HelpTotal = (int)r.GetInt64(9),
+        HelpCount = (int)r.GetInt64(10),
     };
 
     /// <summary>Every stored result of one child, as posted, oldest first.</summary>
