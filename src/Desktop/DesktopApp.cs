@@ -179,6 +179,7 @@ internal sealed class DesktopApp
             Queue(runtime, events);
             keyboard.Poll(runtime);
             KeyboardBinding.PollDrops(runtime);
+            KeyboardBinding.PollWheel(runtime, scale);
             // F11 fills the screen (a tablet-like view on a laptop) and gives the window back.
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
@@ -231,6 +232,7 @@ internal sealed class DesktopApp
         host.IsDesktop = true;
         host.ToggleFullScreen = Raylib.ToggleBorderlessWindowed;
         host.OpenInBrowser = OpenInBrowser;
+        host.StartCamera = Webcam.Starter(runtime);
     }
 
     /// <summary>

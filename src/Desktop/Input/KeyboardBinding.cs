@@ -55,6 +55,17 @@ internal sealed class KeyboardBinding
 
     private static void PostKey(Runtime runtime, KeyboardFocus keyboard, Key key) => runtime.Post(() => keyboard.DeliverKey(key));
 
+    /// <summary>The mouse wheel scrolls the list under the pointer.</summary>
+    public static void PollWheel(Runtime runtime, float scale)
+    {
+        var notches = Raylib.GetMouseWheelMove();
+        if (notches == 0) return;
+        var at = Raylib.GetMousePosition() / scale;
+        PostWheel(runtime, at, notches);
+    }
+
+    private static void PostWheel(Runtime runtime, System.Numerics.Vector2 at, float notches) => runtime.Post(() => ScrollRect.Wheel(runtime, at, notches));
+
     /// <summary>Files dropped on the window since the last frame.</summary>
     public static unsafe void PollDrops(Runtime runtime)
     {
