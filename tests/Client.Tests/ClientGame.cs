@@ -14,11 +14,11 @@ public sealed class ClientGame : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public ClientGame(string prodServer, string? devServer = null, string? probe = null, string? dataFolder = null, bool ownsFolder = false)
+    public ClientGame(string prodServer, string? devServer = null, string? probe = null, string? dataFolder = null, bool ownsFolder = false, IAudioBackend? audio = null)
     {
         _ownsFolder = dataFolder == null || ownsFolder;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("pimbarello-client-").FullName;
-        Host = new HeadlessHost(options: new RuntimeOptions { DataPath = DataFolder, RethrowFaults = true, Version = "2.3.1" });
+        Host = new HeadlessHost(options: new RuntimeOptions { DataPath = DataFolder, RethrowFaults = true, Version = "2.3.1", AudioBackend = audio });
         Settings = new ClientSettings
         {
             ProdServerAddress = prodServer,

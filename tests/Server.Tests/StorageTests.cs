@@ -107,7 +107,8 @@ public sealed class StorageTests : IDisposable
         using var game = new GameClient(server.BaseAddress, "log-device");
         var login = await game.DeviceLogin();
         const string password = "mot-de-passe-tres-secret";
-        await AccountRegistration(server.BaseAddress, login.account!.tag!, "log@exemple.fr", password);
+        string registerKey = await AccountTests.RegisterKey(game);
+        await AccountRegistration(server.BaseAddress, login.account!.tag!, registerKey, "log@exemple.fr", password);
         var mail = await game.Post<APIAccountResponse>("/api/mail_login", ("uid", game.Uid), ("email", "log@exemple.fr"), ("password", password), ("infos", GameClient.Infos(game.Uid)));
         await game.Post<APIAccountResponse>("/api/mail_login", ("uid", game.Uid), ("email", "log@exemple.fr"), ("password", "wrong-" + password), ("infos", GameClient.Infos(game.Uid)));
         var kid = await game.NewStudent("Secretname");
@@ -126,14 +127,15 @@ public sealed class StorageTests : IDisposable
             File.ReadAllText(Directory.GetFiles(Path.Combine(data, "outbox")).Single()), @"reset\?t=(\S+)").Groups[1].Value;
         Assert.True(resetToken.Length > 20);
         Assert.DoesNotContain(resetToken, all);
+        Assert.DoesNotContain(registerKey, all);
     }
 
-    private static async Task AccountRegistration(Uri server, string tag, string email, string password)
+    private static async Task AccountRegistration(Uri server, string tag, string key, string email, string password)
     {
         using var http = new HttpClient { BaseAddress = server };
         var r = await http.PostAsync("/register/" + tag, new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["email"] = email, ["password"] = password, ["confirm"] = password,
+            ["email"] = email, ["password"] = password, ["confirm"] = password, ["key"] = key,
         }));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
     }
@@ -152,12 +154,12 @@ public sealed class CurriculumTests
         Assert.Equal(37, c.AllLevels.Count());
         Assert.Equal(37, c.AllLevels.Select(l => l.id).Distinct().Count());
         Assert.Equal("(c|qu)", c.AllLevels.Single(l => l.phoneme!.Contains("qu")).phoneme);
-        // A word checked by hand: "carotte" hides its r and splits as ca-ro-tte.
+        // A word checked by hand: "carotte" hides its r and splits as it is said, ca-rotte.
         var r = c.Level(1, 2);
         Assert.Equal("r", r.phoneme);
         var carotte = r.tasks_2!.Single(t => t.word == "carotte");
         Assert.Equal([2], carotte.hidechar!);
-        Assert.Equal([[0, 1], [2, 3], [4, 5, 6]], r.tasks_3!.Single(t => t.word == "carotte").sylpos);
+        Assert.Equal([[0, 1], [2, 3, 4, 5, 6]], r.tasks_3!.Single(t => t.word == "carotte").sylpos);
         Assert.Equal("carotte", r.tasks_4!.Single(t => t.GetResult() == "carotte").GetResult());
     }
 

@@ -99,6 +99,9 @@ public sealed class Level : Component
         OnAnimStopped?.Invoke();
     }
 
+    /// <summary>Forgets every listener of <see cref="OnAnimStopped"/> (a waiting scenario key listens once).</summary>
+    public void RemoveAllAnimStoppedListeners() => OnAnimStopped = null;
+
     /// <summary>True when no animation step is playing: the condition the level-animation wait waits for.</summary>
     public bool IsPlayingLevelAnim(object? action) => !_isPlayingLevelAnim;
 

@@ -60,6 +60,9 @@ public sealed partial class LevelOrchestrator
     public Sprite? nextSprite { get; set; }
     public Sprite? validateSprite { get; set; }
 
+    /// <summary>The reward cards; the end panel plays the level's card sound.</summary>
+    public Progression.CardCollectionAsset cards { get; set; } = Progression.CardCollectionAsset.Shipped();
+
     /// <summary>Spoken praise and comfort; only the sound names are used.</summary>
     public List<string> WinAudio { get; set; } = new();
     public List<string> LoseAudio { get; set; } = new();

@@ -117,8 +117,9 @@ public class OrchestratorTests
         Assert.Contains("[Orchestrator] currentAction WaitForConditionAction Ends", host.Logs.Messages);
         Assert.IsType<UpdateProgressionAction>(o.CurrentAction);
         host.Steps(2);
-        Assert.Null(o.CurrentAction);
-        Assert.Contains("[Orchestrator] currentAction FinishAction Ends", host.Logs.Messages);
+        // The end panel waits for the child's choice; nothing skips it.
+        Assert.IsType<FinishAction>(o.CurrentAction);
+        Assert.Contains("[Orchestrator] currentAction UpdateProgressionAction Ends", host.Logs.Messages);
     }
 
     [Fact]

@@ -39,11 +39,14 @@ internal sealed class WordPictures
         return new WordPictures(map, drawings, ownDrawings ?? Path.Combine(Path.GetDirectoryName(drawings)!, "drawn"));
     }
 
-    public IEnumerable<string> Emojis => _emojiByWord.Values.Where(v => v != DRAWN).Append(FALLBACK).Distinct();
+    public IEnumerable<string> Emojis => _emojiByWord.Values.Where(v => v != DRAWN).Concat(ExtraEmojis).Append(FALLBACK).Distinct();
 
     public bool HasOwnPicture(string word) => _emojiByWord.ContainsKey(word);
 
     public string EmojiFor(string word) => _emojiByWord.TryGetValue(word, out var emoji) ? emoji : FALLBACK;
+
+    /// <summary>Emojis other tables draw with (the reward cards), imported along with the words' own.</summary>
+    public List<string> ExtraEmojis { get; } = new();
 
     /// <summary>The drawing file for a word, or an error that says how to bring it in.</summary>
     public string DrawingFor(string word)
@@ -54,13 +57,20 @@ internal sealed class WordPictures
             string own = Path.Combine(OwnDrawings, word + ".svg");
             return File.Exists(own) ? own : throw new ContentException($"\"{word}\" is marked {DRAWN} but {own} does not exist");
         }
+        return DrawingForEmoji(emoji, $"\"{word}\"");
+    }
+
+    /// <summary>The Twemoji drawing of an emoji, or an error naming <paramref name="what"/> asks for it.</summary>
+    public string DrawingForEmoji(string emoji, string what)
+    {
+        if (FileNames(emoji).Count == 0) throw new ContentException($"{what}: \"{emoji}\" is not an emoji");
         foreach (var name in FileNames(emoji))
         {
             string path = Path.Combine(Drawings, name);
             if (File.Exists(path)) return path;
         }
         throw new ContentException(
-            $"no drawing for \"{word}\" ({emoji}, {FileNames(emoji).FirstOrDefault()}) in {Drawings}; " +
+            $"no drawing for {what} ({emoji}, {FileNames(emoji).FirstOrDefault()}) in {Drawings}; " +
             "run the import-pictures command with the folder of the @twemoji/svg package");
     }
 
