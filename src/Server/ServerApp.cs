@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.ResponseCompression;
 using Pimbarello.Protocol;
 using Pimbarello.Server.Auth;
 using Pimbarello.Server.Content;
+using Pimbarello.Server.Dashboard;
 using Pimbarello.Server.Data;
 using Pimbarello.Server.Features;
 using Pimbarello.Server.Mail;
@@ -52,6 +53,7 @@ public static class ServerApp
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<StudentStore>();
         builder.Services.AddSingleton<Mailer>();
+        builder.Services.AddDashboard(builder.Configuration);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -127,6 +129,7 @@ public static class ServerApp
         secure.MapResults();
         secure.MapSubscriptions();
         app.MapPages();
+        app.MapDashboard();
         return app;
     }
 

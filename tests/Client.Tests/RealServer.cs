@@ -13,6 +13,9 @@ public sealed class RealServer : IAsyncLifetime
 
     public EmbeddedServerHandle Handle { get; private set; } = null!;
 
+    /// <summary>The folder whose "*.bundle" files the server lists and serves, read at each request.</summary>
+    public string BundlesFolder => Path.Combine(_root, "bundles");
+
     /// <summary>The server's address without the trailing slash, as the client settings hold it.</summary>
     public string Address => Handle.BaseAddress.ToString().TrimEnd('/');
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Pimbarello.Engine;
 using Pimbarello.Game.Session;
 using Pimbarello.Game.Sound;
+using Pimbarello.Game.Writing;
 using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Activities;
@@ -69,6 +70,17 @@ public sealed class ExerciseDemo : Component
                 yield break;
         }
         var right = script == "right";
+        if (exercise == ExerciseId.Exercise4)
+        {
+            foreach (var (key, slot) in ChooseLetters(action!, right))
+            {
+                yield return DragKey(key, slot);
+                yield return new WaitForSeconds(TAP_GAP);
+            }
+            if (_orchestrator.next != null) Tap(_orchestrator.next.gameObject);
+            Debug.Log("Exercise demo: answered " + script + " at frame " + Time.frameCount);
+            yield break;
+        }
         foreach (var card in ChooseCards(action!, right))
         {
             Tap(card.button.gameObject.GetComponent<CardLook>()!.face.gameObject);
@@ -81,10 +93,13 @@ public sealed class ExerciseDemo : Component
     private const float TAP_GAP = 0.4f;
 
     /// <summary>Card taps before the validation, so the validation itself lands at <see cref="ANSWER_AT"/>.</summary>
-    private int TapsBefore() => script is "right" or "wrong" ? ChooseCards(action!, script == "right").Count() : 0;
+    private int TapsBefore() => script is not ("right" or "wrong") ? 0
+        : exercise == ExerciseId.Exercise4 ? ChooseLetters(action!, script == "right").Count()
+        : ChooseCards(action!, script == "right").Count();
 
     private bool CardsReady()
     {
+        if (exercise == ExerciseId.Exercise4) return action!.activity4 is { Interactable: true };
         var cards = action!.cards;
         if (cards.Count == 0 || !cards.All(c => !c.Destroyed && c.button.interactable)) return false;
         // Exercise 1 listens to the cards only once both words and the instruction were spoken.
@@ -102,6 +117,43 @@ public sealed class ExerciseDemo : Component
         if (right) return a.exo2_answers.Select(p => a.cards[p]);
         var outside = a.cards.FirstOrDefault(c => !a.exo2_answers.Contains(c.Id));
         return outside == null ? Array.Empty<CardManager>() : new[] { outside };
+    }
+
+    /// <summary>
+    /// The key to drag onto each slot still to fill: the right letters, or for a wrong answer a letter the
+    /// word does not have in the first free slot.
+    /// </summary>
+    private static List<(KeyboardLetter Key, FindWordSlot Slot)> ChooseLetters(StartExerciceAction a, bool right)
+    {
+        var activity = a.activity4!;
+        var expected = activity.ExpectedWord;
+        var fixedChars = activity.FixedChars ?? Array.Empty<int>();
+        var moves = new List<(KeyboardLetter, FindWordSlot)>();
+        for (var i = 0; i < expected.Length; i++)
+        {
+            if (Array.IndexOf(fixedChars, i) >= 0) continue;
+            var letter = expected[i].ToString();
+            if (!right && moves.Count == 0) letter = activity.keyboard.letters.Select(k => k.GetText()).First(t => !expected.Contains(t, StringComparison.OrdinalIgnoreCase));
+            var key = activity.keyboard.letters.FirstOrDefault(k => string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase));
+            if (key != null) moves.Add((key, activity.findWord.findWordSlots[i]));
+        }
+        return moves;
+    }
+
+    /// <summary>Presses a key, moves over a few frames and lets go over the slot, through the event system.</summary>
+    private IEnumerator DragKey(KeyboardLetter key, FindWordSlot slot)
+    {
+        var from = key.rectTransform.worldRect.center;
+        var to = slot.rectTransform.worldRect.center;
+        Runtime.Events.Queue(PointerAction.Down, from);
+        yield return null;
+        for (var i = 1; i <= 5; i++)
+        {
+            Runtime.Events.Queue(PointerAction.Move, Vector2.Lerp(from, to, i / 5f));
+            yield return null;
+        }
+        Runtime.Events.Queue(PointerAction.Up, to);
+        yield return null;
     }
 
     /// <summary>A press and release over the middle of the object, through the event system.</summary>

@@ -10,8 +10,8 @@ namespace Pimbarello.Game.Activities;
 /// </summary>
 public sealed class CardLook : Component
 {
-    public static readonly Color Paper = Color.Hex("FFFDF6");
-    public static readonly Color Chosen = Color.Hex("FFE066");
+    public static readonly Color Paper = Ui.Paper;
+    public static readonly Color Chosen = Ui.Butter;
     public static readonly Color Won = Ui.Leaf;
     public static readonly Color Lost = Ui.Coral;
     public static readonly Color CoverColor = Ui.Violet;
@@ -50,7 +50,7 @@ public sealed class CardLook : Component
         {
             _flashTime += Time.deltaTime;
             var wave = 0.5f + 0.5f * MathF.Sin(_flashTime * MathF.PI * 4);
-            halo.color = Color.Hex("FFB703").WithAlpha(0.35f + 0.55f * wave);
+            halo.color = Ui.Amber.WithAlpha(0.35f + 0.55f * wave);
             var s = 1 + 0.06f * wave;
             face.transform.localScale = new Vector2(s, s);
         }

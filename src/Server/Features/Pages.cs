@@ -128,7 +128,9 @@ public static class Pages
         "<form method=\"post\" action=\"/account\">" +
         $"<label for=\"email\">Adresse e-mail</label><input id=\"email\" name=\"email\" type=\"email\" required value=\"{E(email)}\">" +
         "<label for=\"password\">Mot de passe</label><input id=\"password\" name=\"password\" type=\"password\" required>" +
-        "<button type=\"submit\">Se connecter</button></form>", status);
+        "<button type=\"submit\">Se connecter</button></form>" + DashboardLink, status);
+
+    private const string DashboardLink = "<p><a href=\"/suivi\">Suivre les progrès des enfants</a> (résultats, sons à retravailler, temps de jeu)</p>";
 
     private static IResult ResetForm(string token, string? error, int status = 200) => Page("Nouveau mot de passe",
         Error(error) +
@@ -144,6 +146,7 @@ public static class Pages
         html.Append($"<p>Compte #{E(a.tag)} ({E(TypeName(a.type))})</p>");
         if (!string.IsNullOrEmpty(a.personnal_info?.name) || !string.IsNullOrEmpty(a.personnal_info?.surname))
             html.Append($"<p>{E(a.personnal_info?.name)} {E(a.personnal_info?.surname)}</p>");
+        html.Append(DashboardLink);
         html.Append("<h2>Profils</h2>");
         AppendStudents(html, a.students);
         foreach (var g in a.groups)

@@ -121,7 +121,9 @@ public class ServicesTests
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Welcome", 2f));
         Assert.True(Pimbarello.Game.Account.FS.HasInstance());
         Assert.True(Pimbarello.Game.Account.AccountManager.HasInstance());
-        Assert.NotNull(GameObject.Find("PlayButton")?.GetComponent<Button>());
+        var welcome = GameObject.FindObjectOfType<Welcome>();
+        Assert.NotNull(welcome);
+        Assert.All(new[] { Panels.Loading, Panels.Kids, Panels.Main }, p => Assert.True(welcome.menuElements.ContainsKey(p), p));
         Assert.Equal("Start", SceneLoader.Instance.PreviousSceneName);
     }
 }

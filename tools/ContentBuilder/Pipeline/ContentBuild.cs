@@ -17,6 +17,7 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
     public const string IMG_SUFFIX = "_img";
 
     public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards", SCENERY = "scenery", LEVELS = "levels";
+    public const string OBJECTS = "objects";
     public const string PHONEME_SOUNDS = "phoneme_sounds.json";
 
     private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip>? Make, Func<byte[]>? MakeFile = null);
@@ -55,6 +56,14 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             if (!File.Exists(paths.CurriculumJson) || !File.ReadAllBytes(paths.CurriculumJson).AsSpan().SequenceEqual(fromTable))
                 throw new ContentException($"{paths.CurriculumJson} is not what {paths.CurriculumTable} gives; run the curriculum command");
         }
+
+        foreach (var o in EvaluationObjects.Load(paths.EvaluationObjects))
+        {
+            string drawing = EvaluationObjects.DrawingFor(o, paths.EvaluationObjectDrawings);
+            jobs.Add(new Job(OBJECTS, $"sounds/objects/{o.SoundName}.ogg", o.Where, () => speech.SpeakText(o.Sentence)));
+            jobs.Add(new Job(OBJECTS, $"pictures/objects/{o.PictureName}{IMG_SUFFIX}.png", o.Where, null, () => pictures.Render(drawing)));
+        }
+
         var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
         var trials = EvaluationReader.LoadFolder(paths.EvaluationFolder);
         var plan = WordPlan.From(levels, trials);

@@ -23,6 +23,10 @@ internal sealed record ContentPaths(string Root)
     /// <summary>Evaluation trials, whose instructions, items and dictated words need sounds.</summary>
     public string EvaluationFolder => Path.Combine(Content, "evaluation");
 
+    /// <summary>The objects won in the evaluation tests, and their drawings.</summary>
+    public string EvaluationObjects => Path.Combine(EvaluationFolder, "objects.tsv");
+    public string EvaluationObjectDrawings => Path.Combine(EvaluationFolder, "objects");
+
     public string Bundles => Path.Combine(Root, "assets", "bundles");
 
     /// <summary>Walks up from <paramref name="start"/> to the folder holding the solution file.</summary>
