@@ -23,6 +23,7 @@ fi
 if command -v xvfb-run >/dev/null 2>&1; then
   scripts/screens.sh
   scripts/exercise-screens.sh
+  scripts/evaluation-screens.sh
 else
   echo "xvfb-run not found: window screenshots skipped."
 fi

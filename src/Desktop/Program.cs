@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Pimbarello.Desktop;
 using Pimbarello.Desktop.Screens;
 
+var sinceLaunch = Stopwatch.StartNew();
 LaunchOptions options;
 try
 {
@@ -9,11 +11,16 @@ try
 catch (ArgumentException ex)
 {
     Console.Error.WriteLine(ex.Message);
-    Console.Error.WriteLine("Options: [--width W --height H] [--scene NAME] [--screenshot FILE.png [--frames N]] | --check-png FILE...");
     return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.Out.Write(LaunchOptions.Table().Help(LaunchOptions.USAGE));
+    return 0;
 }
 
 if (options.PngsToCheck.Count > 0)
     return PictureCheck.CheckFiles(options.PngsToCheck, Console.Out) == 0 ? 0 : 1;
 
-return new DesktopApp(options, args).Run();
+return new DesktopApp(options, args, new StartupTimings(sinceLaunch)).Run();

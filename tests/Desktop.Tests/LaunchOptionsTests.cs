@@ -15,7 +15,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Reads_every_host_option_and_leaves_the_game_s_options_alone()
     {
-        var o = LaunchOptions.Parse(new[] { "--server", "http://x", "--width", "1024", "--height", "768", "--scene", "Welcome", "--screenshot", "shots/a.png", "--frames", "30" });
+        var o = LaunchOptions.Parse(new[] { "--exercise", "1", "--width", "1024", "--height", "768", "--scene", "Welcome", "--screenshot", "shots/a.png", "--frames", "30" });
         Assert.Equal((1024, 768), (o.Width, o.Height));
         Assert.Equal("Welcome", o.Scene);
         Assert.Equal(30, o.Frames);
@@ -45,5 +45,74 @@ public class LaunchOptionsTests
     {
         var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));
         Assert.Contains(named, ex.Message);
+    }
+}
+
+public class OptionTableTests
+{
+    [Fact]
+    public void Help_lists_every_option_of_the_window_and_of_the_game()
+    {
+        var help = LaunchOptions.Table().Help(LaunchOptions.USAGE);
+        foreach (var name in new[] { "--help", "--scene", "--width", "--height", "--screenshot", "--frames", "--check-png", "--exercise", "--student", "--phoneme", "--script", "--say" })
+            Assert.Contains("  " + name + " ", help + " ");
+        Assert.True(LaunchOptions.Parse(["--width", "oops", "--help"]).ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--server http://x", "Unknown option \"--server\"")]
+    [InlineData("-w 800", "Unknown option \"-w\"")]
+    [InlineData("Welcome", "Unexpected argument \"Welcome\"")]
+    [InlineData("--exercise", "--exercise needs a value")]
+    [InlineData("--exercise 7", "--exercise")]
+    [InlineData("--say", "--say needs at least one value")]
+    [InlineData("--phoneme 3", "--phoneme only makes sense with --exercise")]
+    public void Unknown_or_incomplete_options_are_refused_before_any_window_opens(string line, string message)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void The_game_s_options_pass_the_table()
+    {
+        var o = LaunchOptions.Parse(["--exercise", "2", "--phoneme", "15", "--screenshot", "a.png", "--frames", "5"]);
+        Assert.Equal(5, o.Frames);
+        LaunchOptions.Parse(["--say", "Select3", "lettre_a"]);
+    }
+}
+
+public class ProgramExitTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pimbarello.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // No display: a bad option must be reported before any window is attempted.
+        start.Environment["DISPLAY"] = "";
+        start.Environment["WAYLAND_DISPLAY"] = "";
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000));
+        return (p.ExitCode, output.Result, error.Result);
+    }
+
+    [Fact]
+    public void A_bad_option_exits_with_status_2_and_says_why_on_the_console()
+    {
+        var (code, _, err) = Run("--colour", "blue");
+        Assert.Equal(2, code);
+        Assert.Contains("Unknown option \"--colour\"", err);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_exits_0()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot FILE.png", output);
+        Assert.Contains("--exercise N", output);
     }
 }

@@ -122,6 +122,11 @@ public sealed class Text : Graphic
     public string font { get; set; } = Fonts.PRINT;
     public bool wrap { get; set; } = true;
     public Color? outlineColor { get; set; }
+    /// <summary>Extra space after each letter, in ems of the font size.</summary>
+    public float letterSpacing { get; set; }
+
+    /// <summary>Kept by the host that draws the text (its laid-out lines), so a text is laid out only when it changes.</summary>
+    public object? HostCache { get; set; }
 }
 
 /// <summary>A list of listeners, invoked in the order they were added.</summary>
@@ -148,15 +153,19 @@ public sealed class UIEvent<T>
 /// A clickable control. It tints its target graphic with the normal, pressed or disabled colour and only
 /// fires when it and every enclosing canvas group allow interaction.
 /// </summary>
-public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IKeyboardFocusable
 {
     private bool _pressed;
+    private bool _keyboardFocus;
     public UIEvent onClick { get; } = new();
     public bool interactable { get; set; } = true;
     public Graphic? targetGraphic { get; set; }
     public Color normalColor { get; set; } = Color.white;
     public Color pressedColor { get; set; } = new(0.85f, 0.85f, 0.85f);
     public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>Tint while the keyboard focus is on the button (Tab reached it; Enter presses it).</summary>
+    public Color focusedColor { get; set; } = new(1f, 0.93f, 0.75f);
+    public bool HasKeyboardFocus => _keyboardFocus && KeyboardFocus.Of(Runtime).Focused == this;
 
     public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
     public bool IsPressed => _pressed;
@@ -166,8 +175,20 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
     public override void LateUpdate()
     {
         if (targetGraphic == null) return;
-        targetGraphic.tint = !IsInteractable() ? disabledColor : _pressed ? pressedColor : normalColor;
+        targetGraphic.tint = !IsInteractable() ? disabledColor : _pressed ? pressedColor : HasKeyboardFocus ? focusedColor : normalColor;
     }
+
+    public bool CanFocus => IsInteractable();
+
+    public bool OnKey(Key key)
+    {
+        if (key != Key.Enter) return false;
+        if (IsInteractable()) onClick.Invoke();
+        return true;
+    }
+
+    public void OnText(string text) { }
+    public void OnFocusChanged(bool focused) => _keyboardFocus = focused;
 
     public void OnPointerClick(PointerEventData e)
     {

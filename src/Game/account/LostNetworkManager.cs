@@ -86,7 +86,7 @@ public sealed class LostNetworkManager : Component
         dim.rectTransform.Stretch();
 
         var card = Ui.Panel(canvas, "Card", Ui.Cream, cornerRadius: 48, raycast: true);
-        card.outlineColor = Color.Hex("FF9F1C");
+        card.outlineColor = Ui.Orange;
         card.outlineWidth = 8;
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 700));
 
@@ -115,7 +115,7 @@ public sealed class LostNetworkManager : Component
     public static void BuildPreview(bool serverDown)
     {
         var canvas = Ui.Canvas("PreviewBackdrop");
-        Ui.Panel(canvas, "Sky", Ui.Sky).rectTransform.Stretch();
+        Backdrop.Build(canvas);
         var popup = FindOrMake();
         if (serverDown) popup.ShowServerDown(); else popup.ShowNetworkLost();
     }

@@ -14,8 +14,8 @@ namespace Pimbarello.Game.Activities;
 /// <summary>
 /// Plays one exercise on a student record read from a file, before the menus exist:
 /// <c>--exercise N --student FILE.json --phoneme ID [--script right|wrong|help|exit|sync]</c>. The level scene is the one the
-/// game uses; the launcher only feeds its queue with that exercise. Also registers "exercise1-demo" and
-/// "exercise2-demo", which play the committed fixture.
+/// game uses; the launcher only feeds its queue with that exercise. Also registers the demo scene of every
+/// playable exercise ("exercise1-demo" …), which plays the committed fixture.
 /// </summary>
 public static class ExerciseLaunch
 {
@@ -29,10 +29,10 @@ public static class ExerciseLaunch
     /// <summary>Registers the exercise scenes; returns the scene to open first when the arguments ask for an exercise.</summary>
     public static string? Configure(Runtime runtime, IReadOnlyList<string> args)
     {
-        for (var n = 1; n <= 2; n++)
+        foreach (var kind in StartExerciceAction.Playable)
         {
-            var exercise = n;
-            runtime.Scenes.Register("exercise" + n + "-demo", () => Open(new Options(exercise, FindFixture() ?? DEFAULT_FIXTURE, DEFAULT_PHONEME, null)));
+            var exercise = kind.Number;
+            runtime.Scenes.Register(kind.DemoScene, () => Open(new Options(exercise, FindFixture() ?? DEFAULT_FIXTURE, DEFAULT_PHONEME, null)));
         }
         if (!args.Contains("--exercise")) return null;
         try

@@ -10,8 +10,8 @@ namespace Pimbarello.Game.Activities;
 /// </summary>
 public sealed class CardLook : Component
 {
-    public static readonly Color Paper = Color.Hex("FFFDF6");
-    public static readonly Color Chosen = Color.Hex("FFE066");
+    public static readonly Color Paper = Ui.Paper;
+    public static readonly Color Chosen = Ui.Butter;
     public static readonly Color Won = Ui.Leaf;
     public static readonly Color Lost = Ui.Coral;
     public static readonly Color CoverColor = Ui.Violet;
@@ -35,10 +35,15 @@ public sealed class CardLook : Component
         var wonHidden = anim.GetBool(CardManager.WIN_HIDE) && hidden;
         var lostHidden = anim.GetBool(CardManager.LOSE_HIDE) && hidden;
 
-        var target = won ? Won : lost ? Lost : selected ? Chosen : Paper;
+        // A card painted in exercise 3 is tinted by its button: its face stays white so the paint shows true,
+        // and its letter turns white on the darker paints.
+        var paint = face.tint;
+        var painted = paint.r < 0.99f || paint.g < 0.99f || paint.b < 0.99f;
+        var target = won ? Won : lost ? Lost : painted ? Color.white : selected ? Chosen : Paper;
         var k = MathF.Min(1, Time.deltaTime * 14);
         face.color = Color.Lerp(face.color, target, k);
-        letter.color = Color.Lerp(letter.color, won || lost ? Color.white : InkColor, k);
+        var dark = 0.3f * paint.r + 0.59f * paint.g + 0.11f * paint.b < 0.5f;
+        letter.color = Color.Lerp(letter.color, won || lost || painted && dark ? Color.white : InkColor, k);
 
         cover.gameObject.SetActive(hidden);
         cover.color = wonHidden ? Won : lostHidden ? Lost : CoverColor;
@@ -50,7 +55,7 @@ public sealed class CardLook : Component
         {
             _flashTime += Time.deltaTime;
             var wave = 0.5f + 0.5f * MathF.Sin(_flashTime * MathF.PI * 4);
-            halo.color = Color.Hex("FFB703").WithAlpha(0.35f + 0.55f * wave);
+            halo.color = Ui.Amber.WithAlpha(0.35f + 0.55f * wave);
             var s = 1 + 0.06f * wave;
             face.transform.localScale = new Vector2(s, s);
         }

@@ -3,6 +3,7 @@ using Pimbarello.Engine;
 using Pimbarello.Game.App;
 using Pimbarello.Game.Levels;
 using Pimbarello.Game.Session;
+using Pimbarello.Game.Writing;
 
 namespace Pimbarello.Game.Activities;
 
@@ -16,8 +17,8 @@ public static class ExerciseScreen
     public static readonly Vector2 CARD_CELL = new(210, 236);
     public static readonly Vector2 COLOR_CELL = new(130, 130);
 
-    private static readonly Color Board = Color.Hex("FFF8E7");
-    private static readonly Color BoardRim = Color.Hex("E8C77A");
+    private static readonly Color Board = Ui.Cream;
+    private static readonly Color BoardRim = Ui.BoardRim;
     private static readonly Color Ink = Ui.Ink;
     private static readonly Color Violet = Ui.Violet;
     private static readonly Color Dim = new(0.08f, 0.1f, 0.2f, 0.6f);
@@ -40,7 +41,7 @@ public static class ExerciseScreen
     public static void Build(LevelOrchestrator o)
     {
         var canvas = Ui.Canvas("ExerciseCanvas");
-        Backdrop(canvas);
+        App.Backdrop.Build(canvas, full: false);
 
         o.tiboConfig = new TiboFaces
         {
@@ -71,14 +72,14 @@ public static class ExerciseScreen
 
         // Exercise number, in a round badge.
         var badge = Ui.Ellipse(b, "NumberBadge", Violet, new Vector2(0, 0), new Vector2(200, 115), new Vector2(150, 150));
-        badge.outlineColor = Color.Hex("5842D6");
+        badge.outlineColor = Ui.VioletRim;
         badge.outlineWidth = 8;
         o.testNumber = Ui.Label(badge.gameObject, "testNumber", "1", 96, Color.white, bold: true);
         o.testNumber.rectTransform.Stretch();
 
         // Instruction bubble.
         var bubble = Ui.Panel(b, "InstructionBubble", Color.white, 50);
-        bubble.outlineColor = Color.Hex("BFD7FF");
+        bubble.outlineColor = Ui.Mist;
         bubble.outlineWidth = 8;
         bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-10, 30), new Vector2(1060, 170), new Vector2(0.5f, 0));
         o.instructions = Ui.Label(bubble.gameObject, "instructions", "", 54, Ink, bold: true);
@@ -86,7 +87,7 @@ public static class ExerciseScreen
 
         // Score.
         var scorePill = Ui.Panel(b, "ScorePill", Ui.Sun, 40);
-        scorePill.outlineColor = Color.Hex("E0A800");
+        scorePill.outlineColor = Ui.Gold;
         scorePill.outlineWidth = 6;
         scorePill.rectTransform.Place(new Vector2(1, 0), new Vector2(-36, 40), new Vector2(330, 96), new Vector2(1, 0));
         o.score = Ui.Label(scorePill.gameObject, "score", "Score : 0", 52, Ink, bold: true);
@@ -118,6 +119,11 @@ public static class ExerciseScreen
         cardGroup.spacerTemplate = new Template("Spacer", parent => GameObject.CreateUI("Spacer", parent));
         o.cardGroup = cardGroup;
 
+        // The dictation's writing activity is made here when exercise 4 starts, and removed when it ends.
+        var writing = GameObject.CreateUI("WritingArea", b);
+        writing.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(50, 10), WritingScreen.AREA, new Vector2(0.5f, 0.5f));
+        o.encodingActivityParent = writing;
+
         var colorsGo = GameObject.CreateUI("Colors", b);
         colorsGo.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(90, -210), new Vector2(1000, 150), new Vector2(0.5f, 1));
         var colorGrid = colorsGo.AddComponent<GridLayoutGroup>();
@@ -138,6 +144,7 @@ public static class ExerciseScreen
         o.animButtonValidate = o.next.gameObject.AddComponent<Animator>();
         o.next.gameObject.AddComponent<ValidatePulse>().anim = o.animButtonValidate;
         foreach (var button in new[] { o.reset, o.repeat, o.help }) button.interactable = false;
+        o.exo3tuto = Exo3TutorialLook.Build(b, o.next.rectTransform);
 
         // ---- Overlays, above the panel ----
         o.panelHelp = HelpPanel(canvas);
@@ -154,23 +161,16 @@ public static class ExerciseScreen
         o.exitPanel = ExitPanel(canvas, o);
     }
 
-    private static void Backdrop(GameObject canvas)
-    {
-        Ui.Panel(canvas, "Sky", Ui.Sky).rectTransform.Stretch();
-        Ui.Ellipse(canvas, "HillBack", Color.Hex("7ED957"), new Vector2(0.2f, 1), new Vector2(0, -20), new Vector2(1500, 520));
-        Ui.Ellipse(canvas, "HillFront", Ui.DeepLeaf, new Vector2(0.75f, 1), new Vector2(0, 60), new Vector2(2000, 480));
-    }
-
     private static GameObject CardTemplate(GameObject? parent)
     {
         var root = GameObject.CreateUI("Card", parent);
         var anim = root.AddComponent<Animator>();
 
-        var halo = Ui.Panel(root, "Halo", Color.Hex("FFB703").WithAlpha(0), 40);
+        var halo = Ui.Panel(root, "Halo", Ui.Amber.WithAlpha(0), 40);
         halo.rectTransform.Stretch(18, 4, 18, 4);
 
         var face = Ui.Panel(root, "Face", CardLook.Paper, 30, raycast: true);
-        face.outlineColor = Color.Hex("B9A77C");
+        face.outlineColor = Ui.Khaki;
         face.outlineWidth = 6;
         face.rectTransform.Stretch(30, 16, 30, 16);
         var letter = Ui.Label(face.gameObject, "Letter", "q", 150, CardLook.InkColor);
@@ -178,7 +178,7 @@ public static class ExerciseScreen
         letter.rectTransform.Stretch(0, 0, 0, 14);
 
         var cover = Ui.Panel(face.gameObject, "Cover", CardLook.CoverColor, 30);
-        cover.outlineColor = Color.Hex("4B34C4");
+        cover.outlineColor = Ui.VioletDeep;
         cover.outlineWidth = 6;
         cover.rectTransform.Stretch();
         for (var i = 0; i < 3; i++)
@@ -214,7 +214,7 @@ public static class ExerciseScreen
         var colour = root.AddComponent<ColorManager>();
         colour.button = button;
         colour.image = image;
-        root.AddComponent<ColorDragEven>();
+        // The drag behaviour is given at the colouring step only: at the counting step colours are tapped.
         return root;
     }
 
@@ -236,7 +236,7 @@ public static class ExerciseScreen
         image.sprite = null;
         image.ellipse = true;
         image.color = Ui.Sun;
-        image.outlineColor = Color.Hex("E0A800");
+        image.outlineColor = Ui.Gold;
         image.outlineWidth = 8;
         var mark = Ui.Label(help.gameObject, "Mark", "?", 110, Ink, bold: true);
         mark.rectTransform.Stretch(0, 0, 0, 10);
@@ -249,16 +249,16 @@ public static class ExerciseScreen
         var glass = GameObject.CreateUI("Hourglass", parent);
         glass.rectTransform!.Place(new Vector2(1, 0), new Vector2(-120, 170), new Vector2(90, 150), new Vector2(1, 0));
         glass.transform.localScale = new Vector2(1.6f, 1.6f);
-        var wood = Color.Hex("A86B32");
-        var sand = Color.Hex("F4B942");
+        var wood = Ui.Wood;
+        var sand = Ui.Honey;
         Ui.Panel(glass, "CapTop", wood, 6).rectTransform.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(90, 12), new Vector2(0.5f, 0));
         Ui.Panel(glass, "CapBottom", wood, 6).rectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(90, 12), new Vector2(0.5f, 1));
         var upper = Ui.Panel(glass, "UpperBulb", Color.white.WithAlpha(0.7f), 26);
-        upper.outlineColor = Color.Hex("8FB3D9");
+        upper.outlineColor = Ui.Steel;
         upper.outlineWidth = 3;
         upper.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(70, 60), new Vector2(0.5f, 0));
         var lower = Ui.Panel(glass, "LowerBulb", Color.white.WithAlpha(0.7f), 26);
-        lower.outlineColor = Color.Hex("8FB3D9");
+        lower.outlineColor = Ui.Steel;
         lower.outlineWidth = 3;
         lower.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(70, 60), new Vector2(0.5f, 1));
 
@@ -313,7 +313,7 @@ public static class ExerciseScreen
     private static void HandsPanel(GameObject canvas, LevelOrchestrator o)
     {
         var panel = Ui.Panel(canvas, "Hands", Color.white, 50);
-        panel.outlineColor = Color.Hex("F2A65A");
+        panel.outlineColor = Ui.Peach;
         panel.outlineWidth = 10;
         panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 520), new Vector2(0.5f, 0.5f));
         var title = Ui.Label(panel.gameObject, "Title", "Quelle main cache le son ?", 50, Ink);
@@ -326,8 +326,8 @@ public static class ExerciseScreen
 
     private static GameObject Hand(GameObject parent, string name, string flag, Vector2 anchor, bool left)
     {
-        var skin = Color.Hex("FFCFA3");
-        var rim = Color.Hex("D9966A");
+        var skin = Ui.Skin;
+        var rim = Ui.SkinRim;
         var hand = GameObject.CreateUI(name, parent);
         hand.rectTransform!.Place(anchor, Vector2.Zero, new Vector2(280, 340), new Vector2(0.5f, 0.5f));
         var anim = hand.AddComponent<Animator>();
@@ -389,17 +389,16 @@ public static class ExerciseScreen
     {
         var dim = Ui.Panel(canvas, "IntroPanel", Ui.Sky, raycast: true);
         dim.rectTransform.Stretch();
-        Ui.Ellipse(dim.gameObject, "HillBack", Color.Hex("7ED957"), new Vector2(0.2f, 1), new Vector2(0, -20), new Vector2(1500, 420));
-        Ui.Ellipse(dim.gameObject, "HillFront", Ui.DeepLeaf, new Vector2(0.8f, 1), new Vector2(0, 40), new Vector2(1900, 380));
+        App.Backdrop.Build(dim.gameObject, full: false, hillHeight: 420);
         var title = Ui.Label(dim.gameObject, "Title", "Prêt à jouer avec les sons ?", 96, Color.white, bold: true);
-        title.outlineColor = Color.Hex("3A3F8F");
+        title.outlineColor = Ui.Dusk;
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1600, 160), new Vector2(0.5f, 0));
         var robot = GameObject.CreateUI("Robot", dim.gameObject);
         robot.rectTransform!.Place(new Vector2(0.3f, 0.62f), Vector2.Zero, new Vector2(340, 382), new Vector2(0.5f, 0.5f));
         robot.AddComponent<Image>().sprite = ActivityPictures.Load(ActivityPictures.TIBO_EXCITED);
-        var go = Ui.Button(dim.gameObject, "StartButton", "C'est parti !", Color.Hex("FF9F1C"), Color.white, 90, 70);
+        var go = Ui.Button(dim.gameObject, "StartButton", "C'est parti !", Ui.Orange, Color.white, 90, 70);
         go.rectTransform.Place(new Vector2(0.62f, 0.62f), Vector2.Zero, new Vector2(640, 220), new Vector2(0.5f, 0.5f));
-        go.gameObject.AddComponent<Pulse>().amplitude = 0.04f;
+        go.gameObject.AddComponent<Breathe>().amplitude = 0.04f;
         go.onClick.AddListener(o.StartSession);
         return dim.gameObject;
     }

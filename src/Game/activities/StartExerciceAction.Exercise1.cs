@@ -15,6 +15,19 @@ public sealed partial class StartExerciceAction
 
     public static readonly Vector2 CARD_AREA = new(1500, 520);
 
+    private static readonly ExerciseKind Exercise1Kind = new(
+        ExerciseId.Exercise1,
+        a => a.ShowExercise1Question(),
+        o => o.scoreExo1,
+        (o, score) => o.scoreExo1 = score,
+        (a, r) =>
+        {
+            // A first choice kept to the end is what the record counts as found.
+            if (a.exo1_restart == 0) r.exercice1Good++;
+            a.exo1_restart = 0;
+        },
+        (r, elapsed) => { r.exercice1Time = elapsed; r.exo1Done = true; });
+
     public int exo1_id;
     public string exo1_answer = "";
     public List<string> exo1_options = new();

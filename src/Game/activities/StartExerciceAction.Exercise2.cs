@@ -15,6 +15,14 @@ public sealed partial class StartExerciceAction
     public const string HAND_LEFT = "left";
     public const string HAND_RIGHT = "right";
 
+    private static readonly ExerciseKind Exercise2Kind = new(
+        ExerciseId.Exercise2,
+        a => a.ShowExercise2Question(),
+        o => o.scoreExo2,
+        (o, score) => o.scoreExo2 = score,
+        (_, r) => r.exercice2Good++,
+        (r, elapsed) => { r.exercice2Time = elapsed; r.exo2Done = true; });
+
     public int exo2_id;
     public List<int> exo2_answers = new();
     public List<int> exo2_choices = new();

@@ -23,6 +23,8 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
     public const string TEXT_LOSE_LAST = "Raté ! Une prochaine fois alors !";
     public const string TEXT_LOSE_TRIES = "Raté ! Ce n'est pas grave, il te reste ";
     public const string TEXT_TRIES = " essais";
+    /// <summary>One try left is said in the singular: a child learning to read must not see "1 essais".</summary>
+    public const string TEXT_TRY = " essai";
     public const string TEXT_END = "Super ! Tu as fini l'exercice !";
     /// <summary>Shown when an exercise has nothing to play: the child is not blamed and the level goes on.</summary>
     public const string TEXT_NO_CONTENT = "Oups ! Cet exercice n'est pas encore prêt. On continue !";
@@ -51,7 +53,7 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
     public List<CardManager> cards = new();
     public List<CardManager> exo_cards = new();
     /// <summary>Exercise 3: the colour being painted; the colour drag reads it.</summary>
-    public int exo3_currentColorIndex;
+    public int exo3_currentColorIndex = -1;
 
     private bool _withoutContent;
 
@@ -86,16 +88,8 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
             var shown = false;
             try
             {
-                switch (Exercice)
-                {
-                    case ExerciseId.Exercise1: shown = ShowExercise1Question(); break;
-                    case ExerciseId.Exercise2: shown = ShowExercise2Question(); break;
-                    case ExerciseId.Exercise3:
-                        if (exo_3PlayingTuto) StartExercise3Tutorial();
-                        ShowExercise3Question(ref shown);
-                        break;
-                    case ExerciseId.Exercise4: ShowExercise4Question(ref shown); break;
-                }
+                var kind = Kind;
+                shown = kind != null && kind.Show(this);
             }
             catch (Exception ex) when (ex is InvalidDataException or InvalidCastException)
             {
@@ -108,11 +102,20 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
         return false;
     }
 
-    // Exercises 3 and 4 bring their own screens; an exercise without one ends kindly instead of hanging.
-    partial void StartExercise3Tutorial();
-    partial void ShowExercise3Question(ref bool shown);
-    partial void ShowExercise4Question(ref bool shown);
-    partial void RemoveExercise4Writing();
+    /// <summary>The exercises a level can play, in their order; each brings its entry from its own file.</summary>
+    // Built on first use: the entries are static fields of the other partial files, whose initialisation
+    // order relative to this file's is not fixed.
+    public static IReadOnlyList<ExerciseKind> Playable => _playable ??= new[] { Exercise1Kind, Exercise2Kind, Exercise3Kind, Exercise4Kind };
+    private static IReadOnlyList<ExerciseKind>? _playable;
+
+    /// <summary>The entry of an exercise, or none for a number outside the table.</summary>
+    public static ExerciseKind? KindOf(ExerciseId id)
+    {
+        foreach (var kind in Playable) if (kind.Id == id) return kind;
+        return null;
+    }
+
+    private ExerciseKind? Kind => KindOf(Exercice);
 
     /// <summary>
     /// Content that offers no question (an empty list, unreadable content) or a question that cannot be shown:
@@ -182,30 +185,12 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
         if (o.instructions != null) o.instructions.text = TEXT_WIN;
         Sound.PlayEffet("sfx_success");
         NextQuestion(true, false);
-        switch (Exercice)
+        if (Kind is { } kind)
         {
-            case ExerciseId.Exercise1:
-                o.scoreExo1++;
-                o.note = o.scoreExo1;
-                // A first choice kept to the end is what the record counts as found.
-                if (exo1_restart == 0) o.results.exercice1Good++;
-                exo1_restart = 0;
-                break;
-            case ExerciseId.Exercise2:
-                o.scoreExo2++;
-                o.results.exercice2Good++;
-                o.note = o.scoreExo2;
-                break;
-            case ExerciseId.Exercise3:
-                o.scoreExo3++;
-                o.results.exercice3Good++;
-                o.note = o.scoreExo3;
-                break;
-            case ExerciseId.Exercise4:
-                o.scoreExo4++;
-                o.results.exercice4Good++;
-                o.note = o.scoreExo4;
-                break;
+            var score = kind.GetScore(o) + 1;
+            kind.SetScore(o, score);
+            o.note = score;
+            kind.CountRight(this, o.results);
         }
         SetScore(o.note);
         ShowNextPicture();
@@ -223,20 +208,16 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
             NextQuestion(false, false);
             if (o.instructions != null) o.instructions.text = TEXT_LOSE_LAST;
         }
-        else if (o.instructions != null) o.instructions.text = TEXT_LOSE_TRIES + left + TEXT_TRIES;
+        else if (o.instructions != null) o.instructions.text = TriesLeftText(left);
         o.note = CurrentScore;
         SetScore(o.note);
         ShowNextPicture();
     }
 
-    private int CurrentScore => Exercice switch
-    {
-        ExerciseId.Exercise1 => O.scoreExo1,
-        ExerciseId.Exercise2 => O.scoreExo2,
-        ExerciseId.Exercise3 => O.scoreExo3,
-        ExerciseId.Exercise4 => O.scoreExo4,
-        _ => 0,
-    };
+    /// <summary>"Raté ! Ce n'est pas grave, il te reste 1 essai", "… 2 essais".</summary>
+    public static string TriesLeftText(int left) => TEXT_LOSE_TRIES + left + (left == 1 ? TEXT_TRY : TEXT_TRIES);
+
+    private int CurrentScore => Kind?.GetScore(O) ?? 0;
 
     private void ShowNextPicture()
     {
@@ -275,17 +256,10 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
         var o = O;
         o.debug.Log("StartExerciceAction.End");
         var elapsed = o.chrono?.CurrentTime ?? 0;
-        var r = o.results;
-        switch (Exercice)
+        if (Kind is { } kind)
         {
-            case ExerciseId.Exercise1: r.exercice1Time = elapsed; r.exo1Done = true; break;
-            case ExerciseId.Exercise2: r.exercice2Time = elapsed; r.exo2Done = true; break;
-            case ExerciseId.Exercise3: r.exercice3Time = elapsed; r.exo3Done = true; break;
-            case ExerciseId.Exercise4:
-                RemoveExercise4Writing();
-                r.exercice4Time = elapsed;
-                r.exo4Done = true;
-                break;
+            kind.BeforeEnd?.Invoke(this);
+            kind.RecordEnd(o.results, elapsed);
         }
         Sound.PlayEffet("Select3");
         o.end?.onClick.RemoveAllListeners();

@@ -10,9 +10,44 @@ public static class GameLaunch
     {
         runtime.Bind();
         GameScenes.RegisterAll(runtime);
+        ReadingComfort.Apply(runtime);
         if (Sound.SayScene.TryConfigure(runtime, args, out var say)) return say;
         if (Activities.ExerciseLaunch.Configure(runtime, args) is { } exercise) return exercise;
+        Levels.LevelDemo.Configure(args);
         return InitScript.START_SCENE;
+    }
+
+    /// <summary>What must reach the disk before the program ends, whatever ends it.</summary>
+    public static void Shutdown(Runtime runtime)
+    {
+        runtime.Bind();
+        if (Account.FS.InstanceOrNull is { } fs && Account.GameOptions.Current != null)
+        {
+            try { fs.SaveOptions(); }
+            catch (IOException ex) { Debug.LogError("Options not saved: " + ex.Message); }
+        }
+    }
+}
+
+/// <summary>The game's own command-line options, declared in the program's one table.</summary>
+public static class GameOptionsTable
+{
+    public const string GROUP = "Game";
+
+    public static void Declare(LaunchOptionTable table) => table
+        .Add("--exercise", OptionArity.One, "N", "open exercise N (1 to 4) alone, for a quick look or a demo", GROUP)
+        .Add("--phoneme", OptionArity.One, "ID", "with --exercise: the sound to practise (default 15)", GROUP)
+        .Add("--student", OptionArity.One, "FILE", "with --exercise: the student record (JSON) whose content is played", GROUP)
+        .Add("--script", OptionArity.One, "NAME", "with --exercise: play the exercise by itself, as a demo", GROUP)
+        .Add(Sound.SayScene.OPTION, OptionArity.Many, "NAME...", "play these sound names one after another, as the robot would", GROUP);
+
+    /// <summary>Checks what the game's own options hold (numbers in range, known scripts) before a window opens.</summary>
+    /// <exception cref="ArgumentException">Says what is wrong.</exception>
+    public static void CheckValues(IReadOnlyList<string> args)
+    {
+        if (args.Contains("--exercise")) Activities.ExerciseLaunch.Parse(args);
+        else foreach (var name in new[] { "--phoneme", "--student", "--script" })
+            if (args.Contains(name)) throw new ArgumentException(name + " only makes sense with --exercise N.");
     }
 }
 
@@ -22,8 +57,11 @@ public static class GameScenes
     {
         runtime.Scenes.Register(InitScript.START_SCENE, InitScript.Build);
         runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
+        MenuPreview.Register(runtime);
         Session.FinishDemo.Register(runtime);
+        Evaluation.TestLaunch.Register(runtime);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_SERVER_DOWN, () => Account.LostNetworkManager.BuildPreview(serverDown: true));
+        Levels.LevelScenes.RegisterAll(runtime);
     }
 }

@@ -6,14 +6,41 @@ namespace Pimbarello.Game.App;
 /// <summary>Small builders for scene layouts written in code: canvases, panels, labels and buttons.</summary>
 public static class Ui
 {
+    // The palette: every colour a screen uses is named here, so one look holds everywhere.
     public static readonly Color Ink = Color.Hex("2B2D42");
+    public static readonly Color Dusk = Color.Hex("3A3F8F");
     public static readonly Color Sky = Color.Hex("8ED6FF");
+    public static readonly Color SkyRim = Color.Hex("3E9BD6");
+    public static readonly Color Mist = Color.Hex("BFD7FF");
+    public static readonly Color Steel = Color.Hex("8FB3D9");
+    public static readonly Color Blue = Color.Hex("4D8BFF");
+    public static readonly Color BlueRim = Color.Hex("2F5FC4");
     public static readonly Color Sun = Color.Hex("FFD23F");
+    public static readonly Color SunHalo = Color.Hex("FFF3B8");
+    public static readonly Color Amber = Color.Hex("FFB703");
+    public static readonly Color Gold = Color.Hex("E0A800");
+    public static readonly Color Honey = Color.Hex("F4B942");
+    public static readonly Color Butter = Color.Hex("FFE066");
+    public static readonly Color Orange = Color.Hex("FF9F1C");
+    public static readonly Color OrangeRim = Color.Hex("C76E00");
+    public static readonly Color Peach = Color.Hex("F2A65A");
+    public static readonly Color Skin = Color.Hex("FFCFA3");
+    public static readonly Color SkinRim = Color.Hex("D9966A");
+    public static readonly Color Wood = Color.Hex("A86B32");
+    public static readonly Color Khaki = Color.Hex("B9A77C");
+    public static readonly Color Grass = Color.Hex("7ED957");
+    public static readonly Color Meadow = Color.Hex("6CCB4D");
     public static readonly Color Leaf = Color.Hex("5BC85B");
     public static readonly Color DeepLeaf = Color.Hex("3FA34D");
+    public static readonly Color LeafRim = Color.Hex("2A7A37");
     public static readonly Color Coral = Color.Hex("FF6B6B");
+    public static readonly Color CoralRim = Color.Hex("C23B3B");
     public static readonly Color Cream = Color.Hex("FFF8E7");
+    public static readonly Color Paper = Color.Hex("FFFDF6");
+    public static readonly Color BoardRim = Color.Hex("E8C77A");
     public static readonly Color Violet = Color.Hex("7B61FF");
+    public static readonly Color VioletRim = Color.Hex("5842D6");
+    public static readonly Color VioletDeep = Color.Hex("4B34C4");
 
     // The robot guide, wherever it is drawn.
     public static readonly Color RobotMetal = Color.Hex("C9D6E8");

@@ -1,95 +1,178 @@
 using System.Numerics;
 using Pimbarello.Engine;
+using Pimbarello.Game.Account;
 
 namespace Pimbarello.Game.App;
 
 /// <summary>
-/// The menu scene's first face: a bright landscape, the game's name, the robot and a big play button.
-/// The menus behind the button arrive with the menu controller.
+/// The menu scene: the landscape, the panels (one per menu screen, each named after its panel), the shared
+/// back button, the loading panel, the prompts and the popups, and the menu controller that runs them.
 /// </summary>
 public static class WelcomeScene
 {
+    /// <summary>
+    /// How each panel's screen is made inside its panel object. Subsystems that own a screen (the world map,
+    /// the phoneme picker, the evaluation screen) put their builder here; a panel without one shows a
+    /// screen saying that this part of the game is coming, with a way back.
+    /// </summary>
+    public static readonly Dictionary<string, Func<GameObject, BaseScreen>> PanelBuilders = new(StringComparer.Ordinal)
+    {
+        [Panels.Login] = LoginScreen.Build,
+        [Panels.Kids] = KidsScreen.Build,
+        [Panels.Main] = MainScreen.Build,
+        [Panels.Options] = OptionsScreen.Build,
+        [Panels.Share] = ShareScreen.Build,
+        [Panels.Continue] = ContinueScreen.Build,
+        [Panels.Eval] = Evaluation.EvalScreen.Build,
+    };
+
+    /// <summary>The panels in the order they are made (later ones draw over earlier ones).</summary>
+    public static readonly string[] PanelOrder =
+        [Panels.Loading, Panels.Login, Panels.Kids, Panels.Main, Panels.Eval, Panels.World, Panels.Options, Panels.Phonemes, Panels.Share, Panels.Continue];
+
     public static void Build()
     {
         var canvas = Ui.Canvas("WelcomeCanvas");
-        var root = canvas;
+        Backdrop.Build(canvas);
 
-        Ui.Panel(root, "Sky", Ui.Sky).rectTransform.Stretch();
-        Ui.Ellipse(root, "SunHalo", Color.Hex("FFF3B8").WithAlpha(0.8f), new Vector2(1, 0), new Vector2(-260, 230), new Vector2(340, 340));
-        Ui.Ellipse(root, "Sun", Ui.Sun, new Vector2(1, 0), new Vector2(-260, 230), new Vector2(230, 230));
-        Cloud(root, "CloudA", new Vector2(0.18f, 0.16f), 1.1f);
-        Cloud(root, "CloudB", new Vector2(0.55f, 0.1f), 0.8f);
-        Cloud(root, "CloudC", new Vector2(0.9f, 0.46f), 0.65f);
+        var root = GameObject.CreateUI("Menus", canvas);
+        root.rectTransform!.Stretch();
+        var group = root.AddComponent<CanvasGroup>();
 
-        Ui.Ellipse(root, "HillBack", Color.Hex("7ED957"), new Vector2(0.25f, 1), new Vector2(0, -40), new Vector2(1500, 620));
-        Ui.Ellipse(root, "HillBack2", Color.Hex("6CCB4D"), new Vector2(0.85f, 1), new Vector2(0, -10), new Vector2(1400, 560));
-        Ui.Ellipse(root, "HillFront", Ui.DeepLeaf, new Vector2(0.5f, 1), new Vector2(0, 120), new Vector2(2600, 520));
-        for (var i = 0; i < 7; i++)
-            Ui.Ellipse(root, "Flower" + i, i % 2 == 0 ? Ui.Coral : Color.Hex("FFFFFF"), new Vector2(0.08f + i * 0.14f, 1), new Vector2(0, -70 - (i % 3) * 25), new Vector2(34, 34));
+        var logo = Ui.Label(root, "Logo", "Pimbarello", 96, Color.white, bold: true);
+        logo.outlineColor = Ui.Dusk;
+        logo.rectTransform.Place(new Vector2(0, 0), new Vector2(40, 20), new Vector2(600, 130), new Vector2(0, 0));
+        var version = Ui.Label(root, "version", "", 30, Ui.Dusk, TextAnchor.LowerRight);
+        version.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -16), new Vector2(400, 50), new Vector2(1, 1));
 
-        var title = Ui.Label(root, "Title", "Pimbarello", 190, Color.white, bold: true);
-        title.outlineColor = Color.Hex("3A3F8F");
-        title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1500, 240), new Vector2(0.5f, 0));
-        var subtitle = Ui.Label(root, "Subtitle", "Je lis, j'écoute, je joue !", 64, Color.Hex("3A3F8F"), bold: true);
-        subtitle.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(1400, 90), new Vector2(0.5f, 0));
+        var loading = LoadingPanel(root, out var loadingText, out var retry);
+        foreach (var name in PanelOrder)
+        {
+            if (name == Panels.Loading) continue;
+            var panel = GameObject.CreateUI(name, root);
+            panel.rectTransform!.Stretch();
+            var build = PanelBuilders.GetValueOrDefault(name) ?? ComingSoonScreen.Build;
+            build(panel);
+        }
+        _ = loading;
 
-        Robot(root, new Vector2(0.22f, 0.62f));
+        var quit = ExitButton.Build(root);
+        _ = quit;
 
-        var play = Ui.Button(root, "PlayButton", "Jouer", Color.Hex("FF9F1C"), Color.white, 110, 70);
-        play.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 170), new Vector2(560, 220), new Vector2(0.5f, 0.5f));
-        var pulse = play.gameObject.AddComponent<Pulse>();
-        pulse.amplitude = 0.04f;
+        var back = BackButton(canvas);
+
+        var popups = GameObject.CreateUI("Popups", canvas);
+        popups.rectTransform!.Stretch();
+        var update = UpdateManager.Build(popups);
+        var (emails, emailsAnimator) = EmailsInputPopup.Build(popups);
+        var register = RegisterConfirmation(popups, out var registerOk, out var registerNok);
+        var (prompt, promptAnimator, promptText, promptOk, promptNok) = Prompt(popups, "Prompt", twoButtons: true);
+        var (prompt1, prompt1Animator, prompt1Text, prompt1Ok, _) = Prompt(popups, "Prompt1", twoButtons: false);
+        var gate = ParentalGateControl.Build(popups);
+        _ = prompt; _ = prompt1;
+
+        var welcome = canvas.AddComponent<Welcome>();
+        welcome.menusElementsRoot = root;
+        welcome.backBtn = back.gameObject;
+        welcome.version = version;
+        welcome.logo = logo.gameObject;
+        welcome.canvasGroup.Add(group);
+        welcome.updateWindowCanvas = update;
+        welcome.loadingText = loadingText;
+        welcome.loadingRetryButton = retry;
+        welcome.PromptText = promptText;
+        welcome.PromptOkButton = promptOk;
+        welcome.PromptNOkButton = promptNok;
+        welcome.PromptAnimator = promptAnimator;
+        welcome.Prompt1Text = prompt1Text;
+        welcome.Prompt1OkButton = prompt1Ok;
+        welcome.Prompt1Animator = prompt1Animator;
+        welcome.EmailsInputPopup = emails;
+        welcome.EmailsPopupAnimator = emailsAnimator;
+        welcome.registerAccountAnimator = register;
+        welcome.parentalGate = gate;
+        back.onClick.AddListener(welcome.OnBack);
+        registerOk.onClick.AddListener(welcome.OnRegisterAccountOk);
+        registerNok.onClick.AddListener(welcome.OnRegisterAccountNOk);
+        welcome.BuildPanelMap();
+        back.gameObject.SetActive(false);
+        AccountManager.Instance.openWebPage = url => WebHelper.Instance.OpenURL(url, true);
     }
 
-    private static void Cloud(GameObject parent, string name, Vector2 anchor, float scale)
+    private static GameObject LoadingPanel(GameObject root, out Text text, out Button retry)
     {
-        var cloud = GameObject.CreateUI(name, parent);
-        cloud.rectTransform!.Place(anchor, Vector2.Zero, new Vector2(360, 160) * scale, new Vector2(0.5f, 0.5f));
-        var white = new Color(1, 1, 1, 0.95f);
-        Ui.Ellipse(cloud, "Puff1", white, new Vector2(0.3f, 0.6f), Vector2.Zero, new Vector2(200, 130) * scale);
-        Ui.Ellipse(cloud, "Puff2", white, new Vector2(0.55f, 0.4f), Vector2.Zero, new Vector2(220, 170) * scale);
-        Ui.Ellipse(cloud, "Puff3", white, new Vector2(0.78f, 0.62f), Vector2.Zero, new Vector2(170, 110) * scale);
+        var panel = GameObject.CreateUI(Panels.Loading, root);
+        panel.rectTransform!.Stretch();
+        var card = MenuKit.Card(panel, "Card", new Vector2(1300, 640));
+        Mascot.Build(card.gameObject, new Vector2(0, 0.5f), new Vector2(40, 0), 330, MascotFace.Explain);
+        text = Ui.Label(card.gameObject, "Text", Welcome.DEFAULT_LOADING_TEXT, 50, Ui.Ink);
+        text.rectTransform.Stretch(380, 40, 50, 190);
+        var spinner = GameObject.CreateUI("Dots", card.gameObject);
+        spinner.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(170, -110), new Vector2(300, 60), new Vector2(0.5f, 0.5f));
+        var dots = spinner.AddComponent<Dots>();
+        for (var i = 0; i < 4; i++)
+            dots.dots.Add(Ui.Ellipse(spinner, "Dot" + i, Ui.Violet, new Vector2(0.125f + i * 0.25f, 0.5f), Vector2.Zero, new Vector2(44, 44)));
+        retry = MenuKit.Action(card.gameObject, "RetryButton", "Réessayer", new Vector2(0.5f, 1), new Vector2(170, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
+        retry.gameObject.SetActive(false);
+        return panel;
     }
 
-    /// <summary>The robot guide, drawn with simple shapes so it reads well at any size.</summary>
-    public static GameObject Robot(GameObject parent, Vector2 anchor, float scale = 1f)
+    /// <summary>The back button, on its own canvas layer above the panels.</summary>
+    private static Button BackButton(GameObject canvas)
     {
-        var robot = GameObject.CreateUI("Robot", parent);
-        robot.rectTransform!.Place(anchor, Vector2.Zero, new Vector2(380, 460) * scale, new Vector2(0.5f, 0.5f));
-        var metal = Ui.RobotMetal;
-        var dark = Ui.RobotDark;
-        Ui.Panel(robot, "Antenna", dark).rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10 * scale), new Vector2(14, 70) * scale, new Vector2(0.5f, 0));
-        Ui.Ellipse(robot, "AntennaTip", Ui.Coral, new Vector2(0.5f, 0), new Vector2(0, 12 * scale), new Vector2(44, 44) * scale);
-        var head = Ui.Panel(robot, "Head", metal, 60 * scale);
-        head.outlineColor = dark;
-        head.outlineWidth = 8 * scale;
-        head.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70 * scale), new Vector2(320, 230) * scale, new Vector2(0.5f, 0));
-        var face = Ui.Panel(head.gameObject, "Face", Ui.RobotScreen, 44 * scale);
-        face.rectTransform.Stretch(28 * scale, 28 * scale, 28 * scale, 28 * scale);
-        Ui.Ellipse(face.gameObject, "EyeL", Ui.RobotGlow, new Vector2(0.3f, 0.36f), Vector2.Zero, new Vector2(56, 64) * scale);
-        Ui.Ellipse(face.gameObject, "EyeR", Ui.RobotGlow, new Vector2(0.7f, 0.36f), Vector2.Zero, new Vector2(56, 64) * scale);
-        // A smile: a bright ellipse with its top half covered by the face colour.
-        Ui.Ellipse(face.gameObject, "Smile", Ui.RobotGlow, new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(110, 50) * scale);
-        Ui.Panel(face.gameObject, "SmileCover", Ui.RobotScreen).rectTransform
-            .Place(new Vector2(0.5f, 0.74f), new Vector2(0, -14 * scale), new Vector2(120, 28) * scale, new Vector2(0.5f, 0.5f));
-        var body = Ui.Panel(robot, "Body", metal, 50 * scale);
-        body.outlineColor = dark;
-        body.outlineWidth = 8 * scale;
-        body.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 310 * scale), new Vector2(250, 150) * scale, new Vector2(0.5f, 0));
-        Ui.Ellipse(body.gameObject, "Heart", Ui.Coral, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60) * scale);
-        return robot;
+        var back = Ui.Button(canvas, "BackButton", "", Ui.SkyRim, Color.white, 40, 60);
+        back.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150), new Vector2(0, 1));
+        var arrow = GameObject.CreateUI("Arrow", back.gameObject);
+        arrow.rectTransform!.Stretch(20, 20, 20, 20);
+        var image = arrow.AddComponent<Image>();
+        image.sprite = MenuPictures.Load(MenuPictures.BACK);
+        image.raycastTarget = false;
+        return back;
+    }
+
+    private static (GameObject, Animator, Text, Button, Button?) Prompt(GameObject parent, string name, bool twoButtons)
+    {
+        var (holder, animator, card) = MenuKit.Popup(parent, name, new Vector2(1250, 640));
+        var text = Ui.Label(card, "Text", "", 52, Ui.Ink);
+        text.rectTransform.Stretch(60, 50, 60, 220);
+        Button ok;
+        Button? nok = null;
+        if (twoButtons)
+        {
+            ok = MenuKit.Action(card, "OkButton", "Oui", new Vector2(0.5f, 1), new Vector2(240, -110), new Vector2(400, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
+            nok = MenuKit.Action(card, "NOkButton", "Non", new Vector2(0.5f, 1), new Vector2(-240, -110), new Vector2(400, MenuKit.BUTTON_HEIGHT), Ui.Coral);
+        }
+        else
+        {
+            ok = MenuKit.Action(card, "OkButton", "D'accord", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(440, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
+        }
+        return (holder, animator, text, ok, nok);
+    }
+
+    private static Animator RegisterConfirmation(GameObject parent, out Button ok, out Button nok)
+    {
+        var (_, animator, card) = MenuKit.Popup(parent, "RegisterAccount", new Vector2(1400, 760));
+        MenuKit.Title(card, "Sauvegarder la progression", 40, 1300, 70);
+        MenuKit.Line(card, "Explain",
+            "Créez un compte avec votre adresse email : la progression de votre enfant sera gardée, même sur un autre appareil.",
+            new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(1200, 220), 44);
+        ok = MenuKit.Action(card, "OkButton", "Sauvegarder", new Vector2(0.5f, 1), new Vector2(280, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
+        nok = MenuKit.Action(card, "NOkButton", "Plus tard", new Vector2(0.5f, 1), new Vector2(-280, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Steel);
+        return animator;
     }
 }
 
-/// <summary>A gentle breathing scale that invites a tap.</summary>
-public sealed class Pulse : Component
+/// <summary>Four dots taking turns to swell: something is happening.</summary>
+public sealed class Dots : Component
 {
-    public float amplitude { get; set; } = 0.05f;
-    public float speed { get; set; } = 2.2f;
+    public List<Image> dots { get; } = new();
 
     public override void Update()
     {
-        var s = 1 + amplitude * MathF.Sin(Time.time * speed);
-        transform.localScale = new Vector2(s, s);
+        for (var i = 0; i < dots.Count; i++)
+        {
+            var wave = (MathF.Sin(Time.time * 5 - i * 0.9f) + 1) / 2;
+            dots[i].transform.localScale = new Vector2(0.7f + 0.45f * wave, 0.7f + 0.45f * wave);
+        }
     }
 }

@@ -127,7 +127,14 @@ public class ExerciseFlowTests
         Assert.Equal(2, s.Action.questionMaxTries);
         s.Tap(s.Action.cards[0]);
         s.Tap(s.O.next!);
-        Assert.Equal("Raté ! Ce n'est pas grave, il te reste 1 essais", s.O.instructions!.text);
+        Assert.Equal("Raté ! Ce n'est pas grave, il te reste 1 essai", s.O.instructions!.text);
         Assert.Equal(1, s.Action.questionTries);
     }
+
+    [Theory]
+    [InlineData(1, "Raté ! Ce n'est pas grave, il te reste 1 essai")]
+    [InlineData(2, "Raté ! Ce n'est pas grave, il te reste 2 essais")]
+    [InlineData(3, "Raté ! Ce n'est pas grave, il te reste 3 essais")]
+    public void The_tries_left_are_counted_in_correct_french(int left, string text) =>
+        Assert.Equal(text, StartExerciceAction.TriesLeftText(left));
 }

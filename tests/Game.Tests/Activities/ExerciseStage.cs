@@ -37,15 +37,23 @@ internal sealed class ExerciseStage : IDisposable
         "consignecacher_dans", "vo_a2_1_2", "vo_a2_2_3", "vo_a2_3_1",
         "vo_robot_bonneréponse_1", "vo_robot_bonneréponse_2", "vo_robot_bonneréponse_3", "vo_robot_bonneréponse_4", "vo_robot_bonneréponse_5",
         "vo_robot_pasgrave_1", "vo_robot_pasgrave_2", "vo_robot_pasgrave_3", "vo_robot_pasgrave_4", "vo_robot_pasgrave_5",
+        "vo_a3_1_2", "vo_a3_2_1", "consignesyllabe", "consignecolorier", "pimbarello", "sfx_ballon_01", "paint1", "vo_a4_1",
     };
+
+    /// <summary>Every key's spoken name, for the dictation's keyboard.</summary>
+    private static IEnumerable<string> Letters => "abcdefghijklmnopqrstuvwxyzéèêàâôç".Select(c => "lettre_" + c);
 
     public ExerciseStage(PhonemeData phoneme, ExerciseId exercise, bool stopOnEnd = true, Animator? levelAnimation = null, bool start = true)
     {
         Audio = new RecordingAudio();
         Host = new HeadlessHost(1f / 64f, new RuntimeOptions { AudioBackend = Audio, RethrowFaults = true });
-        var names = BaseSounds.Concat(WordsOf(phoneme)).Distinct().Select(n => (n, SOUND_LENGTH)).ToArray();
+        var names = BaseSounds.Concat(Letters).Concat(WordsOf(phoneme)).Distinct();
         var bundles = AssetBundleManager.Instance;
-        bundles.AddLoadedBundle("test", AssetBundle.LoadFromMemory(TestAssets.SoundBundle(names), "test"));
+        // Pictures only for the words of exercise 4 that do not end with an "x": a word without one shows the frame empty.
+        var pictures = (phoneme.tasks_4 ?? new()).Select(t => string.Concat(t.word!)).Where(w => !w.EndsWith('x'))
+            .Select(w => ("pictures/" + w + "_img.png", TestAssets.Png(8, 8)));
+        var files = names.Select(n => ("sounds/" + n + ".wav", TestAssets.Wav(SOUND_LENGTH))).Concat(pictures).ToArray();
+        bundles.AddLoadedBundle("test", AssetBundle.LoadFromMemory(TestAssets.Zip(files), "test"));
         bundles.RequiredAssetBundles = new List<RequiredAssetBundle> { new() { id = "test" } };
         _ = Sounds.Instance;
 
@@ -79,6 +87,12 @@ internal sealed class ExerciseStage : IDisposable
             yield return w + "_" + hidden;
             yield return w + "_" + kept;
         }
+        foreach (var t in p.tasks_3 ?? new()) yield return t.word!;
+        foreach (var t in p.tasks_4 ?? new())
+        {
+            yield return string.Concat(t.word!);
+            foreach (var sound in t.sounds ?? Array.Empty<string>()) if (sound.Length > 0) yield return sound;
+        }
     }
 
     public HeadlessHost Host { get; }
@@ -89,15 +103,16 @@ internal sealed class ExerciseStage : IDisposable
     public ExerciceResults Results => O.results;
     public double Now => Host.Runtime.Time.timeAsDouble;
 
-    public static PhonemeData Content(string sound = "ou", IEnumerable<Tasks1>? ex1 = null, IEnumerable<Tasks2>? ex2 = null, int timer = 300) => new()
+    public static PhonemeData Content(string sound = "ou", IEnumerable<Tasks1>? ex1 = null, IEnumerable<Tasks2>? ex2 = null, int timer = 300,
+        IEnumerable<Tasks3>? ex3 = null, IEnumerable<Tasks4>? ex4 = null) => new()
     {
         id = PHONEME,
         phoneme = sound,
         timers = new[] { timer, timer, timer, timer },
         tasks_1 = (ex1 ?? Enumerable.Empty<Tasks1>()).ToList(),
         tasks_2 = (ex2 ?? Enumerable.Empty<Tasks2>()).ToList(),
-        tasks_3 = new List<Tasks3>(),
-        tasks_4 = new List<Tasks4>(),
+        tasks_3 = (ex3 ?? Enumerable.Empty<Tasks3>()).ToList(),
+        tasks_4 = (ex4 ?? Enumerable.Empty<Tasks4>()).ToList(),
     };
 
     public static IEnumerable<Tasks1> WordPairs(int count) =>

@@ -67,7 +67,7 @@ public class ExerciseTwoTests
         Assert.Equal("[3,4,5]", answer.answered);
         Assert.Equal("[" + string.Join(",", taps) + "]", answer.expected);
         Assert.Equal("bateaux", answer.fullWord);
-        Assert.Equal(right ? StartExerciceAction.TEXT_WIN : StartExerciceAction.TEXT_LOSE_TRIES + 1 + StartExerciceAction.TEXT_TRIES, s.O.instructions!.text);
+        Assert.Equal(right ? StartExerciceAction.TEXT_WIN : "Raté ! Ce n'est pas grave, il te reste 1 essai", s.O.instructions!.text);
     }
 
     [Fact]

@@ -121,7 +121,10 @@ public class ServicesTests
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Welcome", 2f));
         Assert.True(Pimbarello.Game.Account.FS.HasInstance());
         Assert.True(Pimbarello.Game.Account.AccountManager.HasInstance());
-        Assert.NotNull(GameObject.Find("PlayButton")?.GetComponent<Button>());
+        var menu = GameObject.FindObjectOfType<Welcome>();
+        Assert.NotNull(menu);
+        foreach (var panel in new[] { "login", "kids", "main", "loading", "eval", "world", "options", "phonemes", "share" })
+            Assert.True(menu.menuElements.ContainsKey(panel), panel);
         Assert.Equal("Start", SceneLoader.Instance.PreviousSceneName);
     }
 }

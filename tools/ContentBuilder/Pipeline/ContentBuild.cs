@@ -16,7 +16,9 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
 {
     public const string IMG_SUFFIX = "_img";
 
-    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards";
+    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards", SCENERY = "scenery", LEVELS = "levels";
+    public const string OBJECTS = "objects";
+    public const string PHONEME_SOUNDS = "phoneme_sounds.json";
 
     private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip>? Make, Func<byte[]>? MakeFile = null);
 
@@ -48,6 +50,13 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             jobs.Add(new Job(MUSIC, $"sounds/music/{name}.ogg", "music recipe", make));
         foreach (var (name, make) in LoopRecipes.Ambiances)
             jobs.Add(new Job(MUSIC, $"sounds/ambiance/{name}.ogg", "ambiance recipe", make));
+
+        foreach (var o in EvaluationObjects.Load(paths.EvaluationObjects))
+        {
+            string drawing = EvaluationObjects.DrawingFor(o, paths.EvaluationObjectDrawings);
+            jobs.Add(new Job(OBJECTS, $"sounds/objects/{o.SoundName}.ogg", o.Where, () => speech.SpeakText(o.Sentence)));
+            jobs.Add(new Job(OBJECTS, $"pictures/objects/{o.PictureName}{IMG_SUFFIX}.png", o.Where, null, () => pictures.Render(drawing)));
+        }
 
         if (File.Exists(paths.CurriculumTable))
         {
@@ -83,6 +92,8 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             log.WriteLine($"words shown with the listen picture {WordPictures.FALLBACK} (add them to content/pictures/words.tsv): {string.Join(", ", unpictured)}");
         if (plan.SharedParts.Count > 0)
             log.WriteLine($"{plan.SharedParts.Count} part sounds are named by several words and made from the first: {string.Join("; ", plan.SharedParts)}");
+
+        AddLevelScenes(paths, jobs);
 
         var set = new BundleSet();
         // Keys are checked before any sound is made, so a clash costs nothing to find.
@@ -121,6 +132,37 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
         var result = new BundleSet();
         for (int i = 0; i < jobs.Count; i++) result.Add(built[i], jobs[i].Origin);
         return result;
+    }
+
+    /// <summary>
+    /// The scenery drawings at their own size, and the level scenes, each checked before it is bundled: a scene
+    /// that could not be played stops the build with the file and the key at fault.
+    /// </summary>
+    private void AddLevelScenes(ContentPaths paths, List<Job> jobs)
+    {
+        var pictureNames = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.Exists(paths.Scenery))
+            foreach (var drawing in Directory.GetFiles(paths.Scenery, "*.svg").Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileNameWithoutExtension(drawing);
+                pictureNames.Add(name);
+                jobs.Add(new Job(SCENERY, $"pictures/scenery/{name}{IMG_SUFFIX}.png", "content/pictures/scenery/" + name + ".svg", null, () => pictures.RenderAtOwnSize(drawing)));
+            }
+        if (!Directory.Exists(paths.Levels)) return;
+        int scenes = 0;
+        foreach (var file in Directory.GetFiles(paths.Levels, "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(file);
+            if (name == PHONEME_SOUNDS)
+            {
+                jobs.Add(new Job(LEVELS, "levels/" + name, "content/levels/" + name, null, () => File.ReadAllBytes(file)));
+                continue;
+            }
+            LevelSceneCheck.Check(file, pictureNames.Contains);
+            jobs.Add(new Job(LEVELS, "levels/" + name.ToLowerInvariant(), "content/levels/" + name, null, () => File.ReadAllBytes(file)));
+            scenes++;
+        }
+        log.WriteLine($"level scenes: {scenes} checked, {pictureNames.Count} scenery pictures");
     }
 
     /// <summary>

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Pimbarello.Engine;
+using Pimbarello.Protocol;
+
+namespace Pimbarello.Game.App;
+
+public sealed partial class KidsScreen
+{
+    public static BaseScreen Build(GameObject panel)
+    {
+        var screen = panel.AddComponent<KidsScreen>();
+
+        // The profile list.
+        var list = GameObject.CreateUI("List", panel);
+        list.rectTransform!.Stretch();
+        MenuKit.Title(list, "Qui joue aujourd'hui ?", 150, 1500, 90);
+        var viewport = Ui.Panel(list, "Viewport", Color.clear, raycast: true);
+        viewport.rectTransform.Stretch(60, 300, 60, 250);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = GameObject.CreateUI("Content", viewport.gameObject);
+        content.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1800, 400), new Vector2(0.5f, 0));
+        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content.rectTransform;
+        var other = MenuKit.Action(list, "AnotherAccountButton", HAVE_ACCOUNT, new Vector2(0.5f, 1), new Vector2(-330, -120), new Vector2(600, MenuKit.BUTTON_HEIGHT), Ui.Violet, 46);
+        other.onClick.AddListener(screen.AnotherAccountButtonClic);
+        var scan = MenuKit.Action(list, "ScanButton", "Profil partagé", new Vector2(0.5f, 1), new Vector2(330, -120), new Vector2(600, MenuKit.BUTTON_HEIGHT), Ui.SkyRim, 46);
+        scan.onClick.AddListener(screen.ScanButtonClic);
+        var kidError = Ui.Label(list, "KidErrorText", "", 44, Ui.Dusk, bold: true);
+        kidError.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(1600, 70), new Vector2(0.5f, 0.5f));
+
+        // The new-profile form.
+        var form = GameObject.CreateUI("Form", panel);
+        form.rectTransform!.Stretch();
+        var card = MenuKit.Card(form, "Card", new Vector2(1400, 860), new Vector2(0.5f, 0.5f), new Vector2(0, 40)).gameObject;
+        MenuKit.Title(card, "Un nouveau profil", 36, 1300, 80);
+        MenuKit.Line(card, "NameLabel", "Prénom de l'enfant :", new Vector2(0.5f, 0), new Vector2(-380, 200), new Vector2(520, 70), 46);
+        var name = MenuKit.Field(card, "NameInput", "Prénom", InputContentType.Name, NAME_LIMIT, new Vector2(0.5f, 0), new Vector2(240, 200), 700);
+        name.onValueChanged.AddListener(screen.NewStudentTextInputUpdate);
+        name.onSubmit.AddListener(_ => screen.NewStudentCreateClic());
+        MenuKit.Line(card, "AvatarLabel", "Choisis ton personnage :", new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(1200, 70), 46);
+        var billy = AvatarChoiceButton(card, "Billy", new Vector2(-200, 480), () => { Sound.Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND); screen.NewStudentAvatarClic(KidAvatar.Billy); });
+        var olivia = AvatarChoiceButton(card, "Olivia", new Vector2(200, 480), () => { Sound.Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND); screen.NewStudentAvatarClic(KidAvatar.Olivia); });
+        var formError = Ui.Label(card, "FormErrorText", "", 40, Ui.CoralRim, bold: true);
+        formError.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1300, 60), new Vector2(0.5f, 0.5f));
+        var create = MenuKit.Action(card, "CreateButton", "Créer le profil", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(560, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
+        create.onClick.AddListener(screen.NewStudentCreateClic);
+
+        // The scan of a shared profile.
+        var scanPanel = GameObject.CreateUI("Scan", panel);
+        scanPanel.rectTransform!.Stretch();
+        var scanCard = MenuKit.Card(scanPanel, "Card", new Vector2(1600, 880), new Vector2(0.5f, 0.5f), new Vector2(0, 40)).gameObject;
+        MenuKit.Title(scanCard, "Ajouter un profil partagé", 30, 1500, 76);
+        var view = Ui.Panel(scanCard, "CameraView", Ui.Mist, 24);
+        view.rectTransform.Place(new Vector2(0, 0), new Vector2(60, 160), new Vector2(480, 480), new Vector2(0, 0));
+        var result = Ui.Label(scanCard, "QrResultText", SCANNING, 44, Ui.Ink);
+        result.rectTransform.Place(new Vector2(0, 0), new Vector2(600, 170), new Vector2(940, 300), new Vector2(0, 0));
+        var path = MenuKit.Field(scanCard, "PathInput", "/home/.../code.png", InputContentType.Standard, 1024, new Vector2(0, 0), new Vector2(1000, 560), 940);
+        path.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var open = MenuKit.Action(scanCard, "OpenButton", "Lire l'image", new Vector2(0, 0), new Vector2(1070, 720), new Vector2(520, MenuKit.BUTTON_HEIGHT), Ui.SkyRim, 48);
+        open.onClick.AddListener(() => screen.ShowPictureFile(path.text));
+        path.onSubmit.AddListener(t => screen.ShowPictureFile(t));
+
+        screen.listPanel = list;
+        screen.listContainer = content.rectTransform;
+        screen.listScroll = scroll;
+        screen.formPanel = form;
+        screen.scanPanel = scanPanel;
+        screen.kidErrorText = kidError;
+        screen.formErrorText = formError;
+        screen.nameInput = name;
+        screen.createButton = create;
+        screen.billyImage = billy;
+        screen.oliviaImage = olivia;
+        screen.anotherAccountLabel = other.GetComponentInChildren<Text>(true);
+        screen.qrResultText = result;
+        screen.cameraView = view;
+        screen.pathInput = path;
+        form.SetActive(false);
+        scanPanel.SetActive(false);
+        kidError.gameObject.SetActive(false);
+        return screen;
+    }
+
+    private static Image AvatarChoiceButton(GameObject parent, string name, Vector2 position, Action onPress)
+    {
+        var frame = Ui.Panel(parent, name + "Choice", Color.clear, 0, raycast: true);
+        frame.rectTransform.Place(new Vector2(0.5f, 0), position, new Vector2(260, 260), new Vector2(0.5f, 0.5f));
+        var button = frame.gameObject.AddComponent<Button>();
+        button.onClick.AddListener(onPress);
+        var image = GameObject.CreateUI("Picture", frame.gameObject).AddComponent<Image>();
+        image.rectTransform.Stretch();
+        image.raycastTarget = false;
+        image.sprite = MenuPictures.Avatar(name == "Olivia" ? KidAvatar.Olivia : KidAvatar.Billy);
+        button.targetGraphic = image;
+        return image;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using Pimbarello.Engine;
+using Pimbarello.Game.Account;
+using Pimbarello.Game.Sound;
+using Pimbarello.Protocol;
+
+namespace Pimbarello.Game.App;
+
+/// <summary>
+/// The scan of a shared profile. On a computer the "camera" is a picture of the code: a file dropped on the
+/// window, or one whose path is given in the scan panel. Each picture is read once; a picture without a code
+/// says so and the scan waits for the next one.
+/// </summary>
+public sealed partial class KidsScreen
+{
+    public const string SCANNING = "Recherche d'un code Profil en cours...";
+    public const string WAITING_PICTURE = "Déposez ici l'image du code Profil, ou écrivez le chemin du fichier ci-dessous.";
+    public const string IMPORTING = "Importation du profil en cours...";
+    public const string UNKNOWN_CODE = "Désolé je ne connais pas ce code.";
+    public const string NO_CODE_IN_PICTURE = "Je ne trouve pas de code dans cette image. Essayez avec une autre image.";
+    public const string PICTURE_UNREADABLE = "Cette image ne peut pas être lue. Choisissez une image PNG ou JPEG.";
+    public const string IMPORT_ERROR = "Une erreur s'est produite ";
+    public const string IMPORT_UNKNOWN = "Impossible de trouver le profil.";
+    public const string SERVER_PROBLEM = "Problème interne du serveur, veuillez rééssayer plus tard.";
+    public const string IMPORT_DONE = "Bravo ! Le profil partagé a été ajouté à votre compte.";
+
+    public bool is_reading { get; private set; }
+    public float interval_time { get; set; } = 0.1f;
+    public float time_stamp { get; private set; }
+    public Text? qrResultText { get; set; }
+    public Image? cameraView { get; set; }
+    public InputField? pathInput { get; set; }
+
+    /// <summary>The picture the "camera" shows now; read on the next attempt.</summary>
+    private Texture2D? _picture;
+    private bool _cameraRunning;
+    private Action<IReadOnlyList<string>>? _onDrop;
+
+    private IEnumerator StartCamera()
+    {
+        yield return new WaitForSeconds(0.11f);
+        // A picture file needs no permission; the camera is "on" as soon as the panel listens for pictures.
+        _cameraRunning = true;
+        _picture = null;
+        // Until a picture comes, the view shows what it waits for: a code.
+        if (cameraView != null) { cameraView.sprite = MenuPictures.Load(MenuPictures.QR); cameraView.color = Color.white.WithAlpha(0.45f); }
+        _onDrop ??= paths => { if (is_reading) ShowPictureFile(paths[0]); };
+        FileDrops.Of(Runtime).Dropped -= _onDrop;
+        FileDrops.Of(Runtime).Dropped += _onDrop;
+        is_reading = true;
+        if (qrResultText != null) qrResultText.text = SCANNING + "\n" + WAITING_PICTURE;
+    }
+
+    private void StopScan()
+    {
+        _cameraRunning = false;
+        is_reading = false;
+        _picture = null;
+        if (_onDrop != null) FileDrops.Of(Runtime).Dropped -= _onDrop;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_onDrop != null) FileDrops.Of(Runtime).Dropped -= _onDrop;
+    }
+
+    /// <summary>Puts a picture file in front of the "camera"; a file that is not a picture says so and changes nothing.</summary>
+    public void ShowPictureFile(string? path)
+    {
+        if (!is_reading) return;
+        path = path?.Trim().Trim('"', '\'');
+        if (string.IsNullOrEmpty(path)) return;
+        if (path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(path, UriKind.Absolute, out var uri)) path = uri.LocalPath;
+        Texture2D picture;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            picture = Texture2D.Decode(Path.GetFileName(path), bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogWarning("QR picture " + ex.Message);
+            if (qrResultText != null) qrResultText.text = PICTURE_UNREADABLE;
+            return;
+        }
+        ShowPicture(picture);
+    }
+
+    public void ShowPicture(Texture2D picture)
+    {
+        if (!is_reading) return;
+        _picture = picture;
+        if (cameraView != null) { cameraView.sprite = new Sprite(picture); cameraView.color = Color.white; }
+    }
+
+    private void UpdateScan()
+    {
+        if (!is_reading) return;
+        time_stamp += Time.deltaTime;
+        if (time_stamp <= interval_time) return;
+        time_stamp = 0;
+        if (!_cameraRunning || _picture == null) return;
+        var picture = _picture;
+        _picture = null;
+        string? text;
+        try { text = QrCodes.Decode(picture); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Debug.LogWarning("QR decoding " + ex.Message);
+            return;
+        }
+        if (text == null)
+        {
+            if (qrResultText != null) qrResultText.text = NO_CODE_IN_PICTURE;
+            return;
+        }
+        OnCodeFound(text);
+        is_reading = false;
+    }
+
+    /// <summary>What a read code leads to: a shared profile is imported; any other address of the site opens in the browser.</summary>
+    public void OnCodeFound(string text)
+    {
+        Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
+        StopCameraOnly();
+        var a = Network.Instance.CurrentServerInfos.AccountAddress;
+        var prefix = a + "/qr?t=";
+        if (a.Length > 0 && text.StartsWith(prefix, StringComparison.Ordinal) && text.Length > prefix.Length)
+        {
+            if (text[prefix.Length] == 'p' && text.StartsWith(a + "/qr?t=p&c=", StringComparison.Ordinal))
+            {
+                if (qrResultText != null) qrResultText.text = IMPORTING;
+                var token = text[(a.Length + 10)..];
+                Accounts.ImportSharedStudent(token, OnImportAnswer);
+                return;
+            }
+            WebHelper.Instance.OpenURL(text, false);
+            ChangeState(KidsScreenState.chosekid);
+            return;
+        }
+        ShowKidMessage(UNKNOWN_CODE);
+        ChangeState(KidsScreenState.chosekid);
+    }
+
+    private void StopCameraOnly()
+    {
+        _cameraRunning = false;
+        _picture = null;
+    }
+
+    private void OnImportAnswer(APIErrorReponse? record, string? error)
+    {
+        string message;
+        if (record == null) message = IMPORT_ERROR + error;
+        else if (record.code == ApiCodes.UNKNOWN_TAG_ERROR) message = IMPORT_UNKNOWN;
+        else if (record.code == ApiCodes.INTERNAL_SERVER_ERROR) message = SERVER_PROBLEM;
+        else message = IMPORT_DONE;
+        ShowKidMessage(message);
+        RefreshKidList();
+        ChangeState(KidsScreenState.chosekid);
+    }
+
+    private void ShowKidMessage(string message)
+    {
+        if (kidErrorText == null) return;
+        kidErrorText.text = message;
+        kidErrorText.gameObject.SetActive(true);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Pimbarello.Engine;
+using Pimbarello.Game.Activities;
+using Pimbarello.Game.App;
+
+namespace Pimbarello.Game.Evaluation;
+
+/// <summary>
+/// The scene "Test": the evaluation board with the robot, the instruction, the choices and the buttons; the
+/// object picker, the celebration and the exit question above it.
+/// </summary>
+public static class TestScene
+{
+    public const string PICKER_TITLE = "Choisis un objet à gagner !";
+    public const string EXIT_QUESTION = "Tu veux vraiment arrêter le test ?";
+
+    private static readonly Color Board = Color.Hex("FFF8E7");
+    private static readonly Color BoardRim = Color.Hex("E8C77A");
+    private static readonly Color Dim = new(0.08f, 0.1f, 0.2f, 0.6f);
+    private static readonly Color Ink = Ui.Ink;
+
+    public static TestManager Build()
+    {
+        var canvas = Ui.Canvas("TestCanvas");
+        Backdrop.Build(canvas, full: false);
+
+        var managerGo = GameObject.CreateUI("TestManager", canvas);
+        managerGo.rectTransform!.Stretch();
+        var m = managerGo.AddComponent<TestManager>();
+        m.mainAnimator = managerGo.AddComponent<Animator>();
+
+        m.userPanel = UserPanel.Build(canvas, new Vector2(0, 0), new Vector2(30, 14));
+
+        var board = Ui.Panel(canvas, "Board", Board, 60);
+        board.outlineColor = BoardRim;
+        board.outlineWidth = 10;
+        board.rectTransform.Stretch(40, 170, 40, 30);
+        var b = board.gameObject;
+
+        var badge = Ui.Ellipse(b, "NumberBadge", Ui.Violet, new Vector2(0, 0), new Vector2(130, 110), new Vector2(150, 150));
+        badge.outlineColor = Color.Hex("5842D6");
+        badge.outlineWidth = 8;
+        m.epreuveNumberText = Ui.Label(badge.gameObject, "epreuveNumberText", "1", 96, Color.white, bold: true);
+        m.epreuveNumberText.rectTransform.Stretch();
+
+        var bubble = Ui.Panel(b, "InstructionBubble", Color.white, 50);
+        bubble.outlineColor = Color.Hex("BFD7FF");
+        bubble.outlineWidth = 8;
+        bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(60, 36), new Vector2(1380, 160), new Vector2(0.5f, 0));
+        m.instructionLabel = Ui.Label(bubble.gameObject, "instructionLabel", "", 58, Ink, bold: true);
+        m.instructionLabel.rectTransform.Stretch(40, 10, 40, 10);
+        m.instructionPrompt = m.instructionLabel.gameObject.AddComponent<LabelPrompt>();
+        m.instructionPrompt.delay = 0.08f;
+
+        var robot = Mascot.Build(b, new Vector2(0, 0.52f), new Vector2(170, 0), 330, MascotFace.Explain, "Mascot");
+        robot.gameObject.AddComponent<MascotBob>().picture = robot;
+
+        var choicesGo = GameObject.CreateUI("choiceParent", b);
+        choicesGo.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(110, 10), new Vector2(1460, 520), new Vector2(0.5f, 0.5f));
+        m.choiceParent = choicesGo.AddComponent<ChoiceArea>();
+        m.choiceParent.fade = choicesGo.AddComponent<CanvasGroup>();
+        m.choiceTemplate = new Template("Choice", parent => ChoiceButton(parent, "Choice", Color.white, Ink).gameObject);
+        m.endButtonTemplate = new Template("EndButton", parent => EndButton(parent).gameObject);
+
+        m.encodingActivityParent = GameObject.CreateUI("encodingActivityParent", b);
+        m.encodingActivityParent.rectTransform!.Stretch(330, 205, 370, 24);
+
+        m.listenButton = PictureButton(b, "listenButton", ActivityPictures.REPEAT, new Vector2(0, 1), new Vector2(90, -36), new Vector2(170, 170));
+        m.listenButton.interactable = false;
+        m.nextButton = PictureButton(b, "nextButton", ActivityPictures.NEXT, new Vector2(1, 1), new Vector2(-50, -36), new Vector2(300, 200));
+        m.nextButton.interactable = false;
+        // The flow switches a stop button, but nothing is bound to it: it stays out of sight so no child taps a dead button.
+        m.stopButton = PictureButton(b, "stopButton", ActivityPictures.QUIT, new Vector2(1, 1), new Vector2(-380, -36), new Vector2(140, 140));
+        m.stopButton.gameObject.SetActive(false);
+
+        m.objectSelector = Picker(canvas);
+        Celebration(canvas, m);
+        // Above the picker and the celebration: the child can ask to leave at any moment.
+        m.exitButton = PictureButton(canvas, "exitButton", ActivityPictures.QUIT, new Vector2(1, 0), new Vector2(-24, 18), new Vector2(124, 124));
+        m.stopPanel = GameObject.CreateUI("stopPanel", canvas);
+        m.exitPanel = ExitPanel(canvas, m);
+        return m;
+    }
+
+    private static Button ChoiceButton(GameObject? parent, string name, Color fill, Color ink)
+    {
+        var button = Ui.Button(parent!, name, "", fill, ink, 110, 48);
+        var image = (Image)button.targetGraphic!;
+        image.outlineColor = Color.Hex("BFD7FF");
+        image.outlineWidth = 10;
+        button.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 260), new Vector2(0.5f, 0.5f));
+        return button;
+    }
+
+    private static Button EndButton(GameObject? parent)
+    {
+        var button = Ui.Button(parent!, "EndButton", TestManager.END_BUTTON, Color.Hex("FF9F1C"), Color.white, 72, 60);
+        button.gameObject.AddComponent<Breathe>().amplitude = 0.03f;
+        return button;
+    }
+
+    private static Button PictureButton(GameObject parent, string name, string picture, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.rectTransform!.Place(anchor, position, size, anchor);
+        var image = go.AddComponent<Image>();
+        image.sprite = ActivityPictures.Load(picture);
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = image;
+        return button;
+    }
+
+    private static TestObjectSelector Picker(GameObject canvas)
+    {
+        var dim = Ui.Panel(canvas, "objectSelector", Dim, raycast: true);
+        dim.rectTransform.Stretch();
+        var selector = dim.gameObject.AddComponent<TestObjectSelector>();
+        selector.canvasGroup = dim.gameObject.AddComponent<CanvasGroup>();
+        var box = Ui.Panel(dim.gameObject, "Box", Board, 60);
+        box.outlineColor = Ui.Sun;
+        box.outlineWidth = 12;
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1560, 900), new Vector2(0.5f, 0.5f));
+        Ui.Label(box.gameObject, "Title", PICKER_TITLE, 76, Ink, bold: true)
+            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(1400, 110), new Vector2(0.5f, 0));
+        var grid = GameObject.CreateUI("objectParent", box.gameObject);
+        grid.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1440, 690), new Vector2(0.5f, 0));
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new Vector2(330, 330);
+        layout.spacing = new Vector2(40, 30);
+        selector.objectParent = grid;
+        selector.objectTemplate = new Template("TestObject", ObjectButton);
+        return selector;
+    }
+
+    private static GameObject ObjectButton(GameObject? parent)
+    {
+        var card = Ui.Panel(parent!, "TestObject", Color.white, 40, raycast: true);
+        card.outlineColor = Color.Hex("BFD7FF");
+        card.outlineWidth = 8;
+        var button = card.gameObject.AddComponent<Button>();
+        button.targetGraphic = card;
+        var o = card.gameObject.AddComponent<TestObject>();
+        o.button = button;
+        var picture = GameObject.CreateUI("objectmage", card.gameObject);
+        picture.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(220, 220), new Vector2(0.5f, 0));
+        o.objectmage = picture.AddComponent<Image>();
+        o.objectmage.raycastTarget = false;
+        o.label = Ui.Label(card.gameObject, "Label", "", 38, Ink, bold: true);
+        o.label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(310, 64), new Vector2(0.5f, 1));
+        // Already won in this test: a green tick in the corner.
+        var tick = Ui.Ellipse(card.gameObject, "selectedImage", Ui.Leaf, new Vector2(1, 0), new Vector2(-44, 44), new Vector2(96, 96));
+        tick.outlineColor = Color.white;
+        tick.outlineWidth = 6;
+        Ui.Label(tick.gameObject, "Tick", "✓", 70, Color.white, bold: true).rectTransform.Stretch();
+        o.selectedImage = tick.gameObject;
+        return card.gameObject;
+    }
+
+    private static void Celebration(GameObject canvas, TestManager m)
+    {
+        var overlay = Ui.Panel(canvas, "Celebration", Dim, raycast: true);
+        overlay.rectTransform.Stretch();
+        var pop = GameObject.CreateUI("Pop", overlay.gameObject);
+        pop.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(760, 760), new Vector2(0.5f, 0.5f));
+        Ui.Ellipse(pop, "Halo", Color.Hex("FFF3B8").WithAlpha(0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 760));
+        Ui.Ellipse(pop, "Glow", Ui.Sun, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 580));
+        var picture = GameObject.CreateUI("objectEnd", pop);
+        picture.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 440), new Vector2(0.5f, 0.5f));
+        m.objectEnd = picture.AddComponent<Image>();
+        m.objectEnd.raycastTarget = false;
+        var particles = GameObject.CreateUI("objectEndParticleSystem", overlay.gameObject);
+        particles.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        m.objectEndParticleSystem = particles.AddComponent<Confetti>();
+        m.objectEndParticleAnim = particles.AddComponent<Animator>();
+        particles.SetActive(false);
+        var bravo = Ui.Label(overlay.gameObject, "Bravo", "Bravo !", 120, Color.white, bold: true);
+        bravo.outlineColor = Color.Hex("3A3F8F");
+        bravo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1200, 160), new Vector2(0.5f, 1));
+        var look = canvas.AddComponent<CelebrationLook>();
+        look.animator = m.mainAnimator;
+        look.overlay = overlay.gameObject;
+        look.pop = pop.rectTransform!;
+        overlay.gameObject.SetActive(false);
+    }
+
+    private static GameObject ExitPanel(GameObject canvas, TestManager m)
+    {
+        var dim = Ui.Panel(canvas, "exitPanel", Dim, raycast: true);
+        dim.rectTransform.Stretch();
+        var box = Ui.Panel(dim.gameObject, "Box", Color.white, 60);
+        box.outlineColor = Ui.Coral;
+        box.outlineWidth = 10;
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 520), new Vector2(0.5f, 0.5f));
+        Ui.Label(box.gameObject, "Question", EXIT_QUESTION, 68, Ink, bold: true)
+            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 160), new Vector2(0.5f, 0));
+        var yes = Ui.Button(box.gameObject, "Yes", "Oui", Ui.Coral, Color.white, 70, 50);
+        yes.rectTransform.Place(new Vector2(0.28f, 1), new Vector2(0, -70), new Vector2(340, 160), new Vector2(0.5f, 1));
+        yes.onClick.AddListener(m.QuitWithSound);
+        var no = Ui.Button(box.gameObject, "No", "Non", Ui.Leaf, Color.white, 70, 50);
+        no.rectTransform.Place(new Vector2(0.72f, 1), new Vector2(0, -70), new Vector2(340, 160), new Vector2(0.5f, 1));
+        no.onClick.AddListener(m.ContinueTest);
+        dim.gameObject.SetActive(false);
+        return dim.gameObject;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Pimbarello.Engine;
+using Pimbarello.Game.App;
+
+namespace Pimbarello.Game.Writing;
+
+/// <summary>
+/// Builds the writing activity in code: the word's picture and its row of slots on top, the keyboard below
+/// (twelve keys a row, its help picture and mode button closing the last row). Sized for an area of
+/// <see cref="AREA"/> canvas units; keys are <see cref="KEY"/> units square, above the 88 a finger needs.
+/// </summary>
+public static class WritingScreen
+{
+    public static readonly Vector2 AREA = new(1200, 560);
+    public const float KEY = 92;
+    public const float KEY_GAP = 8;
+    public const int KEYS_PER_ROW = 12;
+    public static readonly Vector2 SLOT = new(120, 170);
+    public const float KEY_FONT = 64;
+    public const float SLOT_FONT = 112;
+    /// <summary>The cursive's letters are smaller than print ones at one size; this evens them out.</summary>
+    public const float CURSIVE_SCALE = 1.45f;
+
+    public static readonly Color KeyFace = Color.white;
+    public static readonly Color KeyRim = Color.Hex("C9D3E6");
+    public static readonly Color SlotFace = Color.Hex("EEF6FF");
+    public static readonly Color SlotRim = Color.Hex("8FB3E8");
+    public static readonly Color FixedFace = Color.Hex("FFF3C4");
+    public static readonly Color FixedInk = Color.Hex("6B6F85");
+
+    /// <summary>The template of the activity; <c>Instantiate(parent)</c> makes one filling its parent.</summary>
+    public static Template Template { get; } = new("EncodingActivity", Build);
+
+    public static GameObject Build(GameObject? parent)
+    {
+        var root = GameObject.CreateUI("EncodingActivity", parent);
+        root.rectTransform!.Stretch();
+        var activity = root.AddComponent<EncodingActivity>();
+
+        // ---- The word: picture and slots ----
+        var wordGo = GameObject.CreateUI("Word", root);
+        wordGo.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(AREA.X, 200), new Vector2(0.5f, 0));
+        var wordGroup = wordGo.AddComponent<CanvasGroup>();
+        var findWord = wordGo.AddComponent<FindWord>();
+        findWord.canvasGroup = wordGroup;
+
+        var frame = Ui.Panel(wordGo, "PictureFrame", Color.white, 36);
+        frame.outlineColor = Ui.Sun;
+        frame.outlineWidth = 8;
+        frame.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 200), Vector2.Zero);
+        var picture = Ui.Panel(frame.gameObject, "wordImage", Color.white, 0, raycast: true);
+        picture.rectTransform.Stretch(18, 18, 18, 18);
+        var pictureButton = picture.gameObject.AddComponent<Button>();
+        pictureButton.targetGraphic = picture;
+        pictureButton.onClick.AddListener(findWord.OnImageClic);
+        findWord.wordImage = picture;
+
+        var slots = GameObject.CreateUI("Slots", wordGo);
+        slots.rectTransform!.Place(Vector2.Zero, new Vector2(230, 15), new Vector2(AREA.X - 230, SLOT.Y), Vector2.Zero);
+        findWord.dropSlotParent = slots.rectTransform!;
+        findWord.slotTemplate = new Template("Slot", SlotTemplate);
+        findWord.defaultAutoFillColor = FixedInk;
+        findWord.defaultAutoFillFont = Fonts.PRINT;
+
+        // ---- The keyboard ----
+        var keyboardGo = GameObject.CreateUI("Keyboard", root);
+        var rowWidth = KEYS_PER_ROW * (KEY + KEY_GAP) - KEY_GAP;
+        keyboardGo.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(rowWidth, 3 * (KEY + KEY_GAP) - KEY_GAP), new Vector2(0.5f, 0));
+        var keyboardGroup = keyboardGo.AddComponent<CanvasGroup>();
+        var keyboard = keyboardGo.AddComponent<Keyboard>();
+        keyboard.canvasGroup = keyboardGroup;
+        keyboard.defaultKeyboardMode = KeyboardMode.UpperCase;
+
+        var keys = GameObject.CreateUI("Keys", keyboardGo);
+        keys.rectTransform!.Place(Vector2.Zero, Vector2.Zero, keyboardGo.rectTransform.sizeDelta, Vector2.Zero);
+        var grid = keys.AddComponent<KeyRows>();
+        grid.cell = KEY;
+        grid.gap = KEY_GAP;
+        grid.perRow = KEYS_PER_ROW;
+        keyboard.keyParent = keys;
+        keyboard.keyTemplate = new Template("Key", KeyTemplate);
+
+        // The last row ends with the help picture and the mode button, in the room of three keys.
+        var lastRowY = 2 * (KEY + KEY_GAP);
+        var help = GameObject.CreateUI("KeyboardHelp", keyboardGo);
+        help.rectTransform!.Place(Vector2.Zero, new Vector2(9 * (KEY + KEY_GAP), lastRowY), new Vector2(KEY, KEY), Vector2.Zero);
+        help.AddComponent<Image>().raycastTarget = false;
+        var helpImage = help.AddComponent<HelpImage>();
+        helpImage.helpSprites = WritingPictures.HelpSprites();
+        keyboard.helpImage = helpImage;
+
+        var mode = Ui.Button(keyboardGo, "ModeButton", "", Ui.Cream, Ui.Ink, 40, 24);
+        mode.rectTransform.Place(Vector2.Zero, new Vector2(10 * (KEY + KEY_GAP), lastRowY), new Vector2(2 * KEY + KEY_GAP, KEY), Vector2.Zero);
+        var image = mode.GetComponent<Image>()!;
+        image.outlineColor = Ui.Violet;
+        // One letter a mode, as each is written: a print capital, a print small letter, a cursive small letter.
+        var texts = new[] { ("Capitals", "A", Fonts.PRINT, 56f), ("Small", "a", Fonts.PRINT, 56f), ("Script", "a", Fonts.CURSIVE, 56f * CURSIVE_SCALE) };
+        var modeTexts = new Text[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var (name, label, font, size) = texts[i];
+            var t = Ui.Label(mode.gameObject, name, label, size, Ui.Ink);
+            t.font = font;
+            t.wrap = false;
+            t.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6 + i * 60, -4), new Vector2(60, KEY - 8), new Vector2(0, 0.5f));
+            modeTexts[i] = t;
+        }
+        keyboard.keyboardModeTexts = modeTexts;
+        keyboard.keyboardModeSelectedColor = Ui.Violet;
+        keyboard.keyboardModeUnselectedColor = Color.Hex("A3A8BF");
+        keyboard.modeButton = mode;
+
+        activity.Bind(keyboard, findWord);
+        return root;
+    }
+
+    private static GameObject KeyTemplate(GameObject? parent)
+    {
+        var root = GameObject.CreateUI("Key", parent);
+        var face = root.AddComponent<Image>();
+        face.color = KeyFace;
+        face.cornerRadius = 22;
+        face.outlineColor = KeyRim;
+        face.outlineWidth = 5;
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.disabledColor = Color.white;
+        var animator = root.AddComponent<Animator>();
+        var letter = Ui.Label(root, "Letter", "", KEY_FONT, Ui.Ink, bold: true);
+        letter.wrap = false;
+        letter.rectTransform.Stretch(0, 0, 0, 6);
+        var drag = root.AddComponent<Drag>();
+        drag.dragTemplate = new Template("DraggedLetter", DraggedTemplate);
+        var key = root.AddComponent<KeyboardLetter>();
+        key.text = letter;
+        key.drag = drag;
+        key.animator = animator;
+        key.button = button;
+        var look = root.AddComponent<LetterLook>();
+        look.animator = animator;
+        look.text = letter;
+        look.baseSize = KEY_FONT;
+        look.referenceWidth = KEY;
+        look.hop = 22;
+        return root;
+    }
+
+    private static GameObject DraggedTemplate(GameObject? parent)
+    {
+        var root = GameObject.CreateUI("DraggedLetter", parent);
+        root.rectTransform!.sizeDelta = new Vector2(KEY, KEY);
+        root.AddComponent<CanvasGroup>();
+        var shadow = Ui.Panel(root, "Shadow", Ui.Ink.WithAlpha(0.25f), 26);
+        shadow.rectTransform.Stretch(-6, 4, -14, -16);
+        var face = Ui.Panel(root, "Face", Color.white, 26);
+        face.outlineColor = Ui.Violet;
+        face.outlineWidth = 6;
+        face.rectTransform.Stretch(-10, -10, -10, -10);
+        var letter = Ui.Label(root, "Letter", "", KEY_FONT * 1.2f, Ui.Ink, bold: true);
+        letter.wrap = false;
+        letter.rectTransform.Stretch(-10, -10, -10, -4);
+        var copy = root.AddComponent<KeyboardDraggingLetter>();
+        copy.text = letter;
+        var look = root.AddComponent<LetterLook>();
+        look.text = letter;
+        look.baseSize = KEY_FONT * 1.2f;
+        look.referenceWidth = KEY;
+        return root;
+    }
+
+    private static GameObject SlotTemplate(GameObject? parent)
+    {
+        var root = GameObject.CreateUI("Slot", parent);
+        root.rectTransform!.sizeDelta = SLOT;
+        var face = root.AddComponent<Image>();
+        face.color = SlotFace;
+        face.cornerRadius = 20;
+        face.outlineColor = SlotRim;
+        face.outlineWidth = 5;
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.disabledColor = Color.white;
+        var animator = root.AddComponent<Animator>();
+        root.AddComponent<DropSlot>();
+
+        var line = Ui.Panel(root, "Baseline", SlotRim, 3);
+        line.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(SLOT.X - 24, 6), new Vector2(0.5f, 0.5f));
+        var letter = Ui.Label(root, "Letter", "", SLOT_FONT, Ui.Ink, bold: true);
+        letter.wrap = false;
+        letter.rectTransform.Stretch(0, 0, 0, 20);
+
+        var helpGo = GameObject.CreateUI("Help", root);
+        helpGo.rectTransform!.Place(new Vector2(1, 0), new Vector2(14, -14), new Vector2(48, 48), new Vector2(1, 0));
+        helpGo.AddComponent<Image>().raycastTarget = false;
+        var help = helpGo.AddComponent<HelpImage>();
+        help.helpSprites = WritingPictures.HelpSprites();
+
+        var slot = root.AddComponent<FindWordSlot>();
+        slot.text = letter;
+        slot.animator = animator;
+        slot.helpImage = help;
+        slot.button = button;
+        var look = root.AddComponent<LetterLook>();
+        look.animator = animator;
+        look.text = letter;
+        look.baseSize = SLOT_FONT;
+        look.referenceWidth = SLOT.X;
+        look.hop = 26;
+        look.face = face;
+        return root;
+    }
+}
+
+/// <summary>
+/// Keeps a key's or a slot's letter readable: the cursive drawn larger than print, the letter shrunk with a
+/// narrowed slot, and a hop while the animation's "Bounce" is on. A slot's face turns white once filled.
+/// </summary>
+public sealed class LetterLook : Component
+{
+    public Animator? animator { get; set; }
+    public Text text { get; set; } = null!;
+    public Image? face { get; set; }
+    public float baseSize { get; set; } = 64;
+    public float referenceWidth { get; set; } = 100;
+    public float hop { get; set; }
+    private float _t;
+
+    public override void LateUpdate()
+    {
+        var width = rectTransform.rect.width;
+        var fit = referenceWidth > 0 ? MathF.Min(1, width / referenceWidth) : 1;
+        var cursive = text.font == Fonts.CURSIVE ? WritingScreen.CURSIVE_SCALE : 1;
+        text.fontSize = baseSize * fit * cursive;
+        if (face != null) face.color = text.text.Length > 0 ? Color.white : WritingScreen.SlotFace;
+        if (animator != null && animator.GetBool(KeyboardLetter.BOUNCE))
+        {
+            _t += Time.deltaTime;
+            var jump = MathF.Abs(MathF.Sin(_t * MathF.PI * 2.5f));
+            transform.localPosition = new Vector2(0, -hop * jump);
+            var s = 1 + 0.08f * jump;
+            transform.localScale = new Vector2(s, s);
+        }
+        else if (_t != 0)
+        {
+            _t = 0;
+            transform.localPosition = Vector2.Zero;
+            transform.localScale = Vector2.One;
+        }
+    }
+}
+
+/// <summary>Places the keys in rows of <see cref="perRow"/> from the top left, one cell and one gap apart.</summary>
+public sealed class KeyRows : Component
+{
+    public float cell { get; set; } = 92;
+    public float gap { get; set; } = 8;
+    public int perRow { get; set; } = 12;
+
+    public override void LateUpdate() => SetLayout();
+
+    public void SetLayout()
+    {
+        var i = 0;
+        var children = gameObject.Children;
+        for (var c = 0; c < children.Count; c++)
+        {
+            var child = children[c];
+            if (!child.activeSelf || child.rectTransform is not { } rt) continue;
+            var position = new Vector2(i % perRow * (cell + gap), i / perRow * (cell + gap));
+            rt.Place(Vector2.Zero, position, new Vector2(cell, cell), Vector2.Zero);
+            i++;
+        }
+    }
+}

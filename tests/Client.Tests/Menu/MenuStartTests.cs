@@ -1,0 +1,153 @@
+using System.IO.Compression;
+using Pimbarello.Engine;
+using Pimbarello.Game.Account;
+using Pimbarello.Game.App;
+using Pimbarello.Game.Progression;
+
+namespace Pimbarello.Client.Tests.Menu;
+
+/// <summary>The start of the menu against a server whose answers the test chooses.</summary>
+public sealed class MenuStartTests : IDisposable
+{
+    private const string SIGNED = "{\"code\":\"OK\",\"token\":\"t\",\"account\":{\"id\":1,\"tag\":\"AB12\",\"type\":\"PRIVATE\",\"emails\":[\"a@b.fr\"]},\"accounts\":[]}";
+    private readonly ScriptedServer _server;
+    private readonly byte[] _bundle;
+
+    public MenuStartTests()
+    {
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+                using (var s = zip.CreateEntry("data/a.txt").Open()) s.Write("bonjour"u8);
+            _bundle = ms.ToArray();
+        }
+        _server = new ScriptedServer(_ => Reply.Json(200, SIGNED));
+    }
+
+    private string Config(string environment = "PROD") =>
+        "{\"code\":\"OK\",\"environment\":\"" + environment + "\",\"asset_bundles\":[{\"id\":\"b\",\"url\":\"" + _server.Address + "/bundles/b.bundle\",\"hash128\":\"1\"}]}";
+
+    private Func<Received, Reply> Script(Func<Received, Reply?> special) => r =>
+        special(r) ?? (r.Path.EndsWith("/version_check") ? Reply.Json(200, Config())
+            : r.Path.EndsWith(".bundle") ? new Reply(200, Bytes: _bundle)
+            : Reply.Json(200, SIGNED));
+
+    [Fact]
+    public void A_refused_sign_in_shows_the_error_on_a_second_line_and_the_retry_signs_in_again()
+    {
+        var refuse = true;
+        _server.Script = Script(r => r.Path.EndsWith("/device_login") && refuse ? Reply.Json(403, "{\"code\":\"DEVICE_REFUSED\"}") : null);
+        using var game = new MenuGame(_server.Address);
+        var texts = new List<string>();
+        game.Welcome.LoadingTextShown += texts.Add;
+        game.Until(() => game.Welcome.loadingRetryButton!.gameObject.activeSelf, "the retry button");
+        var shown = game.Welcome.loadingText!.text;
+        Assert.StartsWith("Erreur d'Identification : \n", shown);
+        Assert.True(shown.Length > "Erreur d'Identification : \n".Length);
+        Assert.Equal(30, game.Welcome.loadingText.fontSize);
+
+        refuse = false;
+        texts.Clear();
+        game.Click(game.Welcome.loadingRetryButton!);
+        Assert.Equal("Identification...", texts[0]);
+        game.UntilPanel(Panels.Kids);
+        Assert.Equal(2, _server.To("/device_login").Count());
+    }
+
+    [Theory]
+    [InlineData("UPDATE")]
+    [InlineData(null)]
+    public void An_update_or_no_configuration_leaves_the_menu_on_the_update_window_whose_button_opens_the_store(string? environment)
+    {
+        _server.Script = Script(r => r.Path.EndsWith("/version_check")
+            ? environment == null ? Reply.Json(404, "{}") : Reply.Json(200, Config(environment))
+            : null);
+        using var game = new MenuGame(_server.Address);
+        game.Client.Settings.StoreUrl = "https://magasin.example/pimbarello";
+        game.Until(() => game.Welcome.updateWindowCanvas!.activeSelf, "the update window");
+        game.Host.Steps(30);
+        Assert.Empty(_server.To("/device_login"));
+        game.ClickNamed(game.Welcome.updateWindowCanvas!, "StoreButton");
+        Assert.Equal(["https://magasin.example/pimbarello"], HostServices.Of(game.Host.Runtime).OpenedAddresses);
+    }
+
+    [Fact]
+    public void Five_failed_downloads_end_on_the_error_and_its_retry_starts_afresh()
+    {
+        var fail = true;
+        _server.Script = Script(r => r.Path.EndsWith(".bundle") && fail ? Reply.Json(404, "absent") : null);
+        using var game = new MenuGame(_server.Address);
+        game.Until(() => game.Welcome.loadingRetryButton!.gameObject.activeSelf, "the download error", seconds: 30);
+        Assert.Equal(5, _server.To("/b.bundle").Count());
+        Assert.StartsWith("Erreur lors du téléchargement : \nUne erreur s'est produite pendant le téléchargement, veuillez réessayer : ", game.Welcome.loadingText!.text);
+        Assert.Equal(50, game.Welcome.loadingText.fontSize);
+
+        fail = false;
+        game.Click(game.Welcome.loadingRetryButton!);
+        game.UntilPanel(Panels.Kids);
+        Assert.Equal(6, _server.To("/b.bundle").Count());
+        Assert.True(AssetBundleManager.Instance.IsBundleLoaded("b"));
+    }
+
+    [Fact]
+    public void A_configuration_naming_no_bundle_offers_a_retry_instead_of_waiting_for_ever()
+    {
+        _server.Script = Script(r => r.Path.EndsWith("/version_check") ? Reply.Json(200, "{\"code\":\"OK\",\"environment\":\"PROD\",\"asset_bundles\":[]}") : null);
+        using var game = new MenuGame(_server.Address);
+        game.Until(() => game.Welcome.loadingRetryButton!.gameObject.activeSelf, "the retry button");
+        Assert.Equal("Erreur lors du téléchargement : \nLe serveur n'a indiqué aucun fichier de contenu.", game.Welcome.loadingText!.text);
+    }
+
+    [Fact]
+    public void Activating_an_unknown_panel_logs_and_changes_nothing()
+    {
+        _server.Script = Script(_ => null);
+        using var game = new MenuGame(_server.Address);
+        game.UntilPanel(Panels.Kids);
+        game.Client.Bind();
+        game.Welcome.ActivateScreen("carte");
+        game.Welcome.ActivateScreen("");
+        Assert.Equal(Panels.Kids, game.Welcome.currentMenu);
+        Assert.Contains("[Welcome] Welcome.ActivateScreen called with carte, panel not found", game.Client.Logs.Messages);
+    }
+
+    public void Dispose() => _server.Dispose();
+}
+
+/// <summary>The start scene's timed steps.</summary>
+public sealed class StartSceneTimingTests
+{
+    [Fact]
+    public void With_a_total_delay_of_3_the_services_come_every_half_second_and_the_menu_loads_at_3()
+    {
+        using var host = new HeadlessHost(frameTime: 0.05f, options: new RuntimeOptions { RethrowFaults = true });
+        ClientSettings.Use(host.Runtime, new ClientSettings { ProdServerAddress = ScriptedServer.ClosedAddress() });
+        GameScenes.RegisterAll(host.Runtime);
+        host.LoadScene(InitScript.START_SCENE);
+        GameObject.FindObjectOfType<InitScript>()!.totalDelay = 3;
+
+        var seen = new Dictionary<string, double>();
+        void Note(string name, bool present) { if (present && !seen.ContainsKey(name)) seen[name] = host.Runtime.Time.timeAsDouble; }
+        double? menuAt = null;
+        host.Runtime.Scenes.SceneLoaded += name => { if (name == SceneLoader.WELCOME) menuAt ??= host.Runtime.Time.timeAsDouble; };
+        var start = host.Runtime.Time.timeAsDouble;
+        Assert.True(host.RunUntil(() =>
+        {
+            Note("FS", FS.HasInstance());
+            Note("Network", Network.HasInstance());
+            Note("Popup", GameObject.FindObjectOfType<LostNetworkManager>() != null);
+            Note("Accounts", AccountManager.HasInstance());
+            Note("Progression", ProgressionManager.HasInstance());
+            Note("Background", BackgroundManager.HasInstance());
+            return menuAt != null;
+        }, timeout: 5));
+
+        // The first frame runs the first step; each later one waits a sixth of the delay.
+        var firstFrame = start + 0.05;
+        var expected = new[] { 0, 0.5, 1, 1.5, 2, 2.5 };
+        var names = new[] { "FS", "Network", "Popup", "Accounts", "Progression", "Background" };
+        for (var i = 0; i < names.Length; i++)
+            Assert.InRange(seen[names[i]] - firstFrame, expected[i] - 0.001, expected[i] + 0.051);
+        Assert.InRange(menuAt!.Value - firstFrame, 3 - 0.001, 3 + 0.051);
+    }
+}
