@@ -48,14 +48,14 @@ public static class FinishPanel
         card.outlineColor = Ui.Violet;
         card.outlineWidth = 10;
         card.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, -10), new Vector2(440, 600), new Vector2(0, 0.5f));
-        var halo = Ui.Ellipse(card.gameObject, "Halo", Ui.Sun.WithAlpha(0.45f), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(380, 380));
+        var halo = Ui.Ellipse(card.gameObject, "Halo", Ui.Sun.WithAlpha(0.45f), new Vector2(0.5f, 0.40f), Vector2.Zero, new Vector2(370, 370));
         halo.raycastTarget = false;
         var pictureGo = GameObject.CreateUI("CardPicture", card.gameObject);
-        pictureGo.rectTransform!.Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(320, 320), new Vector2(0.5f, 0.5f));
+        pictureGo.rectTransform!.Place(new Vector2(0.5f, 0.40f), Vector2.Zero, new Vector2(310, 310), new Vector2(0.5f, 0.5f));
         var picture = pictureGo.AddComponent<Image>();
         picture.raycastTarget = false;
         var name = Ui.Label(card.gameObject, "CardName", "", 50, Ui.Violet, bold: true);
-        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(420, 90), new Vector2(0.5f, 1));
+        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(420, 118), new Vector2(0.5f, 1));
         var look = root.AddComponent<FinishPanelLook>();
         look.anim = anim;
         look.orchestrator = o;
