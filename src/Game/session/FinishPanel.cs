@@ -92,8 +92,20 @@ public static class FinishPanel
         finish.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, -50), new Vector2(500, 170), new Vector2(0.5f, 1));
     }
 
-    /// <summary>A five-pointed star, drawn once per name, smoothed by sampling each pixel sixteen times.</summary>
+    private static readonly Dictionary<string, Sprite> _stars = new(StringComparer.Ordinal);
+    private static readonly object _starsGate = new();
+
+    /// <summary>A five-pointed star, drawn once per name (every level scene shares it), smoothed by sampling each pixel sixteen times.</summary>
     public static Sprite StarSprite(string name, Color fill, Color rim)
+    {
+        lock (_starsGate)
+        {
+            if (!_stars.TryGetValue(name, out var star)) _stars[name] = star = DrawStar(name, fill, rim);
+            return star;
+        }
+    }
+
+    private static Sprite DrawStar(string name, Color fill, Color rim)
     {
         const int size = 220;
         var pixels = new byte[size * size * 4];
