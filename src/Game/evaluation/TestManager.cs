@@ -95,6 +95,13 @@ public sealed partial class TestManager : Component
         exitButton.onClick.AddListener(ExitTest);
         nextButton.onClick.AddListener(NextQuestion);
         listenButton.onClick.AddListener(ListenAgain);
+        if (EpreuveIndexes.Count == 0)
+        {
+            // Only the four evaluations have trials; anything else would leave the child before an empty picker.
+            debug.LogError("No trial for evaluation " + (int)TestConst.Id + "; back to the menu");
+            Quit();
+            return;
+        }
         ChangeState(TestState.Initialization);
     }
 

@@ -225,4 +225,14 @@ public sealed class TestFlowTests
         Assert.True(s.M.Destroyed);
         Assert.Empty(s.Posts);
     }
+
+    [Fact]
+    public void An_evaluation_without_trials_goes_straight_back_to_the_menu()
+    {
+        using var s = new TestStage((EvaluationId)4);
+        s.Host.Step();
+        Assert.Equal(SceneLoader.WELCOME, s.Host.Runtime.Scenes.ActiveSceneName);
+        Assert.Empty(s.Posts);
+        Assert.Contains(s.Game.Logs.Messages, m => m == "[TestManager] No trial for evaluation 4; back to the menu");
+    }
 }
