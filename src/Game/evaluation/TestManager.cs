@@ -52,6 +52,8 @@ public sealed partial class TestManager : Component
     public Image objectEnd = null!;
     public Animator objectEndParticleAnim = null!;
     public Confetti objectEndParticleSystem = null!;
+    /// <summary>Where the objects won in this test line up at the end.</summary>
+    public GameObject? wonObjectsParent;
 
     // ---- Run state ----
     public TestState currentState;
@@ -329,7 +331,24 @@ public sealed partial class TestManager : Component
         end.onClick.AddListener(QuitWithSound);
         choiceButtons.Add(end);
         choiceParent.Arrange(choiceButtons);
+        end.rectTransform.anchoredPosition = new Vector2(0, 170);
+        ShowWonObjects();
         SendResults();
+    }
+
+    private void ShowWonObjects()
+    {
+        if (wonObjectsParent == null) return;
+        var won = objectSelector.collectables.Where((_, i) => objectSelector.objectSelected[i]).ToList();
+        const float size = 190, gap = 30;
+        for (var i = 0; i < won.Count; i++)
+        {
+            var picture = GameObject.CreateUI("Won_" + won[i].name, wonObjectsParent).AddComponent<Image>();
+            picture.sprite = won[i].sprite;
+            picture.raycastTarget = false;
+            var x = (i - (won.Count - 1) / 2f) * (size + gap);
+            picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(size, size), new Vector2(0.5f, 0.5f));
+        }
     }
 
     private void SendResults()

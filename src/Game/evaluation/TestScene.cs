@@ -62,6 +62,9 @@ public static class TestScene
         m.choiceTemplate = new Template("Choice", parent => ChoiceButton(parent, "Choice", Color.white, Ink).gameObject);
         m.endButtonTemplate = new Template("EndButton", parent => EndButton(parent).gameObject);
 
+        m.wonObjectsParent = GameObject.CreateUI("wonObjects", b);
+        m.wonObjectsParent.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(110, -90), new Vector2(1460, 220), new Vector2(0.5f, 0.5f));
+
         m.encodingActivityParent = GameObject.CreateUI("encodingActivityParent", b);
         m.encodingActivityParent.rectTransform!.Stretch(330, 205, 370, 24);
 

@@ -130,6 +130,9 @@ public sealed class TestFlowTests
         var end = Assert.Single(s.M.choiceButtons);
         Assert.Equal("Revenir au menu", end.GetComponentInChildren<Text>()!.text);
         Assert.Contains("success1", s.Effects);
+        // The objects won line up, in the picker's order.
+        var won = ObjectCollection.Default.evaluations[0].objects;
+        Assert.Equal(new[] { 0, 1, 2, 5 }.Select(i => "Won_" + won[i].name), s.M.wonObjectsParent!.Children.Select(c => c.name));
 
         s.Host.RunFor(5);
         var json = Assert.Single(s.Posts);
