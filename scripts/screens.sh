@@ -59,4 +59,8 @@ done
 if [ "${#pngs[@]}" -gt 0 ]; then
   "${app[@]}" --check-png "${pngs[@]}" || failed=1
 fi
+
+# The school cursive at a key's, a slot's and a large letter's size: no letter may fall apart into pieces.
+"${app[@]}" --check-cursive "$out/cursive" >"$out/cursive.log" 2>&1 || failed=1
+grep -v -e '^ALSA lib' -e 'No sound device' "$out/cursive.log" || true
 exit "$failed"

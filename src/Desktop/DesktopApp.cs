@@ -1,9 +1,9 @@
+using System.Diagnostics;
 using Pimbarello.Desktop.Audio;
 using Pimbarello.Desktop.Input;
 using Pimbarello.Desktop.Rendering;
 using Pimbarello.Engine;
 using Raylib_cs;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Canvas = Pimbarello.Engine.Canvas;
 
@@ -21,14 +21,18 @@ internal sealed class DesktopApp
     private readonly LaunchOptions _options;
     private readonly IReadOnlyList<string> _args;
 
-    public DesktopApp(LaunchOptions options, IReadOnlyList<string> args)
+    private readonly StartupTimings? _timings;
+
+    public DesktopApp(LaunchOptions options, IReadOnlyList<string> args, StartupTimings? timings = null)
     {
         _options = options;
         _args = args;
+        _timings = timings;
     }
 
     public int Run()
     {
+        var launch = _timings ?? new StartupTimings(Stopwatch.StartNew());
         // The windowing layer crashes instead of failing when Linux has no display at all, so ask first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -36,46 +40,65 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("There is no display to open the window on (DISPLAY is not set). For screenshots without a screen, run under xvfb-run, as scripts/screens.sh does.");
             return 1;
         }
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // Started first: it comes up in the background while the window, the sound device and the fonts load.
+        LocalAccountServer? server;
+        using (launch.Measure("settings, server start asked"))
+            server = LocalAccountServer.Prepare(_options, Console.Error, launch);
+
+        // The frame rate is paced here, by sleeping; vertical sync would let some drivers spin on the swap.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // Raylib's own notes (glyph sizes, audio probing) say nothing a player needs; this host reports what matters.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(_options.Width, _options.Height, "Pimbarello");
+        using (launch.Measure("window"))
+            Raylib.InitWindow(_options.Width, _options.Height, "Pimbarello");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window cannot be opened (is there a display?).");
+            server.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
-        Raylib.SetTargetFPS(60);
+        // Raylib's own wait ends in a busy loop; the pacer sleeps instead.
+        Raylib.SetTargetFPS(0);
 
-        QuietAlsa.Install();
-        Raylib.InitAudioDevice();
-        var audioReady = Raylib.IsAudioDeviceReady();
+        bool audioReady;
+        using (launch.Measure("sound device"))
+        {
+            QuietAlsa.Install();
+            Raylib.InitAudioDevice();
+            audioReady = Raylib.IsAudioDeviceReady();
+        }
         if (!audioReady) Console.Error.WriteLine("No sound device: the game goes on silently.");
 
         FontLibrary? fonts = null;
         var textures = new GpuTextures();
         Runtime? runtime = null;
-        LocalAccountServer? server = null;
         try
         {
-            // Before the game starts, so its server client already knows which address to use.
-            server = LocalAccountServer.Prepare(_options, Console.Error);
-            fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "fonts"));
+            var fontsFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
+            fonts = new FontLibrary(fontsFolder, Path.Combine(ApplicationInfo.DefaultDataPath(), "cache", "fonts"), launch);
+            if (_options.CursiveCheckFolder is { } sheets)
+                return Screens.CursiveCheck.Run(fonts, fontsFolder, sheets, Console.Out) == 0 ? 0 : 1;
             var ui = new UiRenderer(fonts, textures);
             var world = new WorldRenderer(textures);
-            runtime = new Runtime(new RuntimeOptions
+            string first;
+            using (launch.Measure("game set up"))
             {
-                AudioBackend = new RaylibAudioBackend(audioReady),
-                IsDevelopmentBuild = IsDevelopmentBuild,
-            });
-            ConnectHost(runtime);
-            var first = Pimbarello.Game.App.GameLaunch.Configure(runtime, _args);
-            Screens.RenderCheckScene.Register(runtime);
-            Screens.SoundCheckScene.Register(runtime);
-            Screens.WorldCheckScene.Register(runtime);
+                runtime = new Runtime(new RuntimeOptions
+                {
+                    AudioBackend = new RaylibAudioBackend(audioReady),
+                    IsDevelopmentBuild = IsDevelopmentBuild,
+                });
+                server.Attach(runtime);
+                ConnectHost(runtime);
+                first = Pimbarello.Game.App.GameLaunch.Configure(runtime, _args);
+                Screens.RenderCheckScene.Register(runtime);
+                Screens.SoundCheckScene.Register(runtime);
+                Screens.WorldCheckScene.Register(runtime);
+                Screens.CursiveCheckScene.Register(runtime);
+            }
             if (_options.Scene is { } asked)
             {
                 if (!runtime.Scenes.IsRegistered(asked))
@@ -86,13 +109,14 @@ internal sealed class DesktopApp
                 first = asked;
             }
             runtime.Bind();
-            runtime.Scenes.LoadScene(first);
-            return Loop(runtime, world, ui);
+            using (launch.Measure("first scene built"))
+                runtime.Scenes.LoadScene(first);
+            return Loop(runtime, world, ui, launch);
         }
         finally
         {
             runtime?.Dispose();
-            server?.Dispose();
+            server.Dispose();
             textures.Dispose();
             fonts?.Dispose();
             if (audioReady) Raylib.CloseAudioDevice();
@@ -100,7 +124,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private int Loop(Runtime runtime, WorldRenderer world, UiRenderer ui)
+    private int Loop(Runtime runtime, WorldRenderer world, UiRenderer ui, StartupTimings launch)
     {
         var pointers = new PointerTracker();
         var keyboard = new KeyboardBinding();
@@ -115,6 +139,8 @@ internal sealed class DesktopApp
         var frame = 0;
         var fit = Canvas.Fit(_options.Width, _options.Height);
         var status = 0;
+        var pacer = new FramePacer();
+        var firstFrame = true;
         while (true)
         {
             if (Raylib.WindowShouldClose() || Volatile.Read(ref stopAsked) == 1 || host.QuitRequested)
@@ -129,9 +155,7 @@ internal sealed class DesktopApp
             if (width > 0 && height > 0) fit = Canvas.Fit(width, height);
             var (scale, canvasSize) = fit;
             // Hidden canvases and cameras too: one shown during this frame must not draw at a stale size.
-            foreach (var canvas in GameObject.FindObjectsOfType<Canvas>(includeInactive: true))
-                if (canvas.gameObject.Parent?.GetComponentInParent<Canvas>() == null) canvas.ApplySize(canvasSize);
-            foreach (var camera in GameObject.FindObjectsOfType<Engine.Camera>(includeInactive: true)) camera.ApplyViewSize(canvasSize);
+            runtime.ApplyCanvasSize(canvasSize);
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
@@ -140,30 +164,46 @@ internal sealed class DesktopApp
                 if (!focused) Queue(runtime, pointers.ReleaseAll());
                 runtime.SetFocus(focused);
             }
-            Queue(runtime, pointers.Update(WindowPointers.Sample(scale)));
+            var events = pointers.Update(WindowPointers.Sample(scale));
+            Queue(runtime, events);
             keyboard.Poll(runtime);
             KeyboardBinding.PollDrops(runtime);
             // F11 fills the screen (a tablet-like view on a laptop) and gives the window back.
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            var dt = _options.TakesScreenshot ? SCREENSHOT_FRAME_TIME : Math.Clamp(Raylib.GetFrameTime(), 0, MAX_FRAME_TIME);
+            var dt = _options.TakesScreenshot ? SCREENSHOT_FRAME_TIME : Math.Min(pacer.SinceLastFrame(), MAX_FRAME_TIME);
             // A screen still getting ready (signing in, loading a profile) holds the count, for at most a minute.
             var held = host.HoldScreenshot && holdClock.Elapsed.TotalSeconds < 60;
             var last = _options.TakesScreenshot && !held && ++frame >= _options.Frames;
+            var drawn = false;
             runtime.Frame(dt, () =>
             {
+                ui.Frame.Build(runtime, scale);
+                // A screen where nothing moved is not painted again: the window keeps showing the last picture.
+                // The software renderer would otherwise spend whole cores repainting an idle menu.
+                if (!_options.TakesScreenshot && !pacer.MustPaint(ui.Frame, width, height, hasWorld: Engine.Camera.main != null)) return;
+                drawn = true;
                 Raylib.BeginDrawing();
                 if (!world.Draw(runtime, scale)) Raylib.ClearBackground(Backdrop);
-                ui.Draw(runtime, scale);
+                ui.Play();
                 // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.
                 if (last) status = Screenshot.Save(_options.ScreenshotPath!);
                 Raylib.EndDrawing();
             });
+            // Without a swap nothing reads the window's events: read them here.
+            if (!drawn) Raylib.PollInputEvents();
+            if (firstFrame)
+            {
+                firstFrame = false;
+                launch.Add("first frame drawn", TimeSpan.Zero);
+                if (_options.Timings) launch.Print(Console.Error);
+            }
             if (last)
             {
                 runtime.Quit();
                 return status;
             }
+            if (!_options.TakesScreenshot) pacer.Wait(touched: events.Count > 0);
         }
     }
 
@@ -196,7 +236,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private static void Queue(Runtime runtime, IEnumerable<PointerEvent> events)
+    private static void Queue(Runtime runtime, List<PointerEvent> events)
     {
         foreach (var e in events) runtime.Events.Queue(e.Action, e.Position, e.PointerId);
     }

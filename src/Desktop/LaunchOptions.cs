@@ -34,10 +34,18 @@ public sealed record LaunchOptions
             .Add("--height", OptionArity.One, "PIXELS", "window height (default " + DEFAULT_HEIGHT + ")", GROUP)
             .Add("--screenshot", OptionArity.One, "FILE.png", "render frames, save the last one to FILE.png, and exit", GROUP)
             .Add("--frames", OptionArity.One, "N", "with --screenshot: frames rendered before the picture (default 1)", GROUP)
-            .Add("--check-png", OptionArity.Many, "FILE...", "check that pictures are real screens (not blank), and exit", GROUP);
+            .Add("--check-png", OptionArity.Many, "FILE...", "check that pictures are real screens (not blank), and exit", GROUP)
+            .Add("--timings", OptionArity.Flag, "", "print where start-up time went once the first frame is drawn", GROUP)
+            .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP);
         Pimbarello.Game.App.GameOptionsTable.Declare(table);
         return table;
     }
+
+    /// <summary>Render the cursive sheets into this folder and check no letter is broken, instead of playing.</summary>
+    public string? CursiveCheckFolder { get; init; }
+
+    /// <summary>Print where start-up time went, once the first frame is drawn.</summary>
+    public bool Timings { get; init; }
 
     /// <summary>Reads the options this host understands; unknown ones are left for the game.</summary>
     /// <exception cref="ArgumentException">An option is malformed; the message says which and why.</exception>
@@ -61,6 +69,8 @@ public sealed record LaunchOptions
                     options = options with { Frames = Count(args, ref i) };
                     framesGiven = true;
                     break;
+                case "--timings": options = options with { Timings = true }; break;
+                case "--check-cursive": options = options with { CursiveCheckFolder = Path.GetFullPath(Value(args, ref i)) }; break;
                 case "--check-png":
                     pngs.Add(Value(args, ref i));
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) pngs.Add(args[++i]);

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Pimbarello.Desktop;
 using Pimbarello.Desktop.Screens;
 
+var sinceLaunch = Stopwatch.StartNew();
 LaunchOptions options;
 try
 {
@@ -21,4 +23,4 @@ if (options.ShowHelp)
 if (options.PngsToCheck.Count > 0)
     return PictureCheck.CheckFiles(options.PngsToCheck, Console.Out) == 0 ? 0 : 1;
 
-return new DesktopApp(options, args).Run();
+return new DesktopApp(options, args, new StartupTimings(sinceLaunch)).Run();

@@ -103,4 +103,24 @@ public class DrawListTests
             Assert.Equal(host.Runtime.Events.RaycastUI(point), painted);
         }
     }
+
+    [Fact]
+    public void A_canvas_inside_another_is_painted_and_touched_as_part_of_its_parents_tree()
+    {
+        using var host = new HeadlessHost();
+        var low = Canvas("Low", 0);
+        var nested = GameObject.CreateUI("Nested", low);
+        nested.AddComponent<Canvas>().sortingOrder = 10;
+        nested.rectTransform!.Stretch();
+        var inNested = Panel(nested, "InNested", new Rect(0, 0, 200, 200));
+        var high = Canvas("High", 5);
+        var cover = Panel(high, "Cover", new Rect(100, 100, 200, 200));
+        host.Step();
+
+        Assert.Equal(new[] { "Low", "High" }, host.Runtime.Canvases.Roots.Select(c => c.name));
+        Assert.Equal(new Graphic[] { inNested, cover }, DrawList.Build(host.Runtime).Select(i => i.Graphic));
+        // The nested canvas's own order does not lift it over the higher root: the cover is on top, where it is painted.
+        Assert.Equal(cover.gameObject, host.Runtime.Events.RaycastUI(new Vector2(150, 150)));
+        Assert.Equal(inNested.gameObject, host.Runtime.Events.RaycastUI(new Vector2(50, 50)));
+    }
 }

@@ -122,7 +122,7 @@ public class TextFieldTests
         var submitted = new List<string>();
         second.onSubmit.AddListener(submitted.Add);
         var unhandled = new List<Key>();
-        Keyboard.Of(host.Runtime).Unhandled += unhandled.Add;
+        KeyboardFocus.Of(host.Runtime).Unhandled += unhandled.Add;
         host.Step();
 
         host.PressKey(Key.Tab);
@@ -133,19 +133,41 @@ public class TextFieldTests
         host.PressKey(Key.Enter);
         Assert.Equal(["abc"], submitted);
         host.PressKey(Key.Tab);
-        Assert.Same(ok, Keyboard.Of(host.Runtime).Focused);
+        Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
         host.PressKey(Key.Enter);
         Assert.Equal(1, pressed);
         host.PressKey(Key.Tab);
         Assert.True(first.isFocused);
         host.PressKey(Key.ShiftTab);
-        Assert.Same(ok, Keyboard.Of(host.Runtime).Focused);
+        Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
 
         ok.interactable = false;
         host.PressKey(Key.Enter);
         Assert.Equal(1, pressed);
         host.PressKey(Key.Escape);
         Assert.Equal([Key.Escape], unhandled);
+    }
+
+    [Fact]
+    public void While_a_popup_is_shown_tab_stays_inside_it()
+    {
+        var (host, canvas) = MakeCanvas();
+        using var _ = host;
+        var behind = Field(canvas, "Behind", new Vector2(0, 0));
+        var popup = GameObject.CreateUI("Popup", canvas);
+        popup.AddComponent<ModalScope>();
+        var first = Field(popup, "First", new Vector2(0, 200));
+        var second = Field(popup, "Second", new Vector2(0, 400));
+        host.Step();
+        host.PressKey(Key.Tab);
+        Assert.True(first.isFocused);
+        host.PressKey(Key.Tab);
+        Assert.True(second.isFocused);
+        host.PressKey(Key.Tab);
+        Assert.True(first.isFocused);
+        popup.SetActive(false);
+        host.PressKey(Key.Tab);
+        Assert.True(behind.isFocused);
     }
 
     [Fact]
@@ -159,7 +181,7 @@ public class TextFieldTests
         field.gameObject.SetActive(false);
         host.Type("x");
         Assert.Equal("", field.text);
-        Assert.Null(Keyboard.Of(host.Runtime).Focused);
+        Assert.Null(KeyboardFocus.Of(host.Runtime).Focused);
     }
 
     [Fact]

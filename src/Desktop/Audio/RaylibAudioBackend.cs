@@ -92,19 +92,32 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Update(IEnumerable<AudioSource> sources)
     {
         if (!DeviceReady) return;
-        var live = new HashSet<AudioSource>();
-        foreach (var source in sources)
-        {
-            live.Add(source);
-            if (_voices.TryGetValue(source, out var voice))
-                voice.Follow(source.isPlaying && source.clip == voice.Clip, Gain(source));
-        }
+        _live.Clear();
+        if (sources is IReadOnlyList<AudioSource> list)
+            for (var i = 0; i < list.Count; i++) Follow(list[i]);
+        else
+            foreach (var source in sources) Follow(source);
         // Channels destroyed since the last frame lose their voices.
-        foreach (var gone in _voices.Keys.Where(s => !live.Contains(s)).ToList())
+        if (_live.Count == _voices.Count) return;
+        foreach (var (source, voice) in _voices)
+            if (!_live.Contains(source)) _gone.Add(source);
+        foreach (var gone in _gone)
         {
             _voices[gone].Release();
             _voices.Remove(gone);
         }
+        _gone.Clear();
+    }
+
+    // Kept between frames: the frame path makes no garbage.
+    private readonly HashSet<AudioSource> _live = new();
+    private readonly List<AudioSource> _gone = new();
+
+    private void Follow(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var voice)) return;
+        _live.Add(source);
+        voice.Follow(source.isPlaying && source.clip == voice.Clip, Gain(source));
     }
 
     private static float Gain(AudioSource source) => Math.Clamp(source.EffectiveGain, 0, 1);

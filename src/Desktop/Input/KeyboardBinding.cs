@@ -27,7 +27,7 @@ internal sealed class KeyboardBinding
 
     public void Poll(Runtime runtime)
     {
-        var keyboard = Keyboard.Of(runtime);
+        var keyboard = KeyboardFocus.Of(runtime);
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127) _typed.Append(char.ConvertFromUtf32(c));

@@ -16,13 +16,21 @@ public readonly record struct PointerEvent(PointerAction Action, Vector2 Positio
 public sealed class PointerTracker
 {
     private readonly Dictionary<int, Contact> _last = new();
+    // Reused every frame; the events returned are read before the next call.
+    private readonly List<PointerEvent> _events = new();
+    private readonly HashSet<int> _seen = new();
+    private readonly List<int> _gone = new();
 
-    public List<PointerEvent> Update(IEnumerable<Contact> contacts)
+    /// <summary>The events since the last call; the list is reused, so read it before calling again.</summary>
+    public List<PointerEvent> Update(IReadOnlyList<Contact> contacts)
     {
-        var events = new List<PointerEvent>();
-        var seen = new HashSet<int>();
-        foreach (var now in contacts)
+        var events = _events;
+        var seen = _seen;
+        events.Clear();
+        seen.Clear();
+        for (var i = 0; i < contacts.Count; i++)
         {
+            var now = contacts[i];
             if (!seen.Add(now.Id)) continue;
             var had = _last.TryGetValue(now.Id, out var before);
             var moved = !had || before.Position != now.Position;
@@ -44,11 +52,15 @@ public sealed class PointerTracker
             }
             _last[now.Id] = now;
         }
-        foreach (var (id, gone) in _last.Where(kv => !seen.Contains(kv.Key)).ToList())
+        if (seen.Count == _last.Count) return events;
+        foreach (var (id, gone) in _last)
         {
+            if (seen.Contains(id)) continue;
             if (gone.Down) events.Add(new PointerEvent(PointerAction.Up, gone.Position, id));
-            _last.Remove(id);
+            _gone.Add(id);
         }
+        foreach (var id in _gone) _last.Remove(id);
+        _gone.Clear();
         return events;
     }
 

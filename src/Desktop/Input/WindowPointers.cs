@@ -10,9 +10,15 @@ namespace Pimbarello.Desktop.Input;
 /// </summary>
 internal static class WindowPointers
 {
+    // Sampled on the window's thread only, once a frame: one list serves every frame.
+    private static readonly List<Contact> Contacts = new();
+
+    /// <summary>The pointers now; the list is reused, so read it before sampling again.</summary>
     public static List<Contact> Sample(float scale)
     {
-        var contacts = new List<Contact> { new(0, Raylib.GetMousePosition() / scale, Raylib.IsMouseButtonDown(MouseButton.Left)) };
+        var contacts = Contacts;
+        contacts.Clear();
+        contacts.Add(new Contact(0, Raylib.GetMousePosition() / scale, Raylib.IsMouseButtonDown(MouseButton.Left)));
         var count = Raylib.GetTouchPointCount();
         for (var i = 0; i < count; i++)
         {

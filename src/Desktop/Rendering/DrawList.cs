@@ -18,18 +18,16 @@ public static class DrawList
     public static List<DrawItem> Build(Runtime runtime)
     {
         var list = new List<DrawItem>();
-        foreach (var canvas in RootCanvases(runtime)) Collect(canvas.gameObject, null, list);
+        Build(runtime, list);
         return list;
     }
 
-    /// <summary>Active canvases that are not inside another canvas, in painting order.</summary>
-    public static IEnumerable<Canvas> RootCanvases(Runtime runtime)
+    /// <summary>Fills <paramref name="list"/> (cleared first), so a frame can reuse one list.</summary>
+    public static void Build(Runtime runtime, List<DrawItem> list)
     {
-        var all = runtime.Components.OfType<Canvas>().ToList();
-        return all.Where(c => c.isActiveAndEnabled && c.gameObject.Parent?.GetComponentInParent<Canvas>() == null)
-            .Select((c, index) => (c, index))
-            .OrderBy(p => p.c.sortingOrder).ThenBy(p => p.index)
-            .Select(p => p.c);
+        list.Clear();
+        var roots = runtime.Canvases.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i].gameObject, null, list);
     }
 
     private static void Collect(GameObject go, Rect? clip, List<DrawItem> list)
@@ -38,8 +36,10 @@ public static class DrawList
         if (go.GetComponent<RectMask2D>() is { Clips: true }) clip = RectMask2D.Intersect(clip, go.rectTransform!.worldRect);
         // Wholly clipped away: nothing under it can show.
         if (clip is { } c && (c.width <= 0 || c.height <= 0)) return;
-        foreach (var component in go.Components)
-            if (component is Graphic or ParticleSystem && component.isActiveAndEnabled) list.Add(new DrawItem(component, clip));
-        foreach (var child in go.Children) Collect(child, clip, list);
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic or ParticleSystem && components[i].isActiveAndEnabled) list.Add(new DrawItem(components[i], clip));
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], clip, list);
     }
 }

@@ -3,115 +3,179 @@ using Raylib_cs;
 
 namespace Pimbarello.Desktop.Rendering;
 
-/// <summary>
-/// A font loaded into a GPU atlas with every French character, measured and drawn by em size. Characters the
-/// font itself lacks (the cursive has no capital Œ, for one) come from a fallback face, set on the same
-/// baseline, so no word ever shows a hole.
-/// </summary>
-internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
+/// <summary>A face as the UI layout sees it: widths and line height by em size.</summary>
+public interface ITextFace : IGlyphMetrics
 {
-    private Font _font;
+    /// <summary>Height of one line's box (ascender to descender) at this em size.</summary>
+    float CellHeight(float em);
+}
+
+/// <summary>The faces texts ask for by name, and which texts are drawn from the distance field.</summary>
+public interface IFontSource
+{
+    /// <summary>The face for a text, and whether bold must be imitated (the cursive has no bold cut).</summary>
+    (ITextFace Face, bool FakeBold) For(string fontName, bool bold);
+
+    /// <summary>Whether a text of this face and em size is drawn from the distance field.</summary>
+    bool UsesDistanceField(ITextFace face, float em);
+}
+
+/// <summary>
+/// A font in two GPU atlases, a plain one (mipmapped, for text drawn at or below its size) and a distance
+/// field (for text enlarged past it), with every French character, measured and drawn by em size.
+/// Characters the font itself lacks come from a fallback face, set on the same baseline, or are composed of
+/// two of its own glyphs (the cursive's œ is its o and e joined), so no word ever shows a hole.
+/// </summary>
+internal sealed class FontFace : ITextFace, IDisposable
+{
+    /// <summary>Texture coordinates of distance-field glyphs are moved this many texture widths right: the one
+    /// text shader tells the two kinds of glyph apart by it, so plain and distance-field text share one bind.</summary>
+    public const float DISTANCE_FIELD_U_SHIFT = 2;
+
+    private readonly AtlasGlyph[] _plain;
+    private readonly AtlasGlyph[]? _sdf;
+    private readonly int _plainSize, _plainPadding, _sdfSize, _sdfPadding;
+    private Texture2D _plainTexture;
+    private Texture2D _sdfTexture;
+    private readonly Dictionary<int, int> _index = new();
+    private readonly int[] _latinIndex = new int[0x180];
     private readonly HashSet<int> _missing = new();
+    private readonly Dictionary<int, (int First, int Second, float Overlap)> _composed = new();
     private readonly FontFace? _fallback;
 
-    /// <summary>Empty room around each glyph of the distance-field atlas, so smoothing never reaches a neighbour.</summary>
-    private const int SDF_PADDING = 4;
-
-    private Font? _sdf;
-
-    public FontFace(string path, int baseSize, int[] codepoints, bool withDistanceField, FontFace? fallback = null)
+    public FontFace(string name, FontMetrics metrics, FontAtlas plain, FontAtlas? distanceField, FontFace? fallback = null)
     {
-        if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing; the fonts folder must ship next to the program.", path);
-        var bytes = File.ReadAllBytes(path);
-        Metrics = FontMetrics.Read(bytes);
+        Name = name;
+        Metrics = metrics;
         _fallback = fallback;
-        _font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-        if (_font.GlyphCount <= 0 || _font.Texture.Id == 0) throw new InvalidDataException($"The font {path} cannot be read.");
-        // Mipmaps keep small text smooth when the large atlas is drawn shrunk.
-        var texture = _font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        _font.Texture = texture;
-        foreach (var cp in codepoints)
+        _plain = plain.Glyphs;
+        _plainSize = plain.BaseSize;
+        _plainPadding = plain.Padding;
+        _plainTexture = Upload(plain, mipmaps: true);
+        if (distanceField != null && distanceField.Glyphs.Length == plain.Glyphs.Length)
         {
-            if (FrenchCodepoints.IsSpace(cp)) continue;
-            var index = Raylib.GetGlyphIndex(_font, cp);
-            var glyph = _font.Glyphs[index];
-            if (glyph.Value != cp || glyph.AdvanceX == 0 && _font.Recs[index].Width == 0) _missing.Add(cp);
+            _sdf = distanceField.Glyphs;
+            _sdfSize = distanceField.BaseSize;
+            _sdfPadding = distanceField.Padding;
+            _sdfTexture = Upload(distanceField, mipmaps: false);
         }
-        Name = Path.GetFileName(path);
-        if (withDistanceField) _sdf = LoadDistanceField(bytes, baseSize, codepoints);
+        Array.Fill(_latinIndex, -1);
+        for (var i = 0; i < _plain.Length; i++)
+        {
+            var g = _plain[i];
+            if (g.Codepoint >= 0 && g.Codepoint < _latinIndex.Length) _latinIndex[g.Codepoint] = i;
+            _index[g.Codepoint] = i;
+            if (!FrenchCodepoints.IsSpace(g.Codepoint) && g.AdvanceX == 0 && g.Width == 0) _missing.Add(g.Codepoint);
+        }
     }
 
-    /// <summary>
-    /// The same glyphs as distances to their outline rather than coverage: drawn through the distance-field
-    /// shader they stay sharp however far they are enlarged, where the plain atlas would blur.
-    /// </summary>
-    private static Font? LoadDistanceField(byte[] bytes, int baseSize, int[] codepoints)
+    private static unsafe Texture2D Upload(FontAtlas atlas, bool mipmaps)
     {
-        fixed (byte* data = bytes)
-        fixed (int* cps = codepoints)
+        var pairs = new byte[atlas.Alpha.Length * 2];
+        for (var i = 0; i < atlas.Alpha.Length; i++) { pairs[2 * i] = 255; pairs[2 * i + 1] = atlas.Alpha[i]; }
+        Texture2D texture;
+        fixed (byte* data = pairs)
         {
-            var glyphs = Raylib.LoadFontData(data, bytes.Length, baseSize, cps, codepoints.Length, FontType.Sdf);
-            if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, SDF_PADDING, 0);
-            var font = new Font
-            {
-                BaseSize = baseSize,
-                GlyphCount = codepoints.Length,
-                GlyphPadding = SDF_PADDING,
-                Glyphs = glyphs,
-                Recs = recs,
-                Texture = Raylib.LoadTextureFromImage(atlas),
-            };
-            Raylib.UnloadImage(atlas);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            return font;
+            var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
         }
+        if (texture.Id == 0) throw new InvalidDataException("The font atlas cannot be uploaded.");
+        if (mipmaps)
+        {
+            // Mipmaps keep small text smooth when the large atlas is drawn shrunk.
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     public bool HasDistanceField => _sdf != null;
+    public int PlainSize => _plainSize;
 
     public string Name { get; }
     public FontMetrics Metrics { get; }
     public IReadOnlyCollection<int> Missing => _missing;
 
-    /// <summary>Height of one line's box (ascender to descender) at this em size.</summary>
+    /// <summary>
+    /// Draws <paramref name="codepoint"/> as <paramref name="first"/> followed by <paramref name="second"/>,
+    /// pulled together by <paramref name="overlap"/> ems, for a letter the font lacks but can spell.
+    /// </summary>
+    public void Compose(int codepoint, int first, int second, float overlap)
+    {
+        if (IndexOf(first) < 0 || IndexOf(second) < 0 || _missing.Contains(first) || _missing.Contains(second)) return;
+        _composed[codepoint] = (first, second, overlap);
+    }
+
+    public bool IsComposed(int codepoint) => _composed.ContainsKey(codepoint);
+
     public float CellHeight(float em) => em * Metrics.Height;
 
-    private FontFace FaceFor(int codepoint) => _missing.Contains(codepoint) && _fallback != null ? _fallback : this;
+    private int IndexOf(int codepoint)
+    {
+        if (codepoint >= 0 && codepoint < _latinIndex.Length) return _latinIndex[codepoint];
+        return _index.TryGetValue(codepoint, out var i) ? i : -1;
+    }
+
+    private FontFace FaceFor(int codepoint) =>
+        (_missing.Contains(codepoint) || IndexOf(codepoint) < 0) && _fallback != null && !_composed.ContainsKey(codepoint) ? _fallback : this;
 
     public float Advance(int codepoint, float em)
     {
         if (FrenchCodepoints.IsSpace(codepoint)) codepoint = ' ';
+        if (_composed.TryGetValue(codepoint, out var pair))
+            return Advance(pair.First, em) + Advance(pair.Second, em) - pair.Overlap * em;
         var face = FaceFor(codepoint);
-        var index = Raylib.GetGlyphIndex(face._font, codepoint);
-        var glyph = face._font.Glyphs[index];
-        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : face._font.Recs[index].Width;
-        return advance * face.CellHeight(em) / face._font.BaseSize;
+        var index = face.IndexOf(codepoint);
+        if (index < 0) index = face.IndexOf('?');
+        if (index < 0) return 0;
+        var glyph = face._plain[index];
+        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Width;
+        return advance * face.CellHeight(em) / face._plainSize;
     }
 
     /// <summary>
     /// Draws one character whose line box starts at <paramref name="top"/>; returns how far the pen moves.
-    /// With <paramref name="distanceField"/> the distance-field glyphs are used; the caller has the shader on.
+    /// With <paramref name="distanceField"/> the distance-field glyphs are used; the text shader is on.
     /// </summary>
     public float Draw(int codepoint, Vector2 top, float em, Color color, bool distanceField)
     {
         var advance = Advance(codepoint, em);
         if (FrenchCodepoints.IsSpace(codepoint)) return advance;
+        if (_composed.TryGetValue(codepoint, out var pair))
+        {
+            var first = Draw(pair.First, top, em, color, distanceField);
+            Draw(pair.Second, top + new Vector2(first - pair.Overlap * em, 0), em, color, distanceField);
+            return advance;
+        }
         var face = FaceFor(codepoint);
         var baselineShift = (Metrics.Ascent - face.Metrics.Ascent) * em;
-        var font = distanceField && face._sdf is { } sdf ? sdf : face._font;
-        Raylib.DrawTextCodepoint(font, codepoint, top + new Vector2(0, baselineShift), face.CellHeight(em), color);
+        face.DrawGlyph(codepoint, top + new Vector2(0, baselineShift), face.CellHeight(em), color, distanceField);
         return advance;
+    }
+
+    private void DrawGlyph(int codepoint, Vector2 position, float cellHeight, Color color, bool distanceField)
+    {
+        var index = IndexOf(codepoint);
+        if (index < 0) index = IndexOf('?');
+        if (index < 0) return;
+        var sdf = distanceField && _sdf != null;
+        var g = sdf ? _sdf![index] : _plain[index];
+        var size = sdf ? _sdfSize : _plainSize;
+        var padding = sdf ? _sdfPadding : _plainPadding;
+        var texture = sdf ? _sdfTexture : _plainTexture;
+        var scale = cellHeight / size;
+        var dest = new Rectangle(position.X + (g.OffsetX - padding) * scale, position.Y + (g.OffsetY - padding) * scale,
+            (g.Width + 2 * padding) * scale, (g.Height + 2 * padding) * scale);
+        var source = new Rectangle(g.X - padding + (sdf ? DISTANCE_FIELD_U_SHIFT * texture.Width : 0), g.Y - padding, g.Width + 2 * padding, g.Height + 2 * padding);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
     }
 
     public void Dispose()
     {
-        if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
-        _font = default;
-        if (_sdf is { } sdf) Raylib.UnloadFont(sdf);
-        _sdf = null;
+        if (_plainTexture.Id != 0) Raylib.UnloadTexture(_plainTexture);
+        _plainTexture = default;
+        if (_sdfTexture.Id != 0) Raylib.UnloadTexture(_sdfTexture);
+        _sdfTexture = default;
     }
 }

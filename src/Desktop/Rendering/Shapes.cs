@@ -28,7 +28,7 @@ internal static class Shapes
     public static void Ellipse(EngineRect r, Color color, int segments)
     {
         var c = r.center;
-        var points = new Vector2[segments + 2];
+        var points = Buffer(segments + 2);
         points[0] = c;
         for (var i = 0; i <= segments; i++)
         {
@@ -36,7 +36,7 @@ internal static class Shapes
             var a = -i * 2 * MathF.PI / segments;
             points[i + 1] = new Vector2(c.X + r.width / 2 * MathF.Cos(a), c.Y + r.height / 2 * MathF.Sin(a));
         }
-        Raylib.DrawTriangleFan(points, points.Length, color);
+        Raylib.DrawTriangleFan(points, segments + 2, color);
     }
 
     public static void EllipseOutline(EngineRect r, float width, Color color, int segments)
@@ -44,7 +44,7 @@ internal static class Shapes
         var c = r.center;
         var (rx, ry) = (r.width / 2, r.height / 2);
         width = MathF.Min(width, MathF.Min(rx, ry));
-        var points = new Vector2[2 * (segments + 1)];
+        var points = Buffer(2 * (segments + 1));
         for (var i = 0; i <= segments; i++)
         {
             var a = i * 2 * MathF.PI / segments;
@@ -52,7 +52,17 @@ internal static class Shapes
             points[2 * i] = new Vector2(c.X + rx * cos, c.Y + ry * sin);
             points[2 * i + 1] = new Vector2(c.X + (rx - width) * cos, c.Y + (ry - width) * sin);
         }
-        Raylib.DrawTriangleStrip(points, points.Length, color);
+        Raylib.DrawTriangleStrip(points, 2 * (segments + 1), color);
+    }
+
+    // One buffer for every ellipse: drawing happens on the window's thread only, and a fresh array per
+    // ellipse per frame would be garbage.
+    private static Vector2[] _points = new Vector2[256];
+
+    private static Vector2[] Buffer(int length)
+    {
+        if (_points.Length < length) _points = new Vector2[length];
+        return _points;
     }
 
     /// <summary>Enough corner segments for a smooth curve at this radius.</summary>

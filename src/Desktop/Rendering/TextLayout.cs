@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Pimbarello.Desktop.Rendering;
 
 /// <summary>How wide a character is drawn at a pixel size.</summary>
@@ -8,7 +6,12 @@ public interface IGlyphMetrics
     float Advance(int codepoint, float pixelSize);
 }
 
-public readonly record struct TextLine(string Text, float Width);
+/// <summary>One laid-out line: a stretch of the source text (spaces at its ends trimmed) and its width.</summary>
+public readonly record struct TextLine(string Source, int Start, int Length, float Width)
+{
+    public ReadOnlySpan<char> Span => Source.AsSpan(Start, Length);
+    public string Text => Source.Substring(Start, Length);
+}
 
 /// <summary>Another face's metrics with a fixed extra space after each letter (the reading-spacing option).</summary>
 public sealed class SpacedGlyphs : IGlyphMetrics
@@ -24,6 +27,7 @@ public sealed class SpacedGlyphs : IGlyphMetrics
 /// Breaks a text into lines that fit a width. Lines break at spaces and at explicit new lines; a word wider
 /// than the whole line is cut between letters. French sets a space before ! ? ; : » and after «, and a
 /// lone "!" opening a line looks broken to a young reader, so those spaces never break.
+/// Lines are stretches of the source string, so laying a text out again (a countdown, a resize) makes no garbage.
 /// </summary>
 public static class TextLayout
 {
@@ -33,76 +37,99 @@ public static class TextLayout
     public static IReadOnlyList<TextLine> Wrap(string text, float pixelSize, float maxWidth, bool wrap, IGlyphMetrics metrics)
     {
         var lines = new List<TextLine>();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (!wrap || maxWidth <= 0) { lines.Add(Line(paragraph, pixelSize, metrics)); continue; }
-            WrapParagraph(paragraph, pixelSize, maxWidth, metrics, lines);
-        }
+        Wrap(text, pixelSize, maxWidth, wrap, metrics, lines);
         return lines;
     }
 
-    public static float Measure(string text, float pixelSize, IGlyphMetrics metrics)
+    /// <summary>Lays <paramref name="text"/> out into <paramref name="lines"/>, which is cleared first.</summary>
+    public static void Wrap(string text, float pixelSize, float maxWidth, bool wrap, IGlyphMetrics metrics, List<TextLine> lines)
+    {
+        lines.Clear();
+        var start = 0;
+        while (true)
+        {
+            var end = text.IndexOf('\n', start);
+            var stop = end < 0 ? text.Length : end;
+            // A Windows line end is one break, not a break and a stray character.
+            var paragraphEnd = stop > start && text[stop - 1] == '\r' ? stop - 1 : stop;
+            if (!wrap || maxWidth <= 0) lines.Add(Line(text, start, paragraphEnd, pixelSize, metrics));
+            else WrapParagraph(text, start, paragraphEnd, pixelSize, maxWidth, metrics, lines);
+            if (end < 0) return;
+            start = end + 1;
+        }
+    }
+
+    public static float Measure(string text, float pixelSize, IGlyphMetrics metrics) => Measure(text.AsSpan(), pixelSize, metrics);
+
+    public static float Measure(ReadOnlySpan<char> text, float pixelSize, IGlyphMetrics metrics)
     {
         var width = 0f;
         foreach (var rune in text.EnumerateRunes()) width += metrics.Advance(rune.Value, pixelSize);
         return width;
     }
 
-    private static void WrapParagraph(string paragraph, float size, float maxWidth, IGlyphMetrics metrics, List<TextLine> lines)
+    private static void WrapParagraph(string s, int from, int to, float size, float maxWidth, IGlyphMetrics metrics, List<TextLine> lines)
     {
-        var current = new StringBuilder();
-        foreach (var word in Words(paragraph))
+        // The line being filled is s[cs..ce); each piece starts where the previous one ended.
+        int cs = from, ce = from;
+        var pieceStart = from;
+        while (pieceStart < to)
         {
-            var candidate = current.Length == 0 ? word.TrimStart(' ') : current + word;
-            if (Measure(candidate.TrimEnd(' '), size, metrics) <= maxWidth)
+            var pieceEnd = PieceEnd(s, pieceStart, to);
+            var candidateStart = ce == cs ? SkipSpaces(s, pieceStart, pieceEnd) : cs;
+            if (Measure(TrimEnd(s, candidateStart, pieceEnd), size, metrics) <= maxWidth)
             {
-                current.Clear().Append(candidate);
+                (cs, ce) = (candidateStart, pieceEnd);
+                pieceStart = pieceEnd;
                 continue;
             }
-            if (current.Length > 0)
-            {
-                lines.Add(Line(current.ToString(), size, metrics));
-                current.Clear();
-            }
-            var rest = word.TrimStart(' ');
+            if (ce > cs) lines.Add(Line(s, cs, ce, size, metrics));
+            var rest = SkipSpaces(s, pieceStart, pieceEnd);
             // A word longer than the line itself is cut where it overflows.
-            while (Measure(rest.TrimEnd(' '), size, metrics) > maxWidth)
+            while (Measure(TrimEnd(s, rest, pieceEnd), size, metrics) > maxWidth)
             {
-                var cut = FittingPrefixLength(rest, size, maxWidth, metrics);
-                lines.Add(Line(rest[..cut], size, metrics));
-                rest = rest[cut..];
+                var cut = FittingPrefixLength(s.AsSpan(rest, pieceEnd - rest), size, maxWidth, metrics);
+                lines.Add(Line(s, rest, rest + cut, size, metrics));
+                rest += cut;
             }
-            current.Append(rest);
+            (cs, ce) = (rest, pieceEnd);
+            pieceStart = pieceEnd;
         }
-        lines.Add(Line(current.ToString(), size, metrics));
+        lines.Add(Line(s, cs, ce, size, metrics));
     }
 
-    /// <summary>Splits into pieces that each start with their leading spaces; a piece ends where a line may break.</summary>
-    private static IEnumerable<string> Words(string paragraph)
+    /// <summary>
+    /// Where the piece starting at <paramref name="start"/> ends: a piece is its leading spaces and a word,
+    /// and ends at a space where a line may break.
+    /// </summary>
+    private static int PieceEnd(string s, int start, int to)
     {
-        var piece = new StringBuilder();
-        for (var i = 0; i < paragraph.Length; i++)
-        {
-            var c = paragraph[i];
-            if (c == ' ' && piece.Length > 0 && piece[^1] != ' ' && CanBreakAt(paragraph, i))
-            {
-                yield return piece.ToString();
-                piece.Clear();
-            }
-            piece.Append(c);
-        }
-        if (piece.Length > 0) yield return piece.ToString();
+        for (var i = start; i < to; i++)
+            if (s[i] == ' ' && i > start && s[i - 1] != ' ' && CanBreakAt(s, i, to)) return i;
+        return to;
     }
 
-    private static bool CanBreakAt(string s, int spaceIndex)
+    private static int SkipSpaces(string s, int from, int to)
+    {
+        while (from < to && s[from] == ' ') from++;
+        return from;
+    }
+
+    private static ReadOnlySpan<char> TrimEnd(string s, int from, int to)
+    {
+        while (to > from && s[to - 1] == ' ') to--;
+        return s.AsSpan(from, to - from);
+    }
+
+    private static bool CanBreakAt(string s, int spaceIndex, int to)
     {
         var next = spaceIndex + 1;
-        while (next < s.Length && s[next] == ' ') next++;
-        if (next < s.Length && NO_BREAK_BEFORE.Contains(s[next])) return false;
+        while (next < to && s[next] == ' ') next++;
+        if (next < to && NO_BREAK_BEFORE.Contains(s[next])) return false;
         return spaceIndex == 0 || !NO_BREAK_AFTER.Contains(s[spaceIndex - 1]);
     }
 
-    private static int FittingPrefixLength(string s, float size, float maxWidth, IGlyphMetrics metrics)
+    private static int FittingPrefixLength(ReadOnlySpan<char> s, float size, float maxWidth, IGlyphMetrics metrics)
     {
         var width = 0f;
         var length = 0;
@@ -115,9 +142,10 @@ public static class TextLayout
         return Math.Max(length, 1);
     }
 
-    private static TextLine Line(string text, float size, IGlyphMetrics metrics)
+    private static TextLine Line(string s, int from, int to, float size, IGlyphMetrics metrics)
     {
-        var trimmed = text.Trim(' ');
-        return new TextLine(trimmed, Measure(trimmed, size, metrics));
+        while (from < to && s[from] == ' ') from++;
+        while (to > from && s[to - 1] == ' ') to--;
+        return new TextLine(s, from, to - from, Measure(s.AsSpan(from, to - from), size, metrics));
     }
 }

@@ -58,6 +58,14 @@ public static class UiGeometry
     public static List<(Vector2 PivotPixels, float Degrees)> Turns(GameObject go, float scale)
     {
         var turns = new List<(Vector2, float)>();
+        Turns(go, scale, turns);
+        return turns;
+    }
+
+    /// <summary>Fills <paramref name="turns"/> (cleared first), so a frame can reuse one list.</summary>
+    public static void Turns(GameObject go, float scale, List<(Vector2 PivotPixels, float Degrees)> turns)
+    {
+        turns.Clear();
         for (var g = go; g != null; g = g.Parent)
         {
             if (g.rectTransform is not { } rt || rt.localRotation == 0) continue;
@@ -65,7 +73,6 @@ public static class UiGeometry
             turns.Add((new Vector2(r.x + r.width * rt.pivot.X, r.y + r.height * rt.pivot.Y) * scale, rt.localRotation));
         }
         turns.Reverse();
-        return turns;
     }
 
     /// <summary>Column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom) of an anchor.</summary>

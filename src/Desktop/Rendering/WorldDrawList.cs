@@ -13,18 +13,37 @@ public static class WorldDrawList
     /// Active pictures and particle effects of the world (not of a canvas), from the lowest sorting order up;
     /// equal orders in the order they were made.
     /// </summary>
-    public static List<Component> Build(Runtime runtime) =>
-        runtime.Components
-            .Where(c => c.isActiveAndEnabled && c switch
+    public static List<Component> Build(Runtime runtime)
+    {
+        var list = new List<Component>();
+        Build(runtime, list, new List<(int, int, Component)>());
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="list"/> (cleared first) using <paramref name="keyed"/> as room to sort, so a frame can reuse both.</summary>
+    public static void Build(Runtime runtime, List<Component> list, List<(int Order, int Index, Component Item)> keyed)
+    {
+        list.Clear();
+        keyed.Clear();
+        var all = runtime.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            var drawn = c.isActiveAndEnabled && c switch
             {
                 SpriteRenderer r => r.sprite != null,
                 ParticleSystem => c.gameObject.rectTransform == null,
                 _ => false,
-            })
-            .Select((c, index) => (c, index))
-            .OrderBy(p => SortingOrder(p.c)).ThenBy(p => p.index)
-            .Select(p => p.c)
-            .ToList();
+            };
+            if (drawn) keyed.Add((SortingOrder(c), i, c));
+        }
+        // The creation index breaks ties, so the unstable sort still keeps equal orders in creation order.
+        keyed.Sort(ByOrder);
+        foreach (var k in keyed) list.Add(k.Item);
+    }
+
+    private static readonly Comparison<(int Order, int Index, Component Item)> ByOrder =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
 
     private static int SortingOrder(Component c) => c is SpriteRenderer r ? r.sortingOrder : ((ParticleSystem)c).sortingOrder;
 

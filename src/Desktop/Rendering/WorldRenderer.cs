@@ -11,18 +11,24 @@ internal sealed class WorldRenderer
 
     public WorldRenderer(GpuTextures textures) => _textures = textures;
 
+    private readonly List<Component> _items = new();
+    private readonly List<(int, int, Component)> _keyed = new();
+
     /// <summary>Clears to the camera's background and draws the world; false when there is no camera.</summary>
     public bool Draw(Runtime runtime, float scale)
     {
         var camera = Engine.Camera.main;
         if (camera == null) return false;
         Raylib.ClearBackground(UiRenderer.Rl(camera.backgroundColor));
-        foreach (var item in WorldDrawList.Build(runtime))
+        WorldDrawList.Build(runtime, _items, _keyed);
+        foreach (var item in _items)
         {
             if (item is ParticleSystem system)
             {
-                foreach (var p in system.particles)
+                var particles = system.particles;
+                for (var i = 0; i < particles.Count; i++)
                 {
+                    var p = particles[i];
                     var (center, size) = WorldDrawList.Place(camera, system, p, scale);
                     Particles.Draw(_textures, system.sprite, center, size, system.ColorOf(p));
                 }

@@ -88,9 +88,21 @@ public sealed class TweenRunner
 
     private Tween Add(Tween t) { _tweens.Add(t); return t; }
 
+    // The tweens of this frame: one added by a completion callback starts on the next frame.
+    private readonly List<Tween> _pass = new();
+
     internal void Advance(float dt)
     {
-        foreach (var t in _tweens.ToArray()) t.Advance(dt);
-        _tweens.RemoveAll(t => t.IsComplete || t.IsKilled);
+        if (_tweens.Count == 0) return;
+        _pass.AddRange(_tweens);
+        try
+        {
+            foreach (var t in _pass) t.Advance(dt);
+        }
+        finally
+        {
+            _pass.Clear();
+        }
+        _tweens.RemoveAll(static t => t.IsComplete || t.IsKilled);
     }
 }

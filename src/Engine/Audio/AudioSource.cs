@@ -133,6 +133,15 @@ public sealed class AudioSystem : IDisposable
     internal AudioSystem(Runtime runtime, IAudioBackend backend) { _runtime = runtime; Backend = backend; }
     public IAudioBackend Backend { get; }
     public AudioMixer Mixer { get; } = new();
-    internal void Update() => Backend.Update(_runtime.Components.OfType<AudioSource>());
+    // Filled again each frame; handed over as a list so a backend can walk it without an enumerator object.
+    private readonly List<AudioSource> _sources = new();
+
+    internal void Update()
+    {
+        _sources.Clear();
+        foreach (var c in _runtime.Components)
+            if (c is AudioSource source) _sources.Add(source);
+        Backend.Update(_sources);
+    }
     public void Dispose() => Backend.Dispose();
 }

@@ -79,6 +79,32 @@ public abstract class Component
         gameObject.RemoveComponent(this);
     }
 
+    // The frame loop calls these directly: a delegate made for each call would be garbage every frame.
+    internal void RunStart()
+    {
+        try { Start(); }
+        catch (Exception ex) when (Swallows(ex, "Start")) { }
+    }
+
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception ex) when (Swallows(ex, "Update")) { }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception ex) when (Swallows(ex, "LateUpdate")) { }
+    }
+
+    /// <summary>Logs the fault; true when the frame goes on, false when it must end (the fault keeps its stack).</summary>
+    private bool Swallows(Exception ex, string what)
+    {
+        Runtime.CurrentOrNull?.Log.Write(LogLevel.Error, $"{GetType().Name}.{what} on {_gameObject?.name}: {ex}");
+        return Runtime.CurrentOrNull?.RethrowFaults != true;
+    }
+
     /// <summary>A fault in one behaviour is logged and does not stop the frame for the others.</summary>
     internal void InvokeSafely(Action action, string what)
     {

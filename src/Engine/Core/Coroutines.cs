@@ -78,27 +78,59 @@ internal sealed class Scheduler
 
     public void StopAll(Component owner)
     {
-        foreach (var co in _routines.Where(c => c.Owner == owner).ToArray()) co.Stop();
+        // Walked backwards: stopping removes the routine from the list.
+        for (var i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (i >= _routines.Count) continue;
+            var co = _routines[i];
+            if (co.Owner == owner) co.Stop();
+        }
     }
 
     public void Remove(Coroutine co) => _routines.Remove(co);
 
-    public int Count(Component owner) => _routines.Count(c => c.Owner == owner && c.IsRunning);
+    public int Count(Component owner)
+    {
+        var n = 0;
+        foreach (var co in _routines) if (co.Owner == owner && co.IsRunning) n++;
+        return n;
+    }
+
+    // Routines resumed this pass; kept between frames so resuming makes no garbage. Each pass has its own,
+    // since a routine resumed at the end of the frame may be the one that started the frame's pass.
+    private readonly List<Coroutine> _framePass = new();
+    private readonly List<Coroutine> _endPass = new();
 
     public void ResumeFrameRoutines(double now, int frame)
     {
-        foreach (var co in _routines.ToArray())
+        _framePass.AddRange(_routines);
+        try
         {
-            if (!co.IsRunning) continue;
-            if (co.Waiting is WaitForEndOfFrame) continue;
-            if (IsReady(co, now, frame)) Step(co);
+            foreach (var co in _framePass)
+            {
+                if (!co.IsRunning) continue;
+                if (co.Waiting is WaitForEndOfFrame) continue;
+                if (IsReady(co, now, frame)) Step(co);
+            }
+        }
+        finally
+        {
+            _framePass.Clear();
         }
     }
 
     public void ResumeEndOfFrame()
     {
-        foreach (var co in _routines.ToArray())
-            if (co.IsRunning && co.Waiting is WaitForEndOfFrame) Step(co);
+        _endPass.AddRange(_routines);
+        try
+        {
+            foreach (var co in _endPass)
+                if (co.IsRunning && co.Waiting is WaitForEndOfFrame) Step(co);
+        }
+        finally
+        {
+            _endPass.Clear();
+        }
     }
 
     private static bool IsReady(Coroutine co, double now, int frame)

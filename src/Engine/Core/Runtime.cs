@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 
 namespace Pimbarello.Engine;
 
@@ -29,6 +30,8 @@ public sealed class Runtime : IDisposable
     public IRandomSource Random { get; set; }
     public SceneManager Scenes { get; }
     public EventSystem Events { get; }
+    /// <summary>The order canvases are painted and touched in.</summary>
+    public CanvasOrder Canvases { get; }
     public TweenRunner Tweens { get; } = new();
     public AudioSystem Audio { get; }
     public ILogSink Log { get; set; }
@@ -47,6 +50,7 @@ public sealed class Runtime : IDisposable
         Log = options.Log ?? new ConsoleLogSink();
         Application = new ApplicationInfo(options.IsDevelopmentBuild, options.Version, options.DataPath);
         Scenes = new SceneManager(this);
+        Canvases = new CanvasOrder(this);
         Events = new EventSystem(this);
         Audio = new AudioSystem(this, options.AudioBackend ?? new SilentAudioBackend());
         RethrowFaults = options.RethrowFaults;
@@ -71,23 +75,38 @@ public sealed class Runtime : IDisposable
             Events.DispatchQueued();
 
             RunStarts();
-            foreach (var c in Snapshot())
-                if (c.IsLiveAndEnabled && c.Started) c.InvokeSafely(c.Update, "Update");
+            // The frame works on a copy kept from frame to frame: a component made or destroyed during an
+            // Update must not shift the others, and a fresh copy per pass would be garbage every frame.
+            var frame = Snapshot(_frameComponents);
+            foreach (var c in frame)
+                if (c.IsLiveAndEnabled && c.Started) c.RunUpdate();
 
             Scheduler.ResumeFrameRoutines(Time.time, Time.frameCount);
 
-            foreach (var c in Snapshot())
-                if (c.IsLiveAndEnabled && c.Started) c.InvokeSafely(c.LateUpdate, "LateUpdate");
+            frame = Snapshot(_frameComponents);
+            foreach (var c in frame)
+                if (c.IsLiveAndEnabled && c.Started) c.RunLateUpdate();
+            frame.Clear();
             Tweens.Advance(dt);
             Audio.Update();
 
             draw?.Invoke();
 
             Scheduler.ResumeEndOfFrame();
-            foreach (var hook in _endOfFrameHooks.ToArray()) hook();
+            if (_endOfFrameHooks.Count > 0)
+            {
+                _hookBuffer.AddRange(_endOfFrameHooks);
+                foreach (var hook in _hookBuffer) hook();
+                _hookBuffer.Clear();
+            }
 
-            foreach (var go in DestroyAtEndOfFrame.ToArray()) go.DestroyNow();
-            DestroyAtEndOfFrame.Clear();
+            if (DestroyAtEndOfFrame.Count > 0)
+            {
+                _destroyBuffer.AddRange(DestroyAtEndOfFrame);
+                DestroyAtEndOfFrame.Clear();
+                foreach (var go in _destroyBuffer) go.DestroyNow();
+                _destroyBuffer.Clear();
+            }
             Scenes.RunPendingLoad();
         }
         finally
@@ -97,6 +116,26 @@ public sealed class Runtime : IDisposable
     }
 
     public void AddEndOfFrameHook(Action hook) => _endOfFrameHooks.Add(hook);
+
+    /// <summary>Every live component, in creation order (what a host walks to draw the world). Read by index: it is the runtime's own list.</summary>
+    public IReadOnlyList<Component> AllComponents => Components;
+
+    /// <summary>
+    /// Sizes every root canvas and every camera, shown or hidden, to the canvas that fills the window. Only
+    /// those whose size differs are touched, so a host may call this every frame; one made hidden and shown
+    /// later is already at the right size.
+    /// </summary>
+    public void ApplyCanvasSize(Vector2 canvasSize)
+    {
+        foreach (var c in Components)
+        {
+            switch (c)
+            {
+                case Canvas canvas when canvas.Size != canvasSize && !CanvasOrder.IsNested(canvas): canvas.ApplySize(canvasSize); break;
+                case Camera camera when camera.ViewSize != canvasSize: camera.ApplyViewSize(canvasSize); break;
+            }
+        }
+    }
 
     private readonly Dictionary<Type, object> _state = new();
 
@@ -112,16 +151,38 @@ public sealed class Runtime : IDisposable
 
     private void RunStarts()
     {
+        if (PendingStart.Count == 0) return;
         // Start may create components; those start on the next frame, as they would in any engine.
-        var batch = PendingStart.ToArray();
+        _startBuffer.AddRange(PendingStart);
         PendingStart.Clear();
-        foreach (var c in batch)
+        try
         {
-            if (c.Destroyed) continue;
-            if (!c.IsLiveAndEnabled) { PendingStart.Add(c); continue; }
-            c.Started = true;
-            c.InvokeSafely(c.Start, "Start");
+            foreach (var c in _startBuffer)
+            {
+                if (c.Destroyed) continue;
+                if (!c.IsLiveAndEnabled) { PendingStart.Add(c); continue; }
+                c.Started = true;
+                c.RunStart();
+            }
         }
+        finally
+        {
+            _startBuffer.Clear();
+        }
+    }
+
+    // Buffers reused by every frame; each pass has its own, so a pass started from inside another
+    // (a quit asked for during an Update) never overwrites the list being walked.
+    private readonly List<Component> _frameComponents = new();
+    private readonly List<Component> _startBuffer = new();
+    private readonly List<Action> _hookBuffer = new();
+    private readonly List<GameObject> _destroyBuffer = new();
+
+    private List<Component> Snapshot(List<Component> buffer)
+    {
+        buffer.Clear();
+        buffer.AddRange(Components);
+        return buffer;
     }
 
     private Component[] Snapshot() => Components.ToArray();

@@ -34,6 +34,9 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime { get; }
     public float FrameTime { get; }
     public MemoryLogSink Logs { get; }
+
+    /// <summary>Called at the frame's drawing step, as a window host draws (a test may build the frame's picture there).</summary>
+    public Action? Draw { get; set; }
     public ManualClock? ManualClock => Runtime.Clock as ManualClock;
 
     /// <summary>Runs one frame; the manual clock follows game time in whole seconds.</summary>
@@ -41,7 +44,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var d = dt ?? FrameTime;
         var before = Runtime.Time.timeAsDouble;
-        Runtime.Frame(d);
+        Runtime.Frame(d, Draw);
         if (ManualClock is { } clock)
         {
             var whole = (long)Math.Floor(Runtime.Time.timeAsDouble) - (long)Math.Floor(before);
@@ -112,14 +115,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Types text (as the keyboard or a paste gives it) into the focused field, then runs a frame.</summary>
     public void Type(string text)
     {
-        var keyboard = Keyboard.Of(Runtime);
+        var keyboard = KeyboardFocus.Of(Runtime);
         Runtime.Post(() => keyboard.DeliverText(text));
         Step();
     }
 
     public void PressKey(Key key)
     {
-        var keyboard = Keyboard.Of(Runtime);
+        var keyboard = KeyboardFocus.Of(Runtime);
         Runtime.Post(() => keyboard.DeliverKey(key));
         Step();
     }

@@ -25,8 +25,15 @@ public sealed class Camera : Component
     {
         get
         {
-            var cameras = GameObject.FindObjectsOfType<Camera>().Where(c => c.enabled).ToArray();
-            return cameras.FirstOrDefault(c => c.tag == MAIN_CAMERA_TAG) ?? cameras.FirstOrDefault();
+            // Asked for every frame by the host: walked in place rather than collected.
+            Camera? first = null;
+            foreach (var c in Runtime.Current.Components)
+            {
+                if (c is not Camera camera || camera.Destroyed || !camera.enabled || !camera.gameObject.activeInHierarchy) continue;
+                if (camera.tag == MAIN_CAMERA_TAG) return camera;
+                first ??= camera;
+            }
+            return first;
         }
     }
 

@@ -4,7 +4,7 @@ namespace Pimbarello.Engine;
 
 public sealed class PointerEventData
 {
-    public int pointerId { get; init; }
+    public int pointerId { get; set; }
     public Vector2 position { get; set; }
     public Vector2 delta { get; set; }
     public Vector2 pressPosition { get; set; }
@@ -53,6 +53,7 @@ public sealed class EventSystem
     private readonly Queue<(PointerAction Action, int Id, Vector2 Position)> _queue = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private GameObject? _hovered;
+    private readonly PointerEventData _hoverEvent = new();
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
 
@@ -74,11 +75,11 @@ public sealed class EventSystem
     /// <summary>The top-most UI graphic under a canvas point, honouring canvas groups.</summary>
     public GameObject? RaycastUI(Vector2 point)
     {
-        var canvases = _runtime.Components.OfType<Canvas>().Where(c => c.isActiveAndEnabled)
-            .OrderByDescending(c => c.sortingOrder).ThenByDescending(c => _runtime.Components.IndexOf(c));
-        foreach (var canvas in canvases)
+        // The reverse of the painting order: the last painted is the first touched.
+        var canvases = _runtime.Canvases.Roots;
+        for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = HitInTree(canvas.gameObject, point);
+            var hit = HitInTree(canvases[i].gameObject, point);
             if (hit != null) return hit;
         }
         return null;
@@ -102,14 +103,31 @@ public sealed class EventSystem
     }
 
     /// <summary>The world collider under a world point, the last created on top.</summary>
-    public Collider2D? OverlapPoint(Vector2 world) =>
-        _runtime.Components.OfType<Collider2D>().Where(c => c.isActiveAndEnabled).LastOrDefault(c => c.OverlapPoint(world));
+    public Collider2D? OverlapPoint(Vector2 world)
+    {
+        var components = _runtime.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+            if (components[i] is Collider2D c && c.isActiveAndEnabled && c.OverlapPoint(world)) return c;
+        return null;
+    }
 
     private static T? HandlerFor<T>(GameObject? go) where T : class
     {
         for (var g = go; g != null; g = g.Parent)
-            foreach (var c in g.Components)
-                if (c is T t && c.isActiveAndEnabled) return t;
+        {
+            var components = g.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T t && components[i].isActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    /// <summary>The object's own first handler of a kind (enabled or not, as the press found it).</summary>
+    private static T? First<T>(GameObject go) where T : class
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].Destroyed && components[i] is T t) return t;
         return null;
     }
 
@@ -142,10 +160,10 @@ public sealed class EventSystem
                 if (e.pointerDrag != null && !e.dragging && Vector2.Distance(position, e.pressPosition) >= DRAG_THRESHOLD)
                 {
                     e.dragging = true;
-                    e.pointerDrag.GetComponents<IBeginDragHandler>().FirstOrDefault()?.OnBeginDrag(e);
+                    First<IBeginDragHandler>(e.pointerDrag)?.OnBeginDrag(e);
                 }
                 if (e.dragging && e.pointerDrag is { Destroyed: false })
-                    e.pointerDrag.GetComponents<IDragHandler>().FirstOrDefault()?.OnDrag(e);
+                    First<IDragHandler>(e.pointerDrag)?.OnDrag(e);
                 break;
             }
             case PointerAction.Up:
@@ -155,16 +173,16 @@ public sealed class EventSystem
                 e.position = position;
                 e.hovered = hit;
                 if (e.pointerPress is { Destroyed: false } press)
-                    press.GetComponents<IPointerUpHandler>().FirstOrDefault()?.OnPointerUp(e);
+                    First<IPointerUpHandler>(press)?.OnPointerUp(e);
                 if (e.dragging)
                 {
                     HandlerFor<IDropHandler>(hit)?.OnDrop(e);
                     if (e.pointerDrag is { Destroyed: false } drag)
-                        drag.GetComponents<IEndDragHandler>().FirstOrDefault()?.OnEndDrag(e);
+                        First<IEndDragHandler>(drag)?.OnEndDrag(e);
                 }
                 else if (e.pointerPress is { Destroyed: false } pressed && HandlerObject<IPointerClickHandler>(hit) == pressed)
                 {
-                    pressed.GetComponents<IPointerClickHandler>().FirstOrDefault()?.OnPointerClick(e);
+                    First<IPointerClickHandler>(pressed)?.OnPointerClick(e);
                 }
                 break;
             }
@@ -177,12 +195,22 @@ public sealed class EventSystem
         var exitTarget = HandlerObject<IPointerExitHandler>(hit);
         var current = enter ?? exitTarget;
         if (current == _hovered) return;
-        var e = new PointerEventData { pointerId = id, position = position, hovered = hit };
+        // One object for every enter and exit: the pointer glides over buttons all the time, and a new one
+        // each time would be garbage. Handlers read it during the call; they do not keep it.
+        var e = _hoverEvent;
+        e.pointerId = id;
+        e.position = position;
+        e.hovered = hit;
+        e.pointerEnter = null;
+        e.pointerDrag = null;
+        e.pointerPress = null;
+        e.delta = e.pressPosition = Vector2.Zero;
+        e.dragging = e.used = false;
         if (_hovered is { Destroyed: false } old)
-            old.GetComponents<IPointerExitHandler>().FirstOrDefault()?.OnPointerExit(e);
+            First<IPointerExitHandler>(old)?.OnPointerExit(e);
         _hovered = current;
         e.pointerEnter = current;
         if (_pointers.TryGetValue(id, out var pressed)) e.pointerDrag = pressed.dragging ? pressed.pointerDrag : null;
-        current?.GetComponents<IPointerEnterHandler>().FirstOrDefault()?.OnPointerEnter(e);
+        if (current != null) First<IPointerEnterHandler>(current)?.OnPointerEnter(e);
     }
 }

@@ -20,7 +20,9 @@ public sealed class GridLayoutGroup : Component
     /// <summary>Columns and rows the current children need.</summary>
     public (int Columns, int Rows) GridSize()
     {
-        var n = gameObject.Children.Count(c => c.activeSelf);
+        var n = 0;
+        var children = gameObject.Children;
+        for (var i = 0; i < children.Count; i++) if (children[i].activeSelf) n++;
         if (n == 0) return (0, 0);
         var count = Math.Max(1, constraintCount);
         int columns;
@@ -51,8 +53,10 @@ public sealed class GridLayoutGroup : Component
         var left = (area.width - blockWidth) / 2;
         var top = (area.height - blockHeight) / 2;
         var i = 0;
-        foreach (var child in gameObject.Children)
+        var children = gameObject.Children;
+        for (var k = 0; k < children.Count; k++)
         {
+            var child = children[k];
             if (!child.activeSelf || child.rectTransform is not { } rt) continue;
             var column = i % columns;
             var row = i / columns;

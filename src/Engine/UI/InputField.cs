@@ -42,12 +42,12 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardFocus
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
 
     public int caretPosition => _caret;
-    public bool isFocused => _focused && Keyboard.Of(Runtime).Focused == this;
+    public bool isFocused => _focused && KeyboardFocus.Of(Runtime).Focused == this;
 
     public bool CanFocus => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
 
-    public void ActivateInputField() { if (CanFocus) Keyboard.Of(Runtime).Focus(this); }
-    public void DeactivateInputField() { if (isFocused) Keyboard.Of(Runtime).Focus(null); }
+    public void ActivateInputField() { if (CanFocus) KeyboardFocus.Of(Runtime).Focus(this); }
+    public void DeactivateInputField() { if (isFocused) KeyboardFocus.Of(Runtime).Focus(null); }
 
     public void OnPointerClick(PointerEventData e) => ActivateInputField();
 
@@ -185,6 +185,6 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardFocus
     public override void LateUpdate()
     {
         // The focus can move away without this field hearing of it (the field was hidden, another took it).
-        if (_focused && Keyboard.Of(Runtime).Focused != this) { _focused = false; Refresh(); }
+        if (_focused && KeyboardFocus.Of(Runtime).Focused != this) { _focused = false; Refresh(); }
     }
 }

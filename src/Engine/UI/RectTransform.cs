@@ -52,16 +52,17 @@ public sealed class RectTransform : Transform
         get
         {
             var r = rect;
-            var corners = new[] { new Vector2(r.x, r.y), new Vector2(r.xMax, r.yMax) };
+            var a = new Vector2(r.x, r.y);
+            var b = new Vector2(r.xMax, r.yMax);
             for (var t = this; t != null; t = t.parentRect)
             {
-                var tr = t.rect;
+                var tr = t == this ? r : t.rect;
                 var tp = new Vector2(tr.x + tr.width * t.pivot.X, tr.y + tr.height * t.pivot.Y);
-                for (var i = 0; i < corners.Length; i++) corners[i] = tp + (corners[i] - tp) * t.localScale;
+                var scale = t.localScale;
+                a = tp + (a - tp) * scale;
+                b = tp + (b - tp) * scale;
             }
-            var minX = MathF.Min(corners[0].X, corners[1].X);
-            var minY = MathF.Min(corners[0].Y, corners[1].Y);
-            return new Rect(minX, minY, MathF.Abs(corners[1].X - corners[0].X), MathF.Abs(corners[1].Y - corners[0].Y));
+            return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
         }
     }
 

@@ -124,6 +124,9 @@ public sealed class Text : Graphic
     public Color? outlineColor { get; set; }
     /// <summary>Extra space after each letter, in ems of the font size.</summary>
     public float letterSpacing { get; set; }
+
+    /// <summary>Kept by the host that draws the text (its laid-out lines), so a text is laid out only when it changes.</summary>
+    public object? HostCache { get; set; }
 }
 
 /// <summary>A list of listeners, invoked in the order they were added.</summary>
@@ -162,7 +165,7 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
     public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     /// <summary>Tint while the keyboard focus is on the button (Tab reached it; Enter presses it).</summary>
     public Color focusedColor { get; set; } = new(1f, 0.93f, 0.75f);
-    public bool HasKeyboardFocus => _keyboardFocus && Keyboard.Of(Runtime).Focused == this;
+    public bool HasKeyboardFocus => _keyboardFocus && KeyboardFocus.Of(Runtime).Focused == this;
 
     public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
     public bool IsPressed => _pressed;

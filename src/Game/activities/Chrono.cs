@@ -21,6 +21,9 @@ public sealed class Chrono : Component
 
     public bool HasRunOut => CurrentTime >= Duration;
 
+    private int _shownLeft = int.MinValue;
+    private string? _shownText;
+
     public void ResetChrono()
     {
         CurrentTime = 0;
@@ -39,7 +42,13 @@ public sealed class Chrono : Component
             var share = CurrentTime / Duration;
             Bottom.sizeDelta = new Vector2(Bottom.sizeDelta.X, Math.Clamp(share * Height, MinHeight, Height));
             Top.sizeDelta = new Vector2(Top.sizeDelta.X, Math.Clamp(Height * (1 - share), MinHeight, Height));
-            Label.text = FormatLeft(Duration, CurrentTime);
+            // Only when the shown second changes: a new string every frame would be garbage every frame.
+            var left = (int)Duration - (int)CurrentTime;
+            if (left != _shownLeft || !ReferenceEquals(Label.text, _shownText))
+            {
+                _shownLeft = left;
+                Label.text = _shownText = LabelFor(left);
+            }
         }
         else
         {
@@ -49,9 +58,25 @@ public sealed class Chrono : Component
     }
 
     /// <summary>Whole seconds left as minutes'seconds": 65 s reads 1'05".</summary>
-    public static string FormatLeft(float duration, float currentTime)
+    public static string FormatLeft(float duration, float currentTime) => Format((int)duration - (int)currentTime);
+
+    private static string Format(int s) => s / 60 + "'" + (s % 60).ToString("00") + "\"";
+
+    // Every label of the running limit, made when the limit is set, so the countdown itself makes no garbage.
+    private string[] _labels = Array.Empty<string>();
+    private int _labelsFor = -1;
+
+    private string LabelFor(int left)
     {
-        var s = (int)duration - (int)currentTime;
-        return s / 60 + "'" + (s % 60).ToString("00") + "\"";
+        var whole = (int)Duration;
+        if (whole != _labelsFor && whole >= 0 && whole <= MAX_TABLED_SECONDS)
+        {
+            _labelsFor = whole;
+            _labels = new string[whole + 1];
+            for (var i = 0; i <= whole; i++) _labels[i] = Format(i);
+        }
+        return left >= 0 && left < _labels.Length && whole == _labelsFor ? _labels[left] : Format(left);
     }
+
+    private const int MAX_TABLED_SECONDS = 3600;
 }

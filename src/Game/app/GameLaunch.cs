@@ -13,6 +13,7 @@ public static class GameLaunch
         ReadingComfort.Apply(runtime);
         if (Sound.SayScene.TryConfigure(runtime, args, out var say)) return say;
         if (Activities.ExerciseLaunch.Configure(runtime, args) is { } exercise) return exercise;
+        Levels.LevelDemo.Configure(args);
         return InitScript.START_SCENE;
     }
 
@@ -56,10 +57,11 @@ public static class GameScenes
     {
         runtime.Scenes.Register(InitScript.START_SCENE, InitScript.Build);
         runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
-        Evaluation.TestLaunch.Register(runtime);
         MenuPreview.Register(runtime);
         Session.FinishDemo.Register(runtime);
+        Evaluation.TestLaunch.Register(runtime);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_SERVER_DOWN, () => Account.LostNetworkManager.BuildPreview(serverDown: true));
+        Levels.LevelScenes.RegisterAll(runtime);
     }
 }

@@ -97,13 +97,13 @@ public sealed partial class Welcome : Component
     public override void Start()
     {
         _keyHandler = OnKey;
-        Keyboard.Of(Runtime).Unhandled += _keyHandler;
+        KeyboardFocus.Of(Runtime).Unhandled += _keyHandler;
         StartCoroutine(MenuStart());
     }
 
     public override void OnDestroy()
     {
-        if (_keyHandler != null) Keyboard.Of(Runtime).Unhandled -= _keyHandler;
+        if (_keyHandler != null) KeyboardFocus.Of(Runtime).Unhandled -= _keyHandler;
     }
 
     // ---- Menu start ----
@@ -384,11 +384,9 @@ public sealed partial class Welcome : Component
     /// <summary>The evaluation to run when the scene "Test" starts.</summary>
     public static int LaunchedTestId
     {
-        get => Runtime.Current.State<TestChoice>().Id;
-        set => Runtime.Current.State<TestChoice>().Id = value;
+        get => (int)Evaluation.TestConst.Id;
+        set => Evaluation.TestConst.Id = (EvaluationId)value;
     }
-
-    private sealed class TestChoice { public int Id; }
 
     public void LaunchTest(int evalId)
     {
@@ -471,6 +469,11 @@ public sealed partial class Welcome : Component
     {
         switch (key)
         {
+            case Key.Enter:
+                // Nothing focused: Enter answers the prompt on top with its main button.
+                if (IsPromptOpen) PromptOkButton?.onClick.Invoke();
+                else if (IsPrompt1Open) Prompt1OkButton?.onClick.Invoke();
+                break;
             case Key.Escape:
                 if (CloseTopPopup()) return;
                 if (backBtn is { activeSelf: true }) OnBack();

@@ -23,6 +23,9 @@ public sealed class ItemPickerManager : Component
 
     private LevelScenarioKey? _foundFor;
 
+    /// <summary>Whether the potion of the current search is already out.</summary>
+    public bool potionFound => _foundFor != null && _foundFor == manager?.currentScenarioKey;
+
     public override void Start() => manager ??= GameObject.FindWithTag(LevelManager.LEVEL_TAG)?.GetComponent<LevelManager>();
 
     public Sprite? GetCurrentPotion()

@@ -106,6 +106,52 @@ public static class Migrations
                 used BIGINT NOT NULL)
             """,
         ],
+        [
+            // The adults' dashboard: its sign-in sessions, and one summary per stored result so that
+            // an overview never has to read the posted bodies again.
+            """
+            CREATE TABLE dashboard_sessions (
+                token_hash TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                connexion_id BIGINT NOT NULL REFERENCES connexions(id) ON DELETE CASCADE,
+                password_stamp TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX dashboard_sessions_expiry ON dashboard_sessions(expires_at)",
+            """
+            CREATE TABLE result_summaries (
+                result_id BIGINT PRIMARY KEY REFERENCES results(id) ON DELETE CASCADE,
+                student_id BIGINT NOT NULL REFERENCES students(id) ON DELETE CASCADE,
+                kind TEXT NOT NULL,
+                played_at BIGINT NOT NULL,
+                seconds BIGINT NOT NULL,
+                world BIGINT NOT NULL,
+                level BIGINT NOT NULL,
+                questions BIGINT NOT NULL,
+                first_right BIGINT NOT NULL,
+                failed BIGINT NOT NULL,
+                help_total BIGINT NOT NULL,
+                help_count BIGINT NOT NULL,
+                detail TEXT NOT NULL)
+            """,
+            "CREATE INDEX result_summaries_student ON result_summaries(student_id, played_at)",
+        ],
+        [
+            // Bumped when the device logs out of an account: tokens carry the version they were issued under.
+            "ALTER TABLE devices ADD COLUMN token_version BIGINT NOT NULL DEFAULT 0",
+            """
+            CREATE TABLE register_keys (
+                key_hash TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                device_uid TEXT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                used BIGINT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX register_keys_account ON register_keys(account_id)",
+            "CREATE INDEX register_keys_expiry ON register_keys(expires_at)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -94,9 +94,10 @@ public sealed class AccountActionsTests : IClassFixture<RealServer>
         game.Host.Type("2");
         game.Host.PressKey(Key.Enter);
         Assert.False(game.Welcome.IsRegisterAccountOpen);
-        Assert.Equal(2, opened.Count);
-        Assert.StartsWith(site + "/register/", opened[1]);
-        Assert.EndsWith(AccountManager.Instance.Account!.tag!, opened[1]);
+        // The page opens once the server has given this device its single-use registration key.
+        game.Until(() => opened.Count == 2, "the registration page");
+        Assert.StartsWith(site + "/register/" + AccountManager.Instance.Account!.tag! + "?key=", opened[1]);
+        Assert.True(opened[1].Length > (site + "/register/" + AccountManager.Instance.Account!.tag! + "?key=").Length);
         Assert.True(BackgroundManager.Instance.ShouldDeviceLogInOnFocus);
     }
 }

@@ -242,6 +242,13 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Host.Step();
         game.Click(game.Welcome.Prompt1OkButton!);
         Assert.Equal(["ok2", "one2"], ran);
+
+        // From the keyboard: Enter answers with the main button, Esc with the other.
+        game.Welcome.ShowPrompt("Clavier ?", () => ran.Add("enter"), () => ran.Add("esc"));
+        game.Host.PressKey(Key.Enter);
+        game.Welcome.ShowPrompt("Clavier ?", () => ran.Add("enter"), () => ran.Add("esc"));
+        game.Host.PressKey(Key.Escape);
+        Assert.Equal(["ok2", "one2", "enter", "esc"], ran);
     }
 
     [Fact]

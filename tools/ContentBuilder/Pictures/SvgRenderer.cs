@@ -6,6 +6,9 @@ namespace Pimbarello.ContentBuilder.Pictures;
 internal interface IPictureRenderer
 {
     byte[] Render(string svgPath);
+
+    /// <summary>At the size the drawing declares (scenery, avatars and potions have sizes of their own).</summary>
+    byte[] RenderAtOwnSize(string svgPath) => Render(svgPath);
 }
 
 /// <summary>
@@ -17,12 +20,16 @@ internal sealed class RsvgRenderer(string workDirectory) : IPictureRenderer
     public const int SIZE = 256;
     private int _counter;
 
-    public byte[] Render(string svgPath)
+    public byte[] Render(string svgPath) => Run(svgPath, ["-w", SIZE.ToString(), "-h", SIZE.ToString()]);
+
+    public byte[] RenderAtOwnSize(string svgPath) => Run(svgPath, []);
+
+    private byte[] Run(string svgPath, string[] size)
     {
         string png = Path.Combine(workDirectory, $"pic{Interlocked.Increment(ref _counter)}.png");
         try
         {
-            ExternalTool.Run("rsvg-convert", ["-w", SIZE.ToString(), "-h", SIZE.ToString(), "-f", "png", "-o", png, svgPath]);
+            ExternalTool.Run("rsvg-convert", [.. size, "-f", "png", "-o", png, svgPath]);
             var bytes = File.ReadAllBytes(png);
             if (bytes.Length < 8 || bytes[1] != 'P' || bytes[2] != 'N' || bytes[3] != 'G')
                 throw new InvalidDataException($"{svgPath} did not render to a PNG");

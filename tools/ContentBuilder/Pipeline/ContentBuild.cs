@@ -16,7 +16,9 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
 {
     public const string IMG_SUFFIX = "_img";
 
-    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards", OBJECTS = "objects";
+    public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards", SCENERY = "scenery", LEVELS = "levels";
+    public const string OBJECTS = "objects";
+    public const string PHONEME_SOUNDS = "phoneme_sounds.json";
 
     private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip>? Make, Func<byte[]>? MakeFile = null);
 
@@ -37,9 +39,10 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
                 () => letter.Phonemes is { } p ? speech.SpeakPhonemes(p) : speech.SpeakText(letter.Text)));
         }
 
+        var sayer = new WordSpeaker(speech, table, _ => { });
         foreach (var (letters, phonemes) in table.Sounds.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             jobs.Add(new Job(PHONEMES, $"sounds/phonemes/{SoundNames.SOUND_PREFIX}{letters}.ogg", $"pronunciation.tsv \"{letters}\"",
-                () => speech.SpeakPhonemes(phonemes)));
+                () => sayer.SaySound(phonemes)));
 
         foreach (var (name, make) in EffectRecipes.All)
             jobs.Add(new Job(SFX, $"sounds/sfx/{name}.ogg", "effect recipe", make));
@@ -90,6 +93,8 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
         if (plan.SharedParts.Count > 0)
             log.WriteLine($"{plan.SharedParts.Count} part sounds are named by several words and made from the first: {string.Join("; ", plan.SharedParts)}");
 
+        AddLevelScenes(paths, jobs);
+
         var set = new BundleSet();
         // Keys are checked before any sound is made, so a clash costs nothing to find.
         foreach (var job in jobs) set.Add(new BundleAsset(job.BundleId, job.Path, []), job.Origin);
@@ -117,7 +122,8 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             {
                 throw new ContentException($"{job.Origin}: could not make {job.Path}: {e.Message}");
             }
-            var (bytes, seconds) = encode(clip);
+            // Every sound leaves at its family's loudness, so a click never drowns the voice.
+            var (bytes, seconds) = encode(Loudness.Normalize(clip, Loudness.FamilyOf(job.BundleId, job.Path)));
             built[i] = new BundleAsset(job.BundleId, job.Path, bytes, seconds);
         });
         CompareHiddenSounds(plan, table, words, notes.Add);
@@ -126,6 +132,37 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
         var result = new BundleSet();
         for (int i = 0; i < jobs.Count; i++) result.Add(built[i], jobs[i].Origin);
         return result;
+    }
+
+    /// <summary>
+    /// The scenery drawings at their own size, and the level scenes, each checked before it is bundled: a scene
+    /// that could not be played stops the build with the file and the key at fault.
+    /// </summary>
+    private void AddLevelScenes(ContentPaths paths, List<Job> jobs)
+    {
+        var pictureNames = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.Exists(paths.Scenery))
+            foreach (var drawing in Directory.GetFiles(paths.Scenery, "*.svg").Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileNameWithoutExtension(drawing);
+                pictureNames.Add(name);
+                jobs.Add(new Job(SCENERY, $"pictures/scenery/{name}{IMG_SUFFIX}.png", "content/pictures/scenery/" + name + ".svg", null, () => pictures.RenderAtOwnSize(drawing)));
+            }
+        if (!Directory.Exists(paths.Levels)) return;
+        int scenes = 0;
+        foreach (var file in Directory.GetFiles(paths.Levels, "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(file);
+            if (name == PHONEME_SOUNDS)
+            {
+                jobs.Add(new Job(LEVELS, "levels/" + name, "content/levels/" + name, null, () => File.ReadAllBytes(file)));
+                continue;
+            }
+            LevelSceneCheck.Check(file, pictureNames.Contains);
+            jobs.Add(new Job(LEVELS, "levels/" + name.ToLowerInvariant(), "content/levels/" + name, null, () => File.ReadAllBytes(file)));
+            scenes++;
+        }
+        log.WriteLine($"level scenes: {scenes} checked, {pictureNames.Count} scenery pictures");
     }
 
     /// <summary>

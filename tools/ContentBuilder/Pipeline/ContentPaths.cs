@@ -12,6 +12,10 @@ internal sealed record ContentPaths(string Root)
     public string Cards => Path.Combine(Content, "cards.tsv");
     public string PictureTable => Path.Combine(Content, "pictures", "words.tsv");
     public string Drawings => Path.Combine(Content, "pictures", "twemoji");
+    public string Scenery => Path.Combine(Content, "pictures", "scenery");
+
+    /// <summary>The level scenes (Level_WL.json) and the introductions of every phoneme.</summary>
+    public string Levels => Path.Combine(Content, "levels");
 
     /// <summary>Level content: the curriculum and the fixture student records, whose words need sounds too.</summary>
     public IReadOnlyList<string> LevelContentFolders => [Path.Combine(Content, "curriculum"), Path.Combine(Content, "fixtures")];

@@ -1,0 +1,132 @@
+#!/usr/bin/env python3
+"""Writes the 37 level scenes (Level_WL.json) and the phoneme introductions (phoneme_sounds.json).
+
+Every level has two screens of its world's scenery; the child walks in, searches a few objects for the potion of
+exercise 1, walks on and searches for exercise 2, then the view fades to the second screen for exercises 3 and 4.
+Decorations, object pictures and places change from level to level (seeded by the level), so no two levels of a
+world look the same. The content builder checks every file. Run: python3 content/levels/make_levels.py
+"""
+import json
+import os
+import random
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
+
+WORLDS = ["Forest", "Ocean", "Cavern", "Volcano", "Sky", "Space"]
+KEYS = ["forest", "ocean", "cavern", "volcano", "sky", "space"]
+SCREENS = {
+    "forest": ("clairiere", "sous-bois"),
+    "ocean": ("recif", "epave"),
+    "cavern": ("entree", "galerie"),
+    "volcano": ("pied-du-volcan", "cratere"),
+    "sky": ("nuages", "iles-volantes"),
+    "space": ("lune", "base-lunaire"),
+}
+AVATAR = {"forest": "Normal", "ocean": "Water", "cavern": "Normal", "volcano": "Normal", "sky": "Fly", "space": "SpaceChar"}
+WOBBLY_DECO = {"ocean": "ocean_deco2", "sky": "sky_deco1", "space": "space_deco2"}
+LEVELS_PER_WORLD = [6, 6, 6, 6, 6, 7]
+SPACING = 25          # screens are stacked this far apart (the level manager's rule)
+GROUND_Y = -2.6       # where the avatar's middle is when it stands on the ground
+FLY_Y = -1.2          # where the ship hovers
+ITEM_Y = -3.3
+# Places for the objects of a search, around where the avatar stops, all inside a 4:3 view.
+NEAR_START = [-7.2, -4.6, 1.0, 3.6]
+NEAR_MIDDLE = [12.4, 15.0, 21.0, 23.6]
+
+
+def vec(x, y, z=0.0):
+    return [round(x, 2), round(y, 2), round(z, 2)]
+
+
+def screen(world, index, level_seed, groups):
+    rng = random.Random(level_seed * 7 + index)
+    name = SCREENS[world][index]
+    sid = f"{world}-{index}"
+    layers = [
+        {"id": f"{sid}-sky", "order": 20, "background": f"{world}_sky", "position": vec(10, 0), "scale": 2},
+        {"id": f"{sid}-far", "order": 15, "background": f"{world}_far", "position": vec(10 + rng.uniform(-0.5, 0.5), -0.5), "scale": 2},
+        {"id": f"{sid}-mid", "order": 10, "background": f"{world}_mid", "position": vec(10 + rng.uniform(-0.8, 0.8), -1.6), "scale": 2},
+        {"id": f"{sid}-ground", "order": 5, "background": f"{world}_ground", "position": vec(10, -3.8), "scale": 2},
+    ]
+    # Decorations behind the path, away from the objects, and one in front at an edge of the screen.
+    for i, x in enumerate(sorted(rng.sample([-1.5, 6.5, 8.5, 10.5, 26.5, 28.0], 3))):
+        deco = rng.choice([f"{world}_deco1", f"{world}_deco2"])
+        s = round(rng.uniform(0.8, 1.15), 2)
+        wobble = deco == WOBBLY_DECO.get(world)
+        y = -2.5 + (2 - 2 * s) if not wobble else rng.uniform(0.5, 2.2)
+        layers.append({"id": f"{sid}-deco{i}", "order": 3, "background": deco, "position": vec(x, y, 5), "scale": s, "wobble": wobble})
+    front = rng.choice([f"{world}_deco1", f"{world}_deco2"])
+    layers.append({"id": f"{sid}-front", "order": -30, "background": front, "position": vec(rng.choice([-9.8, 29.8]), -3.2, -5), "scale": 1.2})
+
+    interactables = []
+    for group, places in groups:
+        pictures = [f"{world}_item{k}" for k in (1, 2, 3)]
+        rng.shuffle(pictures)
+        chosen = sorted(rng.sample(places, 3))
+        for j, x in enumerate(chosen):
+            interactables.append({
+                "id": f"{sid}-g{group}-{j}", "order": 0, "background": pictures[j % 3],
+                "position": vec(x + rng.uniform(-0.3, 0.3), ITEM_Y + rng.uniform(-0.15, 0.15)),
+                "scale": round(rng.uniform(0.9, 1.1), 2), "group": f"Exo{group}",
+            })
+    y0 = index * SPACING
+    return {
+        "id": sid, "order": index, "name": name,
+        "bounds": {"x": -10, "y": y0 - 5, "width": 40, "height": 10},
+        "defaultInteractableSprite": f"{world}_item1",
+        "layers": layers, "interactables": interactables,
+    }
+
+
+def level_file(w, l):
+    world = KEYS[w]
+    seed = w * 10 + l
+    rng = random.Random(seed)
+    fly = AVATAR[world] == "Fly"
+    stand = FLY_Y if fly else GROUND_Y
+    names = SCREENS[world]
+    scenes = [screen(world, 0, seed, [(1, NEAR_START), (2, NEAR_MIDDLE)]),
+              screen(world, 1, seed, [(3, NEAR_START), (4, NEAR_MIDDLE)])]
+    first_stop, second_stop = -1.8 + rng.uniform(-0.3, 0.3), 18.0 + rng.uniform(-0.4, 0.4)
+    y1 = SPACING + stand
+    scenario = [
+        {"name": "arrivée", "type": "AvatarMove", "from": vec(-12.5, stand), "to": vec(first_stop, stand), "TTL": 3.5},
+        {"name": "potion de l'exercice 1", "type": "PickItem", "group": 1, "from": vec(first_stop, stand)},
+        {"name": "en route", "type": "AvatarMove", "from": vec(0, 0), "to": vec(second_stop, stand), "TTL": 5},
+        {"name": "potion de l'exercice 2", "type": "PickItem", "group": 2, "from": vec(second_stop, stand)},
+        {"name": "sortie", "type": "AvatarMove", "from": vec(0, 0), "to": vec(33, stand), "TTL": 3},
+        {"name": "vers " + names[1], "type": "SceneChange", "scene": names[1], "to": vec(0, SPACING)},
+        {"name": "arrivée 2", "type": "AvatarMove", "from": vec(-12.5, y1), "to": vec(first_stop, y1), "TTL": 3.5},
+        {"name": "potion de l'exercice 3", "type": "PickItem", "group": 3, "from": vec(first_stop, y1)},
+        {"name": "en route 2", "type": "AvatarMove", "from": vec(0, 0), "to": vec(second_stop, y1), "TTL": 5},
+        {"name": "potion de l'exercice 4", "type": "PickItem", "group": 4, "from": vec(second_stop, y1)},
+        {"name": "fin", "type": "End"},
+    ]
+    return {"World": WORLDS[w], "LevelNumber": l, "avatarType": AVATAR[world], "scenes": scenes, "scenario": scenario}
+
+
+def sound_of(phoneme, special):
+    return special.get(phoneme, "son_" + phoneme)
+
+
+def main():
+    for w, count in enumerate(LEVELS_PER_WORLD):
+        for l in range(count):
+            with open(os.path.join(HERE, f"Level_{w}{l}.json"), "w", encoding="utf-8") as f:
+                json.dump(level_file(w, l), f, ensure_ascii=False, indent=1)
+                f.write("\n")
+    # The special cases of several spellings, as the game's sound naming has them.
+    special = {"(c|qu)": "son_k", "(s|z)": "son_z", "(ai)": "son_è", "(er|ez|et)": "son_é", "(eu|œu)": "son_e",
+               "(ge|gi|gé|gè|gê|gî)": "son_j", "(ill|ie|hi|ay|io|ail|y)": "son_yeu"}
+    with open(os.path.join(ROOT, "content", "curriculum", "curriculum.json"), encoding="utf-8") as f:
+        curriculum = json.load(f)
+    phonemes = [{"id": lv["id"], "pre_activite": ["vo_intro_son", sound_of(lv["phoneme"], special), "vo_intro_go"]}
+                for world in curriculum["worlds"] for lv in world["levels"]]
+    with open(os.path.join(HERE, "phoneme_sounds.json"), "w", encoding="utf-8") as f:
+        json.dump({"phonemes": phonemes}, f, ensure_ascii=False, indent=1)
+        f.write("\n")
+
+
+if __name__ == "__main__":
+    main()

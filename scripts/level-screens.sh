@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Renders the level scenes of every world to PNG under a virtual X display: the walk, the search (one wrong
+# object tapped) and the potion reveal, each played by the level's own demo script with real pointer presses.
+#
+#   scripts/level-screens.sh [--out DIR] [LEVEL...]      LEVEL is a scene name, default Level_00 Level_10 ... Level_50
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out="artifacts/level-screens"
+if [ "${1:-}" = "--out" ]; then out="$2"; shift 2; fi
+levels=("$@")
+[ "${#levels[@]}" -gt 0 ] || levels=(Level_00 Level_10 Level_20 Level_30 Level_40 Level_50)
+
+if [ -z "${DISPLAY:-}" ]; then
+  command -v xvfb-run >/dev/null || { echo "level-screens: xvfb-run is missing (Debian package xvfb)" >&2; exit 1; }
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --out "$out" "${levels[@]}"
+fi
+
+dotnet build src/Desktop --nologo -v q -clp:ErrorsOnly >/dev/null
+mkdir -p "$out"
+# Frames at 60 per second. The demo presses the start button 11 s after the scene opened (after any level's
+# introduction), walks 3.5 s, taps a wrong object 1.2 s into the search and the potion 1.2 s later.
+shots=("walk:750:1280x720" "search:980:1280x720" "potion:1140:1280x720" "search:980:1024x768")
+for level in "${levels[@]}"; do
+  for shot in "${shots[@]}"; do
+    IFS=: read -r script frames size <<<"$shot"
+    file="$out/$level-$script-$size.png"
+    dotnet run --no-build --project src/Desktop -- --scene "$level" --level-script "$script" \
+      --width "${size%x*}" --height "${size#*x}" --screenshot "$file" --frames "$frames" >"$out/$level-$script-$size.log" 2>&1
+    echo "$file"
+  done
+done
