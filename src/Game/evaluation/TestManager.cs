@@ -81,6 +81,7 @@ public sealed partial class TestManager : Component
     public string? syncError;
 
     private Coroutine? _choiceRoutine;
+    private Action<Key>? _keyHandler;
 
     public EvaluationId EvaluationId => TestConst.Id;
     public IReadOnlyList<EvaluationEpreuveId> EpreuveIndexes => sequenceOf(TestConst.Id);
@@ -97,6 +98,8 @@ public sealed partial class TestManager : Component
         exitButton.onClick.AddListener(ExitTest);
         nextButton.onClick.AddListener(NextQuestion);
         listenButton.onClick.AddListener(ListenAgain);
+        _keyHandler = OnKey;
+        KeyboardFocus.Of(Runtime).Unhandled += _keyHandler;
         if (EpreuveIndexes.Count == 0)
         {
             // Only the four evaluations have trials; anything else would leave the child before an empty picker.
@@ -409,6 +412,26 @@ public sealed partial class TestManager : Component
         Sounds.Instance.StopDirective();
         Sounds.Instance.StopAmbiance();
         SceneLoader.Instance.LoadScene(SceneLoader.WELCOME);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_keyHandler != null) KeyboardFocus.Of(Runtime).Unhandled -= _keyHandler;
+    }
+
+    /// <summary>Esc asks to leave (or, when asked, stays); Enter does what the next button would, when it may.</summary>
+    private void OnKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Escape:
+                if (exitPanel.activeSelf) ContinueTest();
+                else ExitTest();
+                break;
+            case Key.Enter:
+                if (!exitPanel.activeSelf && nextButton.IsInteractable()) NextQuestion();
+                break;
+        }
     }
 
     // ---- Helpers ----

@@ -220,10 +220,23 @@ public sealed class TestFlowTests
         s.Choose("d");
         Assert.True(s.M.nextButton.IsInteractable());
 
+        // From the keyboard: Esc asks, Esc again stays, Enter answers like the next button.
+        s.Host.PressKey(Key.Escape);
+        Assert.True(s.M.exitPanel.activeSelf);
+        s.Host.PressKey(Key.Enter);   // the question waits behind the panel
+        Assert.Equal(1, s.M.currentQuestion);
+        s.Host.PressKey(Key.Escape);
+        Assert.False(s.M.exitPanel.activeSelf);
+        Assert.True(s.M.nextButton.IsInteractable());
+        s.Host.PressKey(Key.Enter);
+        Assert.Equal(2, s.M.currentQuestion);
+        Assert.True(s.M.mainAnimator.GetBool("win"));
+
+        // Leaving during the celebration: still nothing is sent.
         s.Host.Click(s.M.exitButton);
         s.Host.Click(s.M.exitPanel.FindChild("Box/Yes")!);
         s.Host.Step();
-        Assert.Equal(before + 5, Select3());   // exit, no, the choice, exit, yes
+        Assert.Equal(before + 8, Select3());   // exit, no, the choice, Esc twice, Enter, exit, yes
         Assert.Equal(SceneLoader.WELCOME, s.Host.Runtime.Scenes.ActiveSceneName);
         Assert.True(s.M.Destroyed);
         Assert.Empty(s.Posts);
