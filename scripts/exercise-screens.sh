@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Renders the exercise screen after a scripted answer, under a virtual X display, and checks each picture
-# is a real one: exercise 1 (two rows of letter cards) and exercise 2 (letters hidden), each after a right
-# and after a wrong answer, played on the committed fixture student.
+# is a real one, played on the committed fixture student: exercise 1 (two rows of letter cards) and 2
+# (letters hidden) after a right and a wrong answer; exercise 3 while counting, after a wrong count, with two
+# syllables painted, and during its tutorial; exercise 4's keyboard in its three modes with half a word
+# written, after a right answer and with the right word revealed.
 #
 #   scripts/exercise-screens.sh [--out DIR] [--size WIDTHxHEIGHT]    (default artifacts/screens, 1280x720)
 #
@@ -32,48 +34,73 @@ mkdir -p "$out"
 app=(dotnet run --no-build --project src/Desktop -- --width "${size%x*}" --height "${size#*x}")
 fixture="content/fixtures/student-lea.json"
 phoneme=15
-# How long after the answer each picture is taken, in frames of 1/60 s: long enough for the feedback to
-# show (and, after a first wrong answer in exercise 2, for the right letters to appear hidden).
 # The frame the scripted answer falls on when the question is answerable 12 seconds in.
 expected="${EXERCISE_ANSWER_FRAME:-721}"
-declare -A after=([1-right]=60 [1-wrong]=90 [2-right]=60 [2-wrong]=160)
+# One picture a line: its name, the exercise, the script the app plays, and when it is taken in frames of
+# 1/60 s: "+N" N frames after the frame the answer falls on (long enough for the feedback to show; after a
+# first wrong answer in exercise 2, for the right letters to appear hidden; in exercise 4, for the right
+# word to be revealed), "-N" just before it, "@N" at frame N of a script that gives no answer.
+shots=(
+  "exercise1-right 1 right +60"
+  "exercise1-wrong 1 wrong +90"
+  "exercise2-right 2 right +60"
+  "exercise2-wrong 2 wrong +160"
+  "exercise3-step1 3 right -8"
+  "exercise3-recount 3 wrong +70"
+  "exercise3-step2 3 step2 +900"
+  "exercise3-tutorial 3 tutorial @1700"
+  "exercise4-capitals 4 half @1000"
+  "exercise4-small 4 lower @1000"
+  "exercise4-cursive 4 cursive @1000"
+  "exercise4-right 4 right +60"
+  "exercise4-revealed 4 wrong +520"
+)
 
 pngs=()
 failed=0
-for exercise in 1 2; do
-  for answer in right wrong; do
-    name="exercise$exercise-$answer"
-    file="$out/$name-$size.png"
-    log="$out/$name-$size.log"
-    play=(--exercise "$exercise" --student "$fixture" --phoneme "$phoneme" --script "$answer")
-    rm -f "$file"
-    frames=$((expected + ${after[$exercise-$answer]}))
-    ok=0
-    "${app[@]}" "${play[@]}" --screenshot "$file" --frames "$frames" >"$log" 2>&1 && [ -s "$file" ] && ok=1
-    answered="$(sed -n 's/.*Exercise demo: answered [a-z]* at frame \([0-9]*\).*/\1/p' "$log" | head -n1)"
+for shot in "${shots[@]}"; do
+  read -r name exercise answer when <<<"$shot"
+  file="$out/$name-$size.png"
+  log="$out/$name-$size.log"
+  play=(--exercise "$exercise" --student "$fixture" --phoneme "$phoneme" --script "$answer")
+  rm -f "$file"
+  # Each run starts from an empty data folder: the child has never seen exercise 3's tutorial.
+  data="$(mktemp -d)"
+  take() { XDG_DATA_HOME="$data" "${app[@]}" "${play[@]}" --screenshot "$file" --frames "$1" >"$log" 2>&1 && [ -s "$file" ]; }
+  ok=0
+  if [ "${when:0:1}" = "@" ]; then
+    frames="${when:1}"
+    answered="-"
+    take "$frames" && ok=1
+  else
+    frames=$((expected + when))
+    take "$frames" && ok=1
+    answered="$(sed -n 's/.*Exercise demo: answered [a-z0-9]* at frame \([0-9]*\).*/\1/p' "$log" | head -n1)"
     if [ "$answered" != "$expected" ]; then
       # The question was not answerable in time: find the frame the answer falls on, then take the picture.
-      "${app[@]}" "${play[@]}" --screenshot "$file" --frames 2400 >"$log" 2>&1 || true
-      answered="$(sed -n 's/.*Exercise demo: answered [a-z]* at frame \([0-9]*\).*/\1/p' "$log" | head -n1)"
+      XDG_DATA_HOME="$data" "${app[@]}" "${play[@]}" --screenshot "$file" --frames 2400 >"$log" 2>&1 || true
+      answered="$(sed -n 's/.*Exercise demo: answered [a-z0-9]* at frame \([0-9]*\).*/\1/p' "$log" | head -n1)"
       if [ -z "$answered" ]; then
         echo "FAIL $name: the scripted answer was never played; the app said:" >&2
         grep -v '^ALSA lib' "$log" >&2 || true
         failed=1
+        rm -rf "$data"
         continue
       fi
-      frames=$((answered + ${after[$exercise-$answer]}))
+      frames=$((answered + when))
       ok=0
-      "${app[@]}" "${play[@]}" --screenshot "$file" --frames "$frames" >"$log" 2>&1 && [ -s "$file" ] && ok=1
+      take "$frames" && ok=1
     fi
-    if [ "$ok" = 1 ]; then
-      echo "$file: answered at frame $answered, taken at frame $frames"
-      pngs+=("$file")
-    else
-      echo "FAIL $file: the app did not write it; its output:" >&2
-      grep -v '^ALSA lib' "$log" >&2 || true
-      failed=1
-    fi
-  done
+  fi
+  rm -rf "$data"
+  if [ "$ok" = 1 ]; then
+    echo "$file: answered at frame $answered, taken at frame $frames"
+    pngs+=("$file")
+  else
+    echo "FAIL $file: the app did not write it; its output:" >&2
+    grep -v '^ALSA lib' "$log" >&2 || true
+    failed=1
+  fi
 done
 
 if [ "${#pngs[@]}" -gt 0 ]; then

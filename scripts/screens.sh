@@ -5,7 +5,9 @@
 #   scripts/screens.sh [--out DIR] [SCREEN...]
 #
 # A SCREEN is NAME[@WIDTHxHEIGHT][:FRAMES]. NAME is a registered scene, or "start" for the normal start
-# (start scene, which then opens the menu). Default: the start, Welcome in 16:9 and 4:3, render-check, world-check.
+# (start scene, which then opens the menu). Default: the start, every menu panel and popup ("menu-...") in 16:9
+# and 4:3, render-check, world-check. The run starts from a fresh data folder, as on a new machine, and the
+# screens share it (the bundles are downloaded once; the first child made stays).
 #   scripts/screens.sh                       -> artifacts/screens/*.png
 #   scripts/screens.sh --out /tmp/s Welcome@1920x1080 render-check
 set -euo pipefail
@@ -14,7 +16,12 @@ cd "$(dirname "$0")/.."
 out="artifacts/screens"
 if [ "${1:-}" = "--out" ]; then out="$2"; shift 2; fi
 screens=("$@")
-[ "${#screens[@]}" -gt 0 ] || screens=("start@1280x720:180" "Welcome@1280x720" "Welcome@1024x768" "render-check@1280x720" "world-check@1280x720")
+menus=(loading loading-retry login login-reset kids kids-form kids-scan main options share eval world phonemes quit prompt1 gate emails register update intro)
+if [ "${#screens[@]}" -eq 0 ]; then
+  screens=("start@1280x720:180")
+  for m in "${menus[@]}"; do screens+=("menu-$m@1280x720:20" "menu-$m@1024x768:20"); done
+  screens+=("render-check@1280x720" "world-check@1280x720")
+fi
 
 # One virtual display serves every screen; re-run inside it unless a display is already given.
 if [ -z "${DISPLAY:-}" ]; then
@@ -28,6 +35,7 @@ app=(dotnet run --no-build --project src/Desktop --)
 
 pngs=()
 failed=0
+data="$(mktemp -d)"
 for screen in "${screens[@]}"; do
   name="${screen%%[@:]*}"
   size="1280x720"; frames="30"
@@ -39,7 +47,7 @@ for screen in "${screens[@]}"; do
   args=(--width "$width" --height "$height" --screenshot "$file" --frames "$frames")
   [ "$name" = "start" ] || args+=(--scene "$name")
   rm -f "$file"
-  if "${app[@]}" "${args[@]}" >"$log" 2>&1 && [ -s "$file" ]; then
+  if XDG_DATA_HOME="$data" "${app[@]}" "${args[@]}" >"$log" 2>&1 && [ -s "$file" ]; then
     pngs+=("$file")
   else
     echo "FAIL $file: the app did not write it; its output:" >&2
@@ -47,8 +55,13 @@ for screen in "${screens[@]}"; do
     failed=1
   fi
 done
+rm -rf "$data"
 
 if [ "${#pngs[@]}" -gt 0 ]; then
   "${app[@]}" --check-png "${pngs[@]}" || failed=1
 fi
+
+# The school cursive at a key's, a slot's and a large letter's size: no letter may fall apart into pieces.
+"${app[@]}" --check-cursive "$out/cursive" >"$out/cursive.log" 2>&1 || failed=1
+grep -v -e '^ALSA lib' -e 'No sound device' "$out/cursive.log" || true
 exit "$failed"

@@ -14,15 +14,16 @@ fi
 dotnet test Pimbarello.sln --nologo -v q
 
 # The committed bundles must be exactly what the content sources build (needs the speech and audio tools).
-if command -v espeak-ng >/dev/null 2>&1 && command -v oggenc >/dev/null 2>&1 && command -v rsvg-convert >/dev/null 2>&1; then
+if command -v espeak-ng >/dev/null 2>&1 && command -v oggenc >/dev/null 2>&1 && command -v rsvg-convert >/dev/null 2>&1 && command -v sox >/dev/null 2>&1; then
   dotnet run --project tools/ContentBuilder -- verify
 else
-  echo "espeak-ng, oggenc or rsvg-convert not found: the bundle rebuild check is skipped."
+  echo "espeak-ng, oggenc, rsvg-convert or sox not found: the bundle rebuild check is skipped."
 fi
 
 if command -v xvfb-run >/dev/null 2>&1; then
   scripts/screens.sh
   scripts/exercise-screens.sh
+  scripts/evaluation-screens.sh
 else
   echo "xvfb-run not found: window screenshots skipped."
 fi

@@ -70,6 +70,8 @@ async Task RunBackend(string backend, string? connection)
         DataFolder = Path.Combine(root, "data"),
         BundlesFolder = Path.Combine(root, "bundles"),
         PostgresConnectionString = connection,
+        // 32 clients from one address, as fast as they can: far past what the per-client limits let through.
+        Configure = s => s.RateLimiting = false,
         Logging = l => l.ClearProviders(),
     });
     var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, AutomaticDecompression = DecompressionMethods.All, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };

@@ -4,17 +4,18 @@ using Pimbarello.Desktop.Rendering;
 namespace Pimbarello.Desktop;
 
 /// <summary>
-/// Paces the window's frames by sleeping, never spinning: 60 a second while anything moves, fewer once the
-/// screen has been still for a moment. It also tells when a frame needs no painting because it would
-/// paint exactly what the window already shows.
+/// Paces the window's frames by sleeping, never spinning: 60 a second while the child is using the game,
+/// 20 once nobody has touched it for a few seconds (an idle menu's gentle pulse still moves, for a fraction
+/// of the cost on a machine that paints in software). It also tells when a frame needs no painting because
+/// it would paint exactly what the window already shows.
 /// </summary>
 internal sealed class FramePacer
 {
     public const double ACTIVE_PERIOD = 1.0 / 60;
     /// <summary>A still screen is looked at this often: the game's clock, routines and input go on.</summary>
     public const double IDLE_PERIOD = 1.0 / 20;
-    /// <summary>Still for this long before the pace drops, so a pause between two animations keeps 60 Hz.</summary>
-    private const double STILL_BEFORE_IDLE = 0.5;
+    /// <summary>Untouched for this long before the pace drops: a child thinking over an answer keeps 60 Hz.</summary>
+    private const double STILL_BEFORE_IDLE = 3.0;
     /// <summary>Even a still screen is painted again this often, in case the window system lost the picture.</summary>
     private const double REPAINT_AT_LEAST = 1.0;
 
@@ -22,7 +23,7 @@ internal sealed class FramePacer
     private double _lastFrame;
     private double _nextDeadline;
     private double _lastPaint = double.NegativeInfinity;
-    private double _lastChange;
+    private double _lastInput;
     private readonly List<UiCommand> _painted = new();
     private int _width, _height;
 
@@ -41,7 +42,6 @@ internal sealed class FramePacer
         var now = _clock.Elapsed.TotalSeconds;
         var same = !hasWorld && width == _width && height == _height && Same(frame.Commands, _painted);
         if (same && now - _lastPaint < REPAINT_AT_LEAST) return false;
-        if (!same) _lastChange = now;
         _lastPaint = now;
         _width = width;
         _height = height;
@@ -50,12 +50,12 @@ internal sealed class FramePacer
         return true;
     }
 
-    /// <summary>Sleeps until the next frame is due.</summary>
-    public void Wait(bool idle)
+    /// <summary>Sleeps until the next frame is due; <paramref name="touched"/> tells whether this frame had input.</summary>
+    public void Wait(bool touched)
     {
         var now = _clock.Elapsed.TotalSeconds;
-        if (!idle) _lastChange = Math.Max(_lastChange, now);
-        var period = idle && now - _lastChange > STILL_BEFORE_IDLE ? IDLE_PERIOD : ACTIVE_PERIOD;
+        if (touched) _lastInput = now;
+        var period = now - _lastInput > STILL_BEFORE_IDLE ? IDLE_PERIOD : ACTIVE_PERIOD;
         _nextDeadline += period;
         // Behind (a slow frame, a stall): start counting again from now rather than racing to catch up.
         if (_nextDeadline < now) _nextDeadline = now;

@@ -50,6 +50,16 @@ public class APISubEmailReponse : APIErrorReponse
     public List<string> emails { get; set; } = new();
 }
 
+/// <summary>A single-use key for the account's registration page, asked for with the account's token.</summary>
+public class APIRegisterKeyResponse : APIErrorReponse
+{
+    /// <summary>Added to the page's address as the query value "key".</summary>
+    public string? key { get; set; }
+
+    /// <summary>Seconds the key stays usable.</summary>
+    public int expires_in { get; set; }
+}
+
 public class APIStudentDataResponse : APIErrorReponse
 {
     public StudentData? student { get; set; }

@@ -1,6 +1,9 @@
 using System.IO.Compression;
 using System.Text.Json;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.XmlEncryption;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.ResponseCompression;
@@ -30,11 +33,13 @@ public static class ServerApp
         clock ??= TimeProvider.System;
 
         // Request lines and bodies stay out of the logs; only warnings of the framework get through.
+        // One line per entry, so a flood of refusals stays a list a person can read.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         logging?.Invoke(builder.Logging);
 
         string dataFolder = settings.ResolvedDataFolder;
-        Directory.CreateDirectory(dataFolder);
+        Paths.CreatePrivateFolder(dataFolder);
         var db = string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
             ? Db.ForSqlite(Path.Combine(dataFolder, "pimbarello.db"))
             : Db.ForPostgres(settings.PostgresConnectionString);
@@ -48,8 +53,15 @@ public static class ServerApp
         builder.Services.AddSingleton(tokens);
         builder.Services.AddSingleton(new Bundles(settings.BundlesFolder ?? Paths.DefaultBundlesFolder()));
         builder.Services.AddSingleton(LoadGameData(settings.ContentFolder ?? Paths.DefaultContentFolder()));
-        builder.Services.AddSingleton(new AttemptLimiter(settings.AttemptsPerAddress, settings.AttemptsPerClient,
-            TimeSpan.FromSeconds(settings.AttemptWindowSeconds), clock));
+        builder.Services.AddSingleton(new SignInLimiter(new SignInLimits
+        {
+            FreeFailuresPerPair = settings.SignInFreeFailures,
+            FreeFailuresPerClient = settings.SignInFreeFailuresPerClient,
+            FreeFailuresPerAccount = settings.SignInFreeFailuresPerAccount,
+            MaxDelay = TimeSpan.FromSeconds(settings.SignInMaxDelaySeconds),
+            Memory = TimeSpan.FromSeconds(settings.SignInMemorySeconds),
+        }, clock));
+        builder.Services.AddPimbarelloRateLimits(settings);
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<StudentStore>();
         builder.Services.AddSingleton<Mailer>();
@@ -76,16 +88,35 @@ public static class ServerApp
         builder.Services.Configure<BrotliCompressionProviderOptions>(o => o.Level = CompressionLevel.Fastest);
         builder.Services.Configure<GzipCompressionProviderOptions>(o => o.Level = CompressionLevel.Fastest);
 
+        // Authentication brings the data-protection keys with it; they stay in the data folder, owner-only,
+        // instead of the home folder.
+        builder.Services.AddDataProtection().SetApplicationName("Pimbarello.Server");
+        builder.Services.Configure<KeyManagementOptions>(o =>
+        {
+            o.XmlRepository = new OwnerOnlyXmlRepository(Path.Combine(dataFolder, OwnerOnlyXmlRepository.FOLDER));
+            // The folder's rights are the protection, as for the token signing key next to it.
+            o.XmlEncryptor = new NullXmlEncryptor();
+        });
         builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(o =>
         {
             o.MapInboundClaims = false;
             o.TokenValidationParameters = tokens.ValidationParameters();
             o.Events = new JwtBearerEvents
             {
+                // A signed, unexpired token is still refused once its device has logged out since.
+                OnTokenValidated = async ctx =>
+                {
+                    var caller = Caller.From(ctx.Principal);
+                    long? current = caller is null ? null
+                        : await ctx.HttpContext.RequestServices.GetRequiredService<AccountStore>().TokenVersionAsync(caller.Value.DeviceUid);
+                    if (current is null || current != caller!.Value.TokenVersion)
+                        ctx.Fail("the token was revoked");
+                },
                 OnChallenge = async ctx =>
                 {
                     ctx.HandleResponse();
                     ctx.Response.StatusCode = 401;
+                    ctx.HttpContext.Items[Http.CODE_ITEM] = ServerCodes.UNAUTHORIZED_ERROR;
                     await ctx.Response.WriteAsJsonAsync(new APIErrorReponse { code = ServerCodes.UNAUTHORIZED_ERROR, message = "a valid bearer token is needed" }, Http.Json);
                 },
             };
@@ -102,7 +133,7 @@ public static class ServerApp
             forwarded.KnownProxies.Clear();
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
+        app.UseRequestLog();
         // Refusals made by the framework itself (a wrong method, say) get a body with a code too.
         app.UseStatusCodePages(async status =>
         {
@@ -114,41 +145,26 @@ public static class ServerApp
                 >= 500 => ApiCodes.INTERNAL_SERVER_ERROR,
                 _ => ServerCodes.MALFORMED_REQUEST_ERROR,
             };
+            status.HttpContext.Items[Http.CODE_ITEM] = code;
             await response.WriteAsJsonAsync(new APIErrorReponse { code = code, message = $"HTTP {response.StatusCode}" }, Http.Json);
         });
         app.UseResponseCompression();
-        app.UseBundleFiles(app.Services.GetRequiredService<Bundles>());
         app.UseAuthentication();
+        app.UseRateLimiter();
+        app.UseBundleFiles(app.Services.GetRequiredService<Bundles>());
         app.UseAuthorization();
 
         var api = app.MapGroup("/api");
         api.MapConfig();
         api.MapAccounts();
-        var secure = api.MapGroup("/secure").RequireAuthorization();
+        var secure = api.MapGroup("/secure").RequireAuthorization().RequireRateLimiting(RateLimits.SECURE);
         secure.MapStudents();
         secure.MapResults();
         secure.MapSubscriptions();
+        secure.MapRegistration();
         app.MapPages();
         app.MapDashboard();
         return app;
-    }
-
-    /// <summary>Refusals become their 4xx answer; anything else a 500 that names no detail.</summary>
-    private static async Task WriteErrorAsync(HttpContext ctx)
-    {
-        var error = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
-        var (status, code, message) = error switch
-        {
-            RuleViolation v => (v.Status, v.Code, v.Message),
-            BadHttpRequestException { StatusCode: 413 } => (413, ServerCodes.REQUEST_TOO_LARGE_ERROR, "the request is too large"),
-            BadHttpRequestException b => (b.StatusCode, ServerCodes.MALFORMED_REQUEST_ERROR, "the request could not be read"),
-            _ => (500, ApiCodes.INTERNAL_SERVER_ERROR, "the server failed"),
-        };
-        if (status >= 500)
-            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Pimbarello.Server")
-                .LogError(error, "Request {Path} failed", ctx.Request.Path.Value);
-        ctx.Response.StatusCode = status;
-        await ctx.Response.WriteAsJsonAsync(new APIErrorReponse { code = code, message = message }, Http.Json);
     }
 
     private static StaticGameData LoadGameData(string contentFolder)

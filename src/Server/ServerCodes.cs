@@ -17,4 +17,9 @@ public static class ServerCodes
     public const string INVALID_MAIL_ERROR = "INVALID_MAIL_ERROR";
     public const string TOO_MANY_REQUESTS_ERROR = "TOO_MANY_REQUESTS_ERROR";
     public const string NOT_FOUND_ERROR = "NOT_FOUND_ERROR";
+    /// <summary>The registration page was opened without a valid key from the account's own device.</summary>
+    public const string REGISTER_KEY_ERROR = "REGISTER_KEY_ERROR";
+    /// <summary>The account, or the address, is already registered.</summary>
+    public const string ALREADY_REGISTERED_ERROR = "ALREADY_REGISTERED_ERROR";
+    public const string TOO_MANY_SUBSCRIPTIONS_ERROR = "TOO_MANY_SUBSCRIPTIONS_ERROR";
 }

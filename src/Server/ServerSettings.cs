@@ -42,10 +42,31 @@ public sealed class ServerSettings
 
     public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
 
-    /// <summary>Mail sign-in and password reset attempts allowed per address and per client within the window.</summary>
-    public int AttemptsPerAddress { get; set; } = 5;
-    public int AttemptsPerClient { get; set; } = 30;
-    public int AttemptWindowSeconds { get; set; } = 900;
+    /// <summary>Wrong passwords for one account from one client address before each further try waits (1 s, then doubling).</summary>
+    public int SignInFreeFailures { get; set; } = 5;
+    /// <summary>Wrong passwords from one client address, all accounts together, before the delay starts.</summary>
+    public int SignInFreeFailuresPerClient { get; set; } = 30;
+    /// <summary>Wrong passwords for one account from anywhere before the delay starts; its own devices are not slowed.</summary>
+    public int SignInFreeFailuresPerAccount { get; set; } = 20;
+    public int SignInMaxDelaySeconds { get; set; } = 900;
+    /// <summary>How long wrong passwords are remembered after the last one.</summary>
+    public int SignInMemorySeconds { get; set; } = 6 * 3600;
+
+    /// <summary>Off only for benchmarks and load tests, which send far more than any real client.</summary>
+    public bool RateLimiting { get; set; } = true;
+    /// <summary>Every request from one client address (an IPv6 caller counts by its /64); a classroom of tablets behind one address stays well inside it.</summary>
+    public int RequestsPerClientPerMinute { get; set; } = 3000;
+    /// <summary>Password sign-ins, reset requests and the pages' forms, per client address in <see cref="SignInWindowSeconds"/>.</summary>
+    public int SignInAttemptsPerClient { get; set; } = 60;
+    public int SignInWindowSeconds { get; set; } = 900;
+    /// <summary>Page views (registration, account, reset, sharing) per client address per minute.</summary>
+    public int PageViewsPerClientPerMinute { get; set; } = 60;
+    /// <summary>Password reset mails sent to one address per hour.</summary>
+    public int ResetMailsPerAddressPerHour { get; set; } = 3;
+    /// <summary>Accounts made by first device sign-ins from one client address per hour.</summary>
+    public int AccountsPerClientPerHour { get; set; } = 60;
+    /// <summary>Calls with a bearer token per signed-in device per minute.</summary>
+    public int SecureCallsPerDevicePerMinute { get; set; } = 600;
 
     public int PasswordResetLifetimeSeconds { get; set; } = 3600;
 

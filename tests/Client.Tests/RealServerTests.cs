@@ -182,4 +182,49 @@ public sealed class RealServerTests(RealServer server) : IClassFixture<RealServe
         Assert.Equal(stored + 1, server.StoredResults("test"));
         Directory.Delete(folder, true);
     }
+
+    [Fact]
+    public async Task The_registration_address_carries_a_key_that_opens_the_page_once()
+    {
+        using var game = Game();
+        // Before any sign-in there is no account to register, and nothing is asked of the server.
+        (string Url, string Error)? early = null;
+        game.Account.RequestRegistrationAddress((url, error) => early = (url, error));
+        Assert.Equal(("", AccountManager.NOT_SIGNED_IN_ERROR), early);
+
+        Assert.Equal("", game.Flow(f => game.Account.LoginDeviceUID(f)));
+        string tag = game.Account.Account!.tag!;
+        (string Url, string Error)? got = null;
+        game.Account.RequestRegistrationAddress((url, error) => got = (url, error));
+        game.Until(() => got != null);
+        Assert.Equal("", got!.Value.Error);
+        string prefix = server.Address + "/register/" + tag + "?key=";
+        Assert.StartsWith(prefix, got.Value.Url);
+        string key = Uri.UnescapeDataString(got.Value.Url[prefix.Length..]);
+        Assert.True(key.Length >= 20);
+        Assert.DoesNotContain(game.Logs.Messages, m => m.Contains(key));
+
+        using var browser = new HttpClient();
+        var page = await browser.GetAsync(got.Value.Url);
+        Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("<form", await page.Content.ReadAsStringAsync());
+        var saved = await browser.PostAsync(server.Address + "/register/" + tag, new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["key"] = key, ["email"] = $"parent.{Guid.NewGuid():N}@exemple.fr", ["password"] = "cerf-volant-42", ["confirm"] = "cerf-volant-42",
+        }));
+        Assert.Equal(System.Net.HttpStatusCode.OK, saved.StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await browser.GetAsync(got.Value.Url)).StatusCode);
+
+        // The game learns of it at its next device sign-in.
+        Assert.Equal("", game.Flow(f => game.Account.LoginDeviceUID(f)));
+        Assert.True(game.Account.IsCurrentAccountRecoverable());
+
+        // Opening the page asks for a fresh key each time and hands the address to the web view.
+        var opened = new List<string>();
+        game.Account.openWebPage = opened.Add;
+        game.Account.RegisterAccount();
+        game.Until(() => opened.Count == 1);
+        Assert.StartsWith(prefix, opened[0]);
+        Assert.NotEqual(got.Value.Url, opened[0]);
+    }
 }

@@ -174,9 +174,11 @@ public sealed class GameApi(Uri baseAddress) : IDisposable
     /// <summary>Saves the account under an e-mail address through the real registration page.</summary>
     public async Task RegisterAsync(string email, string password)
     {
+        // The page opens only with the key the signed-in device asks for, as the game does.
+        string key = (await PostAsync<APIRegisterKeyResponse>("/api/secure/register_key")).key!;
         using var response = await _http.PostAsync("/register/" + Account!.tag, new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["email"] = email, ["password"] = password, ["confirm"] = password,
+            ["email"] = email, ["password"] = password, ["confirm"] = password, ["key"] = key,
         }));
         if (response.StatusCode != HttpStatusCode.OK)
             throw new InvalidOperationException("registration answered " + (int)response.StatusCode);

@@ -109,7 +109,9 @@ public sealed class DashboardBrowserTests(DashboardFixture f) : IClassFixture<Da
         var row = page.Locator("table tr", new() { Has = page.Locator("td", new() { HasText = "« i »" }) });
         string rowText = (await row.InnerTextAsync()).Replace('\u00a0', ' ');
         Assert.Contains("En difficulté", rowText);
-        Assert.Contains("13 % (1/8)", rowText); // exercise 1: one of its 4 questions right at the first try in each of the two sessions
+        // Exercise 1: none right in the first session, only the first question in the second.
+        int asked = 2 * Server.Content.Curriculum.Load(ChildPlay.CurriculumFolder()).Level(0, 1).tasks_1!.Count;
+        Assert.Contains($"{Math.Round(100.0 / asked, MidpointRounding.AwayFromZero)} % (1/{asked})", rowText);
 
         // Tom missed every word of "i" in exercise 1 of the first session and three of them again in the second.
         var missed = (await page.Locator("ol.missed li").AllInnerTextsAsync()).Select(m => m.Replace('\u00a0', ' ')).ToList();
@@ -238,6 +240,32 @@ public sealed class DashboardBrowserTests(DashboardFixture f) : IClassFixture<Da
     {
         var other = await NewSessionAsync();
         return (await other.GetAttributeAsync("input[name=csrf]", "value"))!;
+    }
+
+    [BrowserFact]
+    public async Task Every_page_passes_an_automatic_accessibility_audit()
+    {
+        // axe-core's WCAG 2.1 A and AA rules: headings, labels, names of plots and links, contrast, language.
+        var options = new Deque.AxeCore.Commons.AxeRunOptions
+        {
+            RunOnly = new Deque.AxeCore.Commons.RunOnlyOptions { Type = "tag", Values = ["wcag2a", "wcag2aa", "wcag21a", "wcag21aa"] },
+        };
+        var signIn = await f.NewPageAsync(360, 740);
+        await signIn.GotoAsync("/suivi");
+        var pages = new List<(string, IPage)> { ("sign-in", signIn) };
+        foreach (string path in new[] { "/suivi", "/suivi/enfant/" + f.Children["Tom"], $"/suivi/enfant/{f.Children["Zoé"]}/supprimer" })
+        {
+            var page = await ParentPageAsync(360);
+            await page.GotoAsync(path);
+            pages.Add((path, page));
+        }
+        foreach (var (name, page) in pages)
+        {
+            var result = await Deque.AxeCore.Playwright.PageExtensions.RunAxe(page, options);
+            Assert.True(result.Violations.Length == 0, name + ": " + string.Join("\n", result.Violations.Select(v =>
+                $"{v.Id}: {v.Help} at {string.Join(", ", v.Nodes.Select(n => n.Html))}")));
+            Assert.NotEmpty(result.Passes);
+        }
     }
 
     [BrowserFact]

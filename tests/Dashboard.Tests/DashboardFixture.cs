@@ -17,6 +17,7 @@ public sealed class DashboardFixture : IAsyncLifetime
     public const string TEACHER = "maitresse@example.fr", TEACHER_PASSWORD = "la-classe-des-cp";
 
     private string _root = "";
+    public FrozenClock Clock { get; } = new(DateTimeOffset.UtcNow);
     public EmbeddedServerHandle Server { get; private set; } = null!;
     public Uri Base => Server.BaseAddress;
     public IPlaywright? Playwright { get; private set; }
@@ -39,11 +40,13 @@ public sealed class DashboardFixture : IAsyncLifetime
             DataFolder = Path.Combine(_root, "data"),
             BundlesFolder = Path.Combine(_root, "bundles"),
             // Every test signs in from 127.0.0.1; only the per-address limit is under test.
-            Configure = s => s.AttemptsPerClient = 1000,
+            Configure = s => s.SignInAttemptsPerClient = 1000,
+            // The clock stands still, so sign-in delays and session lifetimes do not depend on how fast the machine is.
+            Clock = Clock,
         });
         var curriculum = Curriculum.Load(ChildPlay.CurriculumFolder());
         var play = new ChildPlay(curriculum);
-        int now = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        int now = (int)Clock.GetUtcNow().ToUnixTimeSeconds();
         int day = 86400;
 
         using (var parent = new GameApi(Base))
@@ -138,4 +141,10 @@ public sealed class DashboardFixture : IAsyncLifetime
         await Server.DisposeAsync();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>A clock that does not move.</summary>
+public sealed class FrozenClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
 }

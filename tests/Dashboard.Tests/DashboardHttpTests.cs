@@ -86,6 +86,7 @@ public sealed partial class DashboardHttpTests
             await api.SignInAsync();
             lou = (await api.AddChildAsync("Lou")).id!;
             max = (await api.AddChildAsync("Max")).id!;
+            await api.AddChildAsync("Ève");
             await api.RegisterAsync("famille@example.fr", "des-mots-de-passe");
             foreach (string child in new[] { lou, max })
             {
@@ -105,12 +106,32 @@ public sealed partial class DashboardHttpTests
 
         var jar = new CookieContainer();
         using var http = new HttpClient(new HttpClientHandler { CookieContainer = jar, AllowAutoRedirect = false }) { BaseAddress = run.Server.BaseAddress };
-        string form = await http.GetStringAsync("/suivi");
+        // A child's page asked for before signing in comes back after it; no other address does.
+        var asked = await http.GetAsync($"/suivi/enfant/{lou}");
+        Assert.Equal($"/suivi?retour=%2Fsuivi%2Fenfant%2F{lou}", asked.Headers.Location!.OriginalString);
+        string form = await http.GetStringAsync(asked.Headers.Location!.OriginalString);
+        Assert.Contains($"name=\"retour\" value=\"/suivi/enfant/{lou}\"", form);
+        Assert.DoesNotContain("name=\"retour\"", await http.GetStringAsync("/suivi?retour=" + Uri.EscapeDataString("https://ailleurs.example/suivi/enfant/" + lou)));
+        Assert.False(Pimbarello.Server.Dashboard.DashboardEndpoints.IsWayBack("//ailleurs.example"));
+        Assert.False(Pimbarello.Server.Dashboard.DashboardEndpoints.IsWayBack("/suivi/enfant/" + lou + "/../../account"));
+        using (var probe = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = run.Server.BaseAddress })
+        {
+            string probeForm = await probe.GetStringAsync("/suivi");
+            var elsewhere = await probe.PostAsync("/suivi/connexion", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["csrf"] = Csrf(probeForm), ["email"] = "famille@example.fr", ["password"] = "des-mots-de-passe", ["retour"] = "https://ailleurs.example/",
+            }));
+            Assert.Equal("/suivi", elsewhere.Headers.Location!.OriginalString);
+            // Already signed in, the way back is followed at once.
+            Assert.Equal("/suivi/enfant/" + lou, (await probe.GetAsync(asked.Headers.Location!.OriginalString)).Headers.Location!.OriginalString);
+        }
+        form = await http.GetStringAsync(asked.Headers.Location!.OriginalString);
         var signIn = await http.PostAsync("/suivi/connexion", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["csrf"] = Csrf(form), ["email"] = "famille@example.fr", ["password"] = "des-mots-de-passe",
+            ["csrf"] = Csrf(form), ["email"] = "famille@example.fr", ["password"] = "des-mots-de-passe", ["retour"] = "/suivi/enfant/" + lou,
         }));
         Assert.Equal(HttpStatusCode.Found, signIn.StatusCode);
+        Assert.Equal("/suivi/enfant/" + lou, signIn.Headers.Location!.OriginalString);
 
         var stray = await http.GetAsync("/suivi/nulle-part");
         Assert.Equal(HttpStatusCode.NotFound, stray.StatusCode);
@@ -121,14 +142,16 @@ public sealed partial class DashboardHttpTests
         Assert.Contains("default-src 'none'", string.Join(";", (await http.GetAsync("/suivi")).Headers.GetValues("Content-Security-Policy")));
 
         string overview = await http.GetStringAsync("/suivi");
-        Assert.Contains("<strong>1\u00a0enfant a besoin d’aide</strong> sur 3\u00a0enfants suivis", overview);
+        Assert.Contains("<strong>1\u00a0enfant a besoin d’aide</strong> sur 4\u00a0enfants suivis", overview);
+        Assert.Matches("Aucune partie depuis 14 jours ou plus : <a href=\"/suivi/enfant/[0-9a-f]+\">Ève</a> \\(jamais joué\\)\\.", overview);
         Assert.Contains("Max</a> : en difficulté sur « a »", overview);
         Assert.Contains("Profils partagés avec ce compte", overview);
         Assert.Contains(">Sam</a>", overview);
 
         string page = await http.GetStringAsync("/suivi/enfant/" + lou);
         Assert.Contains("<h1>Lou</h1>", page);
-        Assert.Contains("100\u00a0% <span class=\"muted\">(4/4)</span>", page);
+        int questions = Curriculum.Load(ChildPlay.CurriculumFolder()).Level(0, 0).tasks_1!.Count;
+        Assert.Contains($"100\u00a0% <span class=\"muted\">({questions}/{questions})</span>", page);
         var export = await http.GetAsync($"/suivi/enfant/{max}/export");
         Assert.Equal("application/json", export.Content.Headers.ContentType!.MediaType);
         Assert.Contains("\"kind\": \"level\"", await export.Content.ReadAsStringAsync());

@@ -153,6 +153,7 @@ public sealed class SummaryAndRuleTests
         Assert.Equal("dimanche 23 août 2026", Html.DayLong(new DateOnly(2026, 8, 23)));
         Assert.Equal("c ou qu", DashboardModel.SoundName("(c|qu)"));
         Assert.Equal("on", DashboardModel.SoundName("on"));
+        Assert.Equal(["adam", "Élise", "Emma", "Zoé"], new[] { "Zoé", "Élise", "adam", "Emma" }.OrderBy(n => n, Html.Names));
     }
 }
 
@@ -188,5 +189,29 @@ public sealed class CookieRuleTests
         Assert.True(DashboardSessions.SameToken(DashboardSessions.FormToken(a), DashboardSessions.FormToken(a)));
         Assert.False(DashboardSessions.SameToken(null, DashboardSessions.FormToken(a)));
         Assert.False(DashboardSessions.SameToken("", DashboardSessions.FormToken(a)));
+    }
+}
+
+/// <summary>Days are the families' days, not the server's.</summary>
+public sealed class DayTests
+{
+    [Fact]
+    public void Days_are_counted_in_the_configured_time_zone()
+    {
+        Assert.Equal("Europe/Paris", DashboardModel.ZoneOrParis(null).Id);
+        Assert.Equal("Europe/Paris", DashboardModel.ZoneOrParis("Nulle/Part").Id);
+        Assert.Equal("America/Martinique", DashboardModel.ZoneOrParis("America/Martinique").Id);
+
+        var curriculum = Server.Content.Curriculum.Load(ChildPlay.CurriculumFolder());
+        var late = new FrozenClock(new DateTimeOffset(2026, 12, 23, 23, 30, 0, TimeSpan.Zero));
+        Assert.Equal(new DateOnly(2026, 12, 24), new DashboardModel(curriculum, late, DashboardModel.ZoneOrParis(null)).Today);
+        Assert.Equal(new DateOnly(2026, 12, 23), new DashboardModel(curriculum, late, DashboardModel.ZoneOrParis("America/Martinique")).Today);
+
+        // A session played at 00:30 in Paris counts for that day, the last of the four weeks.
+        var paris = new DashboardModel(curriculum, late, DashboardModel.ZoneOrParis(null));
+        var child = new ChildRow(1, "x", "Léa", Protocol.KidAvatar.Olivia, null, true, 0);
+        var view = paris.Overview(child, [new ResultSummary { PlayedAt = late.GetUtcNow().ToUnixTimeSeconds(), Seconds = 600 }]);
+        Assert.Equal(10, view.MinutesPerDay[^1]);
+        Assert.Equal(0, view.MinutesPerDay[^2]);
     }
 }

@@ -29,11 +29,19 @@ internal sealed class SteadyExercise : IDisposable
         Orchestrator = GameObject.FindObjectOfType<LevelOrchestrator>() ?? throw new InvalidOperationException("no level scene");
         Host.Click(Orchestrator.IntroPanel!.GetComponentInChildren<Button>()!);
         var demo = Orchestrator.GetComponent<ExerciseDemo>()!;
-        Assert.True(Host.RunUntil(() => demo.action is { playing: true } a && a.cards.Count > 0 && a.cards.TrueForAll(c => c.button.interactable), 60),
+        Assert.True(Host.RunUntil(() => demo.action is { playing: true } a && Answerable(a, exercise), 60),
             "the question never became answerable");
         // Past the question's entrance: the words are spoken and the cards have landed.
         Host.RunFor(5);
     }
+
+    /// <summary>The letter cards can be tapped (1, 2), the colours can be taken (3), the keyboard can be used (4).</summary>
+    private static bool Answerable(StartExerciceAction a, int exercise) => exercise switch
+    {
+        3 => a.exo3_colors.Count > 0 && a.exo3_colors.TrueForAll(c => !c.Destroyed && c.button.interactable),
+        4 => a.activity4 is { Interactable: true },
+        _ => a.cards.Count > 0 && a.cards.TrueForAll(c => c.button.interactable),
+    };
 
     public HeadlessHost Host { get; }
     public UiFrame Frame { get; }
@@ -69,6 +77,8 @@ public class FrameAllocationTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     public void A_steady_exercise_screen_allocates_nothing_per_frame(int exercise)
     {
         using var screen = new SteadyExercise(exercise);
@@ -86,6 +96,8 @@ public class FrameAllocationTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     public void All_text_of_an_exercise_screen_shares_one_shader_bind_and_is_laid_out_only_when_it_changes(int exercise)
     {
         using var screen = new SteadyExercise(exercise);
@@ -101,7 +113,7 @@ public class FrameAllocationTests
         }
         // The screen's large letters are drawn from the distance field, inside that one bind, after it.
         var commands = screen.Frame.Commands.ToList();
-        Assert.Equal(1, screen.Frame.ShaderBinds);
+        Assert.Equal(commands.Any(c => c.Op == UiOp.Glyphs && c.DistanceField) ? 1 : 0, screen.Frame.ShaderBinds);
         var bind = commands.FindIndex(c => c.Op == UiOp.TextShader);
         Assert.All(commands.Where(c => c.Op == UiOp.Glyphs && c.DistanceField), c => Assert.True(commands.IndexOf(c) > bind));
         Assert.True(texts > 5, "the screen shows text");

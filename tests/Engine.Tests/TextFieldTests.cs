@@ -132,12 +132,15 @@ public class TextFieldTests
         host.Type("abc");
         host.PressKey(Key.Enter);
         Assert.Equal(["abc"], submitted);
+        var rim = ok.GetComponent<Image>()!.outlineColor;
         host.PressKey(Key.Tab);
         Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
+        Assert.Equal(ok.focusRim, ok.GetComponent<Image>()!.outlineColor);
         host.PressKey(Key.Enter);
         Assert.Equal(1, pressed);
         host.PressKey(Key.Tab);
         Assert.True(first.isFocused);
+        Assert.Equal(rim, ok.GetComponent<Image>()!.outlineColor);
         host.PressKey(Key.ShiftTab);
         Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
 
@@ -146,6 +149,28 @@ public class TextFieldTests
         Assert.Equal(1, pressed);
         host.PressKey(Key.Escape);
         Assert.Equal([Key.Escape], unhandled);
+    }
+
+    [Fact]
+    public void While_a_popup_is_shown_tab_stays_inside_it()
+    {
+        var (host, canvas) = MakeCanvas();
+        using var _ = host;
+        var behind = Field(canvas, "Behind", new Vector2(0, 0));
+        var popup = GameObject.CreateUI("Popup", canvas);
+        popup.AddComponent<ModalScope>();
+        var first = Field(popup, "First", new Vector2(0, 200));
+        var second = Field(popup, "Second", new Vector2(0, 400));
+        host.Step();
+        host.PressKey(Key.Tab);
+        Assert.True(first.isFocused);
+        host.PressKey(Key.Tab);
+        Assert.True(second.isFocused);
+        host.PressKey(Key.Tab);
+        Assert.True(first.isFocused);
+        popup.SetActive(false);
+        host.PressKey(Key.Tab);
+        Assert.True(behind.isFocused);
     }
 
     [Fact]
@@ -215,5 +240,11 @@ public class TextFieldTests
         Assert.Equal(600, scroll.scrollOffset, 3);
         host.Drag(new Vector2(400, 0), new Vector2(400, 2000));
         Assert.Equal(0, scroll.scrollOffset, 3);
+
+        // The mouse wheel over a row scrolls the view that holds it; elsewhere it does nothing.
+        Assert.True(ScrollRect.Wheel(host.Runtime, new Vector2(400, 100), -2));
+        Assert.Equal(240, scroll.scrollOffset, 3);
+        Assert.False(ScrollRect.Wheel(host.Runtime, new Vector2(1500, 100), -2));
+        Assert.Equal(240, scroll.scrollOffset, 3);
     }
 }

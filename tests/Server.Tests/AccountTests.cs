@@ -10,14 +10,25 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
 {
     public const string PASSWORD = "cerf-volant-42";
 
-    /// <summary>Registers the device's account on the web page, as a parent would.</summary>
-    public static async Task<HttpResponseMessage> Register(TestServerInstance server, string tag, string email, string password = PASSWORD, string? confirm = null)
+    /// <summary>The single-use key the game asks for before it opens the registration page.</summary>
+    public static async Task<string> RegisterKey(GameClient device)
+    {
+        var reply = await device.Post<APIRegisterKeyResponse>("/api/secure/register_key");
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        return reply.Record!.key!;
+    }
+
+    /// <summary>Registers the device's account on the web page, as a parent would, with a key the device asked for.</summary>
+    public static async Task<HttpResponseMessage> Register(TestServerInstance server, GameClient device, string tag, string email, string password = PASSWORD, string? confirm = null) =>
+        await RegisterWithKey(server, tag, await RegisterKey(device), email, password, confirm);
+
+    public static async Task<HttpResponseMessage> RegisterWithKey(TestServerInstance server, string tag, string? key, string email, string password = PASSWORD, string? confirm = null)
     {
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        return await http.PostAsync("/register/" + tag, new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["email"] = email, ["password"] = password, ["confirm"] = confirm ?? password,
-        }));
+        var fields = new Dictionary<string, string> { ["email"] = email, ["password"] = password, ["confirm"] = confirm ?? password };
+        if (key is not null)
+            fields["key"] = key;
+        return await http.PostAsync("/register/" + tag, new FormUrlEncodedContent(fields));
     }
 
     private static string NewEmail() => $"parent.{Guid.NewGuid():N}@exemple.fr";
@@ -32,10 +43,10 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         string email = NewEmail();
 
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        string page = await http.GetStringAsync("/register/" + device.account!.tag);
+        string page = await http.GetStringAsync("/register/" + device.account!.tag + "?key=" + await RegisterKey(phone));
         Assert.Contains("<form", page);
         Assert.Contains("lang=\"fr\"", page);
-        var saved = await Register(server, device.account.tag!, email.ToUpperInvariant());
+        var saved = await Register(server, phone, device.account.tag!, email.ToUpperInvariant());
         Assert.Equal(HttpStatusCode.OK, saved.StatusCode);
 
         var after = await phone.DeviceLogin();
@@ -66,18 +77,18 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         string tag = (await phone.DeviceLogin()).account!.tag!;
         string email = NewEmail();
 
-        Assert.Equal(HttpStatusCode.BadRequest, (await Register(server, tag, "pas-une-adresse")).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await Register(server, tag, email, "court")).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await Register(server, tag, email, PASSWORD, PASSWORD + "x")).StatusCode);
-        Assert.Equal(HttpStatusCode.NotFound, (await Register(server, "NOSUCHTAG9", email)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Register(server, phone, tag, "pas-une-adresse")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Register(server, phone, tag, email, "court")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Register(server, phone, tag, email, PASSWORD, PASSWORD + "x")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await Register(server, phone, "NOSUCHTAG9", email)).StatusCode);
         Assert.Empty((await phone.DeviceLogin()).account!.connexions);
 
-        Assert.Equal(HttpStatusCode.OK, (await Register(server, tag, email)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Register(server, phone, tag, email)).StatusCode);
         // Nobody who learns the tag can take over a registered account.
-        Assert.Equal(HttpStatusCode.Conflict, (await Register(server, tag, NewEmail(), "autre-mot-de-passe")).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await Register(server, phone, tag, NewEmail(), "autre-mot-de-passe")).StatusCode);
         using var other = server.Client();
         string otherTag = (await other.DeviceLogin()).account!.tag!;
-        Assert.Equal(HttpStatusCode.Conflict, (await Register(server, otherTag, email)).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await Register(server, other, otherTag, email)).StatusCode);
         Assert.Equal(email, Assert.Single((await phone.DeviceLogin()).account!.connexions).identifier);
     }
 
@@ -97,7 +108,7 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         using var phone = server.Client();
         string tag = (await phone.DeviceLogin()).account!.tag!;
         string email = NewEmail();
-        await Register(server, tag, email);
+        await Register(server, phone, tag, email);
         using var tablet = server.Client();
         var reply = await tablet.Post<APIAccountResponse>("/api/mail_login",
             ("uid", tablet.Uid), ("email", address == "known" ? email : NewEmail()), ("password", password), ("infos", GameClient.Infos(tablet.Uid)));
@@ -113,7 +124,7 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         using var phone = server.Client();
         var login = await phone.DeviceLogin();
         string email = NewEmail();
-        await Register(server, login.account!.tag!, email);
+        await Register(server, phone, login.account!.tag!, email);
         await using (var c = await server.Db.OpenAsync())
             await c.ExecAsync(null, "UPDATE accounts SET type = @t WHERE id = @a", ("@t", (long)AccountType.ADMIN), ("@a", (long)login.account.id));
         var reply = await phone.Post<APIAccountResponse>("/api/mail_login",
@@ -129,7 +140,7 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         using var phone = server.Client();
         var saved = await phone.DeviceLogin();
         string email = NewEmail();
-        await Register(server, saved.account!.tag!, email);
+        await Register(server, phone, saved.account!.tag!, email);
 
         using var reinstalled = server.Client();
         var withCredentials = await reinstalled.Post<APIAccountResponse>("/api/recovery_login",
@@ -153,7 +164,7 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         using var home = server.Client();
         var family = await home.DeviceLogin();
         string email = NewEmail();
-        await Register(server, family.account!.tag!, email);
+        await Register(server, home, family.account!.tag!, email);
 
         using var classroom = server.Client();
         var own = await classroom.DeviceLogin();
@@ -191,7 +202,7 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         var server = await servers.Get(backend);
         using var phone = server.Client();
         string email = NewEmail();
-        await Register(server, (await phone.DeviceLogin()).account!.tag!, email);
+        await Register(server, phone, (await phone.DeviceLogin()).account!.tag!, email);
 
         var unknown = await phone.Post<APIErrorReponse>("/api/mail_forget", ("email", NewEmail()));
         Assert.Equal((HttpStatusCode.NotFound, "UNKNOWN_MAIL_ERROR"), (unknown.Status, unknown.Record!.code));
@@ -231,7 +242,7 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         var server = await servers.Get(backend);
         using var phone = server.Client();
         string email = NewEmail();
-        await Register(server, (await phone.DeviceLogin()).account!.tag!, email);
+        await Register(server, phone, (await phone.DeviceLogin()).account!.tag!, email);
         await phone.Post<APIErrorReponse>("/api/mail_forget", ("email", email));
         string mail = Directory.GetFiles(Path.Combine(server.DataFolder, "outbox")).Select(File.ReadAllText).Single(m => m.Contains("To: " + email));
         string link = Regex.Match(mail, @"http\S+/reset\?t=\S+").Value;
@@ -253,7 +264,7 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         var server = await servers.Get(backend);
         using var phone = server.Client();
         string email = NewEmail();
-        await Register(server, (await phone.DeviceLogin()).account!.tag!, email);
+        await Register(server, phone, (await phone.DeviceLogin()).account!.tag!, email);
         await using var c = await server.Db.OpenAsync();
         string hash = (await c.TextAsync(null, "SELECT password_hash FROM connexions WHERE identifier = @e", ("@e", email)))!;
         Assert.StartsWith("pbkdf2-sha256$600000$", hash);
@@ -268,7 +279,7 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
         var login = await phone.DeviceLogin();
         await phone.NewStudent("Inès <b>");
         string email = NewEmail();
-        await Register(server, login.account!.tag!, email);
+        await Register(server, phone, login.account!.tag!, email);
         using var browser = new HttpClient { BaseAddress = server.BaseAddress };
         Assert.Contains("Mot de passe", await browser.GetStringAsync("/account"));
         var page = await browser.PostAsync("/account", new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email, ["password"] = PASSWORD }));
@@ -293,55 +304,17 @@ public sealed class AccountTests(Servers servers) : IClassFixture<Servers>
     }
 }
 
-/// <summary>Attempt limits small enough to reach in a test.</summary>
+/// <summary>Limits small enough to reach in a test.</summary>
 public sealed class LimitedServers : Servers
 {
     protected override void Configure(ServerSettings settings)
     {
-        settings.AttemptsPerAddress = 3;
-        settings.AttemptsPerClient = 6;
         settings.MaxStudentsPerPrivateAccount = 2;
     }
 }
 
 public sealed class LimitTests(LimitedServers servers) : IClassFixture<LimitedServers>
 {
-    [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Mail_sign_in_and_reset_are_limited_per_address_and_per_client(string backend)
-    {
-        var server = await servers.Get(backend);
-        using var phone = server.Client();
-        string email = $"limite.{Guid.NewGuid():N}@exemple.fr";
-        await AccountTests.Register(server, (await phone.DeviceLogin()).account!.tag!, email);
-
-        async Task<APIErrorReponse?> Try(string address, string password) => (await phone.Post<APIAccountResponse>("/api/mail_login",
-            ("uid", phone.Uid), ("email", address), ("password", password), ("infos", GameClient.Infos(phone.Uid)))).Record;
-        var codes = new List<string?>();
-        for (int i = 0; i < 4; i++)
-            codes.Add((await Try(email, "mauvais-" + i))?.code);
-        Assert.Equal(["MAIL_CREDENTIALS_ERROR", "MAIL_CREDENTIALS_ERROR", "MAIL_CREDENTIALS_ERROR", "TOO_MANY_REQUESTS_ERROR"], codes);
-        // Even the right password waits out the window now.
-        Assert.Equal("TOO_MANY_REQUESTS_ERROR", (await Try(email, AccountTests.PASSWORD))?.code);
-
-        // Other addresses from the same client run into the per-client limit.
-        var others = new List<string?>();
-        for (int i = 0; i < 3; i++)
-            others.Add((await Try($"x{i}.{Guid.NewGuid():N}@exemple.fr", "x"))?.code);
-        Assert.Equal("TOO_MANY_REQUESTS_ERROR", others.Last());
-        var reset = await phone.Post<APIErrorReponse>("/api/mail_forget", ("email", email));
-        Assert.Equal(HttpStatusCode.OK, reset.Status);
-
-        servers.Clock.Advance(TimeSpan.FromSeconds(901));
-        try
-        {
-            Assert.Equal("OK", (await Try(email, AccountTests.PASSWORD))?.code);
-        }
-        finally
-        {
-            servers.Clock.Advance(-TimeSpan.FromSeconds(901));
-        }
-    }
-
     [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task A_full_account_refuses_a_new_profile_with_MAX_CHILDREN_ERROR(string backend)
     {
@@ -361,7 +334,7 @@ public sealed class ProxiedServers : Servers
     protected override void Configure(ServerSettings settings)
     {
         settings.TrustForwardedHeaders = true;
-        settings.AttemptsPerClient = 2;
+        settings.SignInAttemptsPerClient = 2;
     }
 }
 
@@ -382,7 +355,7 @@ public sealed class ProxyTests(ProxiedServers servers) : IClassFixture<ProxiedSe
             return (await http.SendAsync(request)).StatusCode;
         }
         const string a = "203.0.113.5", b = "198.51.100.7";
-        Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound, (HttpStatusCode)429], [await Attempt(a), await Attempt(a), await Attempt(a)]);
+        Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.TooManyRequests], [await Attempt(a), await Attempt(a), await Attempt(a)]);
         Assert.Equal(HttpStatusCode.NotFound, await Attempt(b));
     }
 }

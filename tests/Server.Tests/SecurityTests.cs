@@ -104,7 +104,7 @@ public sealed class SecurityTests(Servers servers) : IClassFixture<Servers>
         var read = await stranger.Student(kid.id!);
         var write = await stranger.PostLevel(kid.id!, Play.Level(0, 0, 4, 4, 4, 4));
         var test = await stranger.PostTest(kid.id!, Play.Test(EvaluationId.Eval2));
-        var missing = await stranger.Student("does-not-exist");
+        var missing = await stranger.Student("0123456789abcdef01234567");
 
         Assert.All([read.Status, write.Status, test.Status, missing.Status], s => Assert.Equal(HttpStatusCode.NotFound, s));
         Assert.Equal(missing.Record!.code, read.Record!.code);
@@ -207,7 +207,7 @@ public sealed class SecurityTests(Servers servers) : IClassFixture<Servers>
         const string name = "Robert'); DROP TABLE students;--";
         var kid = await game.NewStudent(name);
         Assert.Equal(name, (await game.Student(kid.id!)).Record!.student!.name);
-        Assert.Equal(HttpStatusCode.NotFound, (await game.Student("' OR '1'='1")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await game.Student("' OR '1'='1")).Status);
         // The tables are still there and the odd device id is one device.
         Assert.Single((await game.DeviceLogin()).accounts);
     }

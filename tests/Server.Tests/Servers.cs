@@ -92,7 +92,7 @@ public sealed class TestServerInstance : IAsyncDisposable
             PostgresConnectionString = connection,
             Configure = configure,
             Clock = clock,
-            Logging = l => { l.AddProvider(logs); l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace); l.AddFilter(_ => true); },
+            Logging = l => { l.ClearProviders(); l.AddProvider(logs); l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace); l.AddFilter(_ => true); },
         });
         var instance = new TestServerInstance
         {

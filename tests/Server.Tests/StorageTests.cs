@@ -107,7 +107,8 @@ public sealed class StorageTests : IDisposable
         using var game = new GameClient(server.BaseAddress, "log-device");
         var login = await game.DeviceLogin();
         const string password = "mot-de-passe-tres-secret";
-        await AccountRegistration(server.BaseAddress, login.account!.tag!, "log@exemple.fr", password);
+        string registerKey = await AccountTests.RegisterKey(game);
+        await AccountRegistration(server.BaseAddress, login.account!.tag!, registerKey, "log@exemple.fr", password);
         var mail = await game.Post<APIAccountResponse>("/api/mail_login", ("uid", game.Uid), ("email", "log@exemple.fr"), ("password", password), ("infos", GameClient.Infos(game.Uid)));
         await game.Post<APIAccountResponse>("/api/mail_login", ("uid", game.Uid), ("email", "log@exemple.fr"), ("password", "wrong-" + password), ("infos", GameClient.Infos(game.Uid)));
         var kid = await game.NewStudent("Secretname");
@@ -126,14 +127,15 @@ public sealed class StorageTests : IDisposable
             File.ReadAllText(Directory.GetFiles(Path.Combine(data, "outbox")).Single()), @"reset\?t=(\S+)").Groups[1].Value;
         Assert.True(resetToken.Length > 20);
         Assert.DoesNotContain(resetToken, all);
+        Assert.DoesNotContain(registerKey, all);
     }
 
-    private static async Task AccountRegistration(Uri server, string tag, string email, string password)
+    private static async Task AccountRegistration(Uri server, string tag, string key, string email, string password)
     {
         using var http = new HttpClient { BaseAddress = server };
         var r = await http.PostAsync("/register/" + tag, new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["email"] = email, ["password"] = password, ["confirm"] = password,
+            ["email"] = email, ["password"] = password, ["confirm"] = password, ["key"] = key,
         }));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
     }

@@ -17,6 +17,8 @@ internal static class Program
           verify  builds into a temporary folder and checks it is byte-identical to assets/bundles
           curriculum
                   checks content/curriculum/levels.tsv (by ear, with espeak-ng) and writes curriculum.json from it
+          measure [--from <bundle folder>]
+                  decodes every sound and reports the voice's speed, the held sounds' lengths and each family's loudness
           parts   lists every word part clip with the phonemes it says, to check them by eye
           import-pictures --from <folder>
                   copies the Twemoji drawings content/pictures/words.tsv needs from an unpacked @twemoji/svg
@@ -49,6 +51,7 @@ internal static class Program
                 "verify" => Verify(paths),
                 "parts" => Parts(paths),
                 "curriculum" => WriteCurriculum(paths),
+                "measure" => Measure(paths, from ?? paths.Bundles),
                 "import-pictures" when from is not null => ImportPictures(paths, from),
                 _ => Fail($"unknown command \"{command}\"\n{USAGE}"),
             };
@@ -90,11 +93,14 @@ internal static class Program
             int code = Build(paths, fresh.FullName);
             if (code != 0) return code;
             var differences = BundleComparison.Compare(paths.Bundles, fresh.FullName);
-            if (differences.Count == 0)
+            var levels = ClipMeasure.Folder(paths.Bundles).Where(c => c.LevelProblem is not null).ToList();
+            foreach (var c in levels) Console.Error.WriteLine($"verify: {c.Bundle}:{c.Path} {c.LevelProblem}");
+            if (differences.Count == 0 && levels.Count == 0)
             {
-                Console.WriteLine("verify: the committed bundles are exactly what the sources build");
+                Console.WriteLine("verify: the committed bundles are exactly what the sources build, every sound at its family's loudness");
                 return 0;
             }
+            if (differences.Count == 0) return Fail($"{levels.Count} sounds are off their family's loudness");
             foreach (var d in differences) Console.Error.WriteLine("verify: " + d);
             Console.Error.WriteLine("verify: the committed bundles are out of date; run the build command and commit assets/bundles");
             return 1;
@@ -111,6 +117,45 @@ internal static class Program
         if (File.Exists(paths.Cards)) drawings.ExtraEmojis.AddRange(CardTable.Load(paths.Cards).Select(c => c.Emoji));
         var kept = drawings.ImportFrom(Path.GetFullPath(from));
         Console.WriteLine($"{kept.Count} drawings in {paths.Drawings}");
+        return 0;
+    }
+
+    private static int Measure(ContentPaths paths, string folder)
+    {
+        var clips = ClipMeasure.Folder(Path.GetFullPath(folder));
+        var byKey = clips.ToDictionary(c => c.Key, StringComparer.Ordinal);
+        Console.WriteLine($"{clips.Count} sounds in {folder}");
+        foreach (var family in Enum.GetValues<SoundFamily>())
+        {
+            var f = clips.Where(c => c.Family == family).ToList();
+            if (f.Count == 0) continue;
+            var rms = f.Select(c => c.RmsDb).Order().ToList();
+            Console.WriteLine($"  {family,-9} {f.Count,5} clips  RMS {rms[0],6:F1} / {rms[rms.Count / 2],6:F1} / {rms[^1],6:F1} dB (min / median / max)  " +
+                $"peaks at 0 dBFS: {f.Count(c => c.PeakDb > -0.1)}  highest peak {f.Max(c => c.PeakDb):F2} dBFS  target {Loudness.Target(family)} dB");
+        }
+        var wrong = clips.Where(c => c.LevelProblem is not null).ToList();
+        Console.WriteLine($"  clips off their family's level: {wrong.Count}" + (wrong.Count > 0 ? " (e.g. " + string.Join("; ", wrong.Take(3).Select(c => c.Key + " " + c.LevelProblem)) + ")" : ""));
+
+        var work = Directory.CreateTempSubdirectory("pimbarello-measure-");
+        try
+        {
+            var speech = new EspeakEngine(work.FullName);
+            var rates = VoiceLines.Load(paths.VoiceLines)
+                .Where(l => l.Phonemes is null && byKey.ContainsKey(l.Name) && l.Text.Count(char.IsLetter) >= 12)
+                .AsParallel()
+                .Select(l => (l.Name, Rate: SpeechRate.Syllables(speech.RawTranscription(l.Text)) / byKey[l.Name].Seconds))
+                .OrderBy(r => r.Rate).ToList();
+            if (rates.Count > 0)
+                Console.WriteLine($"  instructions: {rates.Count} sentences, {rates[0].Rate:F2} / {rates[rates.Count / 2].Rate:F2} / {rates[^1].Rate:F2} syllables a second (min / median / max)");
+        }
+        finally
+        {
+            work.Delete(true);
+        }
+        string Lengths(IEnumerable<string> names) => string.Join("  ", names.Where(byKey.ContainsKey).Select(n => $"{n[4..]} {byKey[n].Seconds:F2}"));
+        Console.WriteLine("  vowels (s):      " + Lengths(["son_a", "son_i", "son_o", "son_u", "son_é", "son_è", "son_e", "son_ou", "son_on", "son_an", "son_in", "son_oi"]));
+        Console.WriteLine("  continuants (s): " + Lengths(["son_m", "son_n", "son_l", "son_r", "son_s", "son_f", "son_v", "son_z", "son_ch", "son_j", "son_gn"]));
+        Console.WriteLine("  stops (s):       " + Lengths(["son_p", "son_b", "son_t", "son_d", "son_k", "son_g"]));
         return 0;
     }
 

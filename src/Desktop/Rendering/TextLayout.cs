@@ -13,6 +13,16 @@ public readonly record struct TextLine(string Source, int Start, int Length, flo
     public string Text => Source.Substring(Start, Length);
 }
 
+/// <summary>Another face's metrics with a fixed extra space after each letter (the reading-spacing option).</summary>
+public sealed class SpacedGlyphs : IGlyphMetrics
+{
+    public IGlyphMetrics? Face { get; set; }
+    /// <summary>Extra pixels after each letter.</summary>
+    public float Extra { get; set; }
+
+    public float Advance(int codepoint, float pixelSize) => (Face?.Advance(codepoint, pixelSize) ?? 0) + Extra;
+}
+
 /// <summary>
 /// Breaks a text into lines that fit a width. Lines break at spaces and at explicit new lines; a word wider
 /// than the whole line is cut between letters. French sets a space before ! ? ; : » and after «, and a

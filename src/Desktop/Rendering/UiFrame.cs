@@ -43,6 +43,8 @@ public struct UiCommand
     public TextLine Line;
     public float BoldShift;
     public bool DistanceField;
+    /// <summary>Extra pixels after each glyph (the reading-spacing option).</summary>
+    public float Spacing;
 }
 
 /// <summary>
@@ -78,6 +80,7 @@ public sealed class UiFrame
 
     public void Build(Runtime runtime, float scale)
     {
+        _spacing = ReadingSpacing.Of(runtime);
         _commands.Clear();
         _textShader = false;
         DrawList.Build(runtime, _items);
@@ -149,23 +152,35 @@ public sealed class UiFrame
         public ITextFace? Face;
         public float Size = -1, Width = -1;
         public bool Wrap;
+        public float Extra;
         public readonly List<TextLine> Lines = new();
     }
 
     /// <summary>How many texts were laid out since this frame builder was made (a text that does not change is laid out once).</summary>
     public int Layouts { get; private set; }
 
-    private List<TextLine> LinesOf(Text text, ITextFace face, float size, float width)
+    private readonly SpacedGlyphs _spaced = new();
+    private ReadingSpacing _spacing = new();
+
+    private List<TextLine> LinesOf(Text text, ITextFace face, float size, float width, float extra)
     {
         if (text.HostCache is not Layout layout) text.HostCache = layout = new Layout();
-        if (!ReferenceEquals(layout.Text, text.text) || layout.Face != face || layout.Size != size || layout.Width != width || layout.Wrap != text.wrap)
+        if (!ReferenceEquals(layout.Text, text.text) || layout.Face != face || layout.Size != size || layout.Width != width || layout.Wrap != text.wrap || layout.Extra != extra)
         {
             layout.Text = text.text;
             layout.Face = face;
             layout.Size = size;
             layout.Width = width;
             layout.Wrap = text.wrap;
-            TextLayout.Wrap(text.text, size, width, text.wrap, face, layout.Lines);
+            layout.Extra = extra;
+            IGlyphMetrics metrics = face;
+            if (extra > 0)
+            {
+                _spaced.Face = face;
+                _spaced.Extra = extra;
+                metrics = _spaced;
+            }
+            TextLayout.Wrap(text.text, size, width, text.wrap, metrics, layout.Lines);
             Layouts++;
         }
         return layout.Lines;
@@ -179,7 +194,8 @@ public sealed class UiFrame
         var size = text.fontSize * scale * ScaleOf(rt); // one em, in pixels
         if (size < 1) return;
         var (face, fakeBold) = _fonts.For(text.font, text.bold);
-        var lines = LinesOf(text, face, size, rect.width);
+        var extra = _spacing.ExtraFor(text) * size;
+        var lines = LinesOf(text, face, size, rect.width, extra);
         var lineHeight = size * LINE_SPACING;
         var boldShift = fakeBold ? MathF.Max(1, size * 0.035f) : 0;
         var distanceField = _fonts.UsesDistanceField(face, size);
@@ -204,10 +220,10 @@ public sealed class UiFrame
                 {
                     var angle = k * 2 * MathF.PI / copies;
                     var shift = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * rimWidth;
-                    Add(new UiCommand { Op = UiOp.Glyphs, Ref = face, Line = line, Point = origin + shift, Width = size, Color = rimColor, BoldShift = boldShift, DistanceField = distanceField });
+                    Add(new UiCommand { Op = UiOp.Glyphs, Ref = face, Line = line, Point = origin + shift, Width = size, Color = rimColor, BoldShift = boldShift, DistanceField = distanceField, Spacing = extra });
                 }
             }
-            Add(new UiCommand { Op = UiOp.Glyphs, Ref = face, Line = line, Point = origin, Width = size, Color = color, BoldShift = boldShift, DistanceField = distanceField });
+            Add(new UiCommand { Op = UiOp.Glyphs, Ref = face, Line = line, Point = origin, Width = size, Color = color, BoldShift = boldShift, DistanceField = distanceField, Spacing = extra });
         }
     }
 

@@ -74,7 +74,7 @@ internal sealed class UiRenderer
                         shaderOn = true;
                     }
                     break;
-                case UiOp.Glyphs: DrawLine((FontFace)c.Ref!, c.Line, c.Point, c.Width, Rl(c.Color), c.BoldShift, c.DistanceField && shaderOn); break;
+                case UiOp.Glyphs: DrawLine((FontFace)c.Ref!, c.Line, c.Point, c.Width, Rl(c.Color), c.BoldShift, c.DistanceField && shaderOn, c.Spacing); break;
             }
         }
         if (turned > 0) Rlgl.PopMatrix();
@@ -89,13 +89,13 @@ internal sealed class UiRenderer
         Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(pixels.xMax) - x, (int)MathF.Ceiling(pixels.yMax) - y);
     }
 
-    private static void DrawLine(FontFace face, TextLine line, Vector2 origin, float size, RColor color, float boldShift, bool distanceField)
+    private static void DrawLine(FontFace face, TextLine line, Vector2 origin, float size, RColor color, float boldShift, bool distanceField, float spacing)
     {
         var pen = origin;
         foreach (var rune in line.Span.EnumerateRunes())
         {
             if (boldShift > 0) face.Draw(rune.Value, pen + new Vector2(boldShift, 0), size, color, distanceField);
-            pen.X += face.Draw(rune.Value, pen, size, color, distanceField);
+            pen.X += face.Draw(rune.Value, pen, size, color, distanceField) + spacing;
         }
     }
 

@@ -11,8 +11,8 @@ public sealed class GameObject
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
     public GameObject? Parent { get; private set; }
-    public IReadOnlyList<GameObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<GameObject> Children => new(_children);
+    public ReadOnlyItems<Component> Components => new(_components);
     public bool Destroyed { get; private set; }
     public bool SurvivesSceneLoads { get; internal set; }
     public string SceneName { get; internal set; }

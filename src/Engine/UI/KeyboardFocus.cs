@@ -59,13 +59,28 @@ public sealed class KeyboardFocus
         target?.OnFocusChanged(true);
     }
 
-    /// <summary>Every focusable now shown, in the order of the UI trees (top to bottom of each screen).</summary>
+    /// <summary>
+    /// Every focusable now shown, in the order of the UI trees (top to bottom of each screen). While a popup
+    /// marked <see cref="ModalScope"/> is shown, only its own fields and buttons take part (the last one shown wins).
+    /// </summary>
     public IReadOnlyList<IKeyboardFocusable> FocusOrder()
     {
         _order.Clear();
+        GameObject? modal = null;
         foreach (var root in Runtime.Current.Objects)
-            if (root.Parent == null) Collect(root);
+            if (root.Parent == null) FindModal(root, ref modal);
+        if (modal != null) Collect(modal);
+        else
+            foreach (var root in Runtime.Current.Objects)
+                if (root.Parent == null) Collect(root);
         return _order;
+    }
+
+    private static void FindModal(GameObject go, ref GameObject? modal)
+    {
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<ModalScope>() is { isActiveAndEnabled: true }) modal = go;
+        foreach (var child in go.Children) FindModal(child, ref modal);
     }
 
     private void Collect(GameObject go)
@@ -91,3 +106,6 @@ public sealed class KeyboardFocus
         return -1;
     }
 }
+
+/// <summary>Marks a popup: while it is shown, Tab moves only between its own fields and buttons.</summary>
+public sealed class ModalScope : Component { }

@@ -17,6 +17,9 @@ public sealed class AccountManager : ComponentSingleton<AccountManager>
     /// <summary>Handed to a flow whose account answer carried neither an error nor a record.</summary>
     public const string EMPTY_ANSWER_ERROR = "Empty account answer";
 
+    /// <summary>Handed to a flow that needs a signed-in account when there is none.</summary>
+    public const string NOT_SIGNED_IN_ERROR = "Not signed in";
+
     /// <summary>Codes after which a refused sign-in leaves everything as it was.</summary>
     private static readonly string[] KeepStateCodes = [ApiCodes.MAX_CHILDREN_ERROR, ApiCodes.MAIL_CREDENTIALS_ERROR, ApiCodes.MAIL_ACCOUNT_TYPE_ERROR];
 
@@ -139,12 +142,35 @@ public sealed class AccountManager : ComponentSingleton<AccountManager>
 
     public void ForgetMail(string email, Action<APIErrorReponse?, string?> callback) => Net.ForgetMail(email, callback);
 
-    public void RegisterAccount()
+    /// <summary>
+    /// Asks the server for a registration key and calls back with the registration page's full address, key
+    /// included, and an empty error; or with an empty address and the error (a server code, the transport's
+    /// text, or <see cref="NOT_SIGNED_IN_ERROR"/>). The address is a secret for a while: it is never logged.
+    /// </summary>
+    public void RequestRegistrationAddress(Action<string, string> done)
     {
-        var url = Net.RegisterMailUrl(Account?.tag ?? "");
-        if (openWebPage != null) openWebPage(url);
-        else debug.LogWarning("No web view to open the registration page");
+        debug.Log("RequestRegistrationAddress");
+        var tag = Account?.tag;
+        if (!IsLoggedIn || string.IsNullOrEmpty(tag) || string.IsNullOrEmpty(AuthToken))
+        {
+            done("", NOT_SIGNED_IN_ERROR);
+            return;
+        }
+        Net.RequestRegisterKey((record, error) =>
+        {
+            if (!string.IsNullOrEmpty(error)) done("", error);
+            else if (string.IsNullOrEmpty(record?.key)) done("", EMPTY_ANSWER_ERROR);
+            else done(Net.RegisterMailUrl(tag, record.key), "");
+        });
     }
+
+    /// <summary>Opens the registration page, once the server has given its key.</summary>
+    public void RegisterAccount() => RequestRegistrationAddress((url, error) =>
+    {
+        if (error.Length > 0) debug.LogWarning("No registration page: " + error);
+        else if (openWebPage != null) openWebPage(url);
+        else debug.LogWarning("No web view to open the registration page");
+    });
 
     public void DeleteAutoAssociateInfos()
     {

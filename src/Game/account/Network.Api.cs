@@ -20,6 +20,10 @@ public sealed partial class Network
     public const string STUDENT_ACCOUNT_LINK = "/secure/student_account_link";
     public const string ADD_SUB = "/secure/add_sub";
     public const string REMOVE_SUB = "/secure/remove_sub";
+    public const string REGISTER_KEY = "/secure/register_key";
+
+    /// <summary>The query value of the registration page that carries the key.</summary>
+    public const string REGISTER_KEY_QUERY = "key";
 
     private ResultsOutbox _outbox = null!;
     private string? _clientInformations;
@@ -179,8 +183,16 @@ public sealed partial class Network
     public Coroutine RemoveEmailSubscription(string email, Action<APISubEmailReponse?, string?> callback) =>
         Post(REMOVE_SUB, CurrentToken, new WebForm().AddField("email", email), callback);
 
-    /// <summary>The page on which a device account is saved under an e-mail address.</summary>
-    public string RegisterMailUrl(string tag) => CurrentServerInfos.AccountAddress + CurrentServerInfos.RegisterEndpoint + "/" + Uri.EscapeDataString(tag ?? "");
+    /// <summary>
+    /// A short-lived, single-use key for the account's registration page. Only the signed-in device can ask
+    /// (bearer token), so the tag shown on screen alone opens nothing.
+    /// </summary>
+    public Coroutine RequestRegisterKey(Action<APIRegisterKeyResponse?, string?> callback) =>
+        Post(REGISTER_KEY, CurrentToken, new WebForm(), callback);
+
+    /// <summary>The page on which a device account is saved under an e-mail address, opened with its key.</summary>
+    public string RegisterMailUrl(string tag, string key) => CurrentServerInfos.AccountAddress + CurrentServerInfos.RegisterEndpoint + "/"
+        + Uri.EscapeDataString(tag ?? "") + "?" + REGISTER_KEY_QUERY + "=" + Uri.EscapeDataString(key ?? "");
 
     private Coroutine Post<T>(string path, string? token, WebForm form, Action<T?, string?> callback) where T : class =>
         SendWebRequest(WebRequestType.POST, path, token, form, callback);

@@ -30,13 +30,16 @@ public sealed class ColorDragEven : Component, IBeginDragHandler, IDragHandler, 
     public void OnBeginDrag(PointerEventData e)
     {
         var current = exercice?.exo3_currentColorIndex ?? 0;
-        if (index > current + 1 || index < current)
+        // A colour the exercise switched off (a colour beyond the word's syllables) is not taken either.
+        var off = GetComponent<Button>() is { } button && !button.IsInteractable();
+        if (index > current + 1 || index < current || off)
         {
             isOnDrag = false;
             return;
         }
         goDrag = gameObject;
-        originPositionGo = rectTransform.anchoredPosition;
+        // The row's layout owns the anchored position; the drag moves the button by its local offset.
+        originPositionGo = transform.localPosition;
         var image = GetComponent<Image>();
         if (image != null) image.raycastTarget = false;
         isOnDrag = true;
@@ -47,7 +50,9 @@ public sealed class ColorDragEven : Component, IBeginDragHandler, IDragHandler, 
     public void OnDrag(PointerEventData e)
     {
         if (!isOnDrag) return;
-        rectTransform.anchoredPosition += e.delta;
+        // Centred under the pointer wherever it is, so the colour never drifts from the finger.
+        var laidOut = rectTransform.rect.center - transform.localPosition;
+        transform.localPosition = e.position - laidOut;
     }
 
     public void OnEndDrag(PointerEventData e)
@@ -55,7 +60,7 @@ public sealed class ColorDragEven : Component, IBeginDragHandler, IDragHandler, 
         if (!isOnDrag) return;
         var image = GetComponent<Image>();
         if (image != null) image.raycastTarget = true;
-        rectTransform.anchoredPosition = originPositionGo;
+        transform.localPosition = originPositionGo;
         isOnDrag = false;
     }
 }

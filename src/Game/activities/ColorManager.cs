@@ -44,10 +44,13 @@ public sealed class ColorManager : Component
         isOnStep2 = true;
     }
 
+    /// <summary>Back to the first look. The pictures here are white paint blobs tinted by the button's colour,
+    /// so the first look is the first picture in the button's own colour (a white tint would blank it).</summary>
     public void Reset()
     {
         image.sprite = oldSprite;
-        image.color = Color.white;
+        image.color = Content;
+        IsSelected = false;
     }
 
     public override void Update()

@@ -17,8 +17,10 @@ namespace Pimbarello.Game.Activities;
 public sealed class ExerciseDemo : Component
 {
     /// <summary>"right" and "wrong" answer the first question; "help" opens the exercise's help, "exit" the exit
-    /// dialog, and "sync" shows the panel the results post keeps up while it waits.</summary>
-    public static readonly IReadOnlyList<string> Scripts = new[] { "right", "wrong", "help", "exit", "sync" };
+    /// dialog, and "sync" shows the panel the results post keeps up while it waits. Exercise 3: "tutorial" plays
+    /// the tutorial first, "step2" counts right and paints two syllables. Exercise 4: "half" writes half the
+    /// word, "lower" and "cursive" first switch the keyboard to small letters or to cursive.</summary>
+    public static readonly IReadOnlyList<string> Scripts = new[] { "right", "wrong", "help", "exit", "sync", "tutorial", "step2", "half", "lower", "cursive" };
 
     /// <summary>
     /// Seconds after the scene opened before a scripted answer is given, when the question is answerable by
@@ -44,7 +46,9 @@ public sealed class ExerciseDemo : Component
     private void Begin()
     {
         if (action != null) return;
-        action = new StartExerciceAction { Exercice = exercise, StopOnEnd = true };
+        // The first exercise 3 of a child starts with the tutorial; a scripted run shows the screen it asks for.
+        var tutorial = exercise == ExerciseId.Exercise3 && (script == "tutorial" || script == null && _orchestrator.doExo3Tutorial);
+        action = new StartExerciceAction { Exercice = exercise, StopOnEnd = true, exo_3PlayingTuto = tutorial };
         _orchestrator.AddAction(action);
     }
 
@@ -53,9 +57,10 @@ public sealed class ExerciseDemo : Component
         var opened = Time.time;
         yield return new WaitForSeconds(0.5f);
         if (start != null) Tap(start.gameObject);
+        if (script == "tutorial") yield break;
         yield return new WaitUntil(() => action is { playing: true } && CardsReady());
         yield return new WaitForSeconds(0.3f);
-        yield return new WaitUntil(() => Time.time - opened >= ANSWER_AT - TapsBefore() * TAP_GAP);
+        yield return new WaitUntil(() => Time.time - opened >= ANSWER_AT - TapsBefore() * (TAP_GAP + DragSeconds()));
         switch (script)
         {
             case "help":
@@ -69,14 +74,29 @@ public sealed class ExerciseDemo : Component
                 _orchestrator.panelSync?.SetActive(true);
                 yield break;
         }
-        var right = script == "right";
+        var right = script is "right" or "step2";
+        if (exercise == ExerciseId.Exercise3)
+        {
+            yield return PlayExercise3(right);
+            yield break;
+        }
         if (exercise == ExerciseId.Exercise4)
         {
-            foreach (var (key, slot) in ChooseLetters(action!, right))
+            if (script is "lower" or "cursive")
+            {
+                Tap(action!.activity4!.keyboard.modeButton!.gameObject);
+                yield return new WaitForSeconds(TAP_GAP);
+                if (script == "cursive") Tap(action.activity4.keyboard.modeButton!.gameObject);
+                yield return new WaitForSeconds(TAP_GAP);
+            }
+            var moves = ChooseLetters(action!, right || script is "half" or "lower" or "cursive");
+            if (script is "half" or "lower" or "cursive") moves = moves.Take((moves.Count + 1) / 2).ToList();
+            foreach (var (key, slot) in moves)
             {
                 yield return DragKey(key, slot);
                 yield return new WaitForSeconds(TAP_GAP);
             }
+            if (script is "half" or "lower" or "cursive") yield break;
             if (_orchestrator.next != null) Tap(_orchestrator.next.gameObject);
             Debug.Log("Exercise demo: answered " + script + " at frame " + Time.frameCount);
             yield break;
@@ -91,15 +111,22 @@ public sealed class ExerciseDemo : Component
     }
 
     private const float TAP_GAP = 0.4f;
+    /// <summary>Frames a dragged letter takes: press, five moves, release.</summary>
+    private const int DRAG_FRAMES = 7;
+
+    private float DragSeconds() => exercise == ExerciseId.Exercise4 ? DRAG_FRAMES * Time.deltaTime : 0;
 
     /// <summary>Card taps before the validation, so the validation itself lands at <see cref="ANSWER_AT"/>.</summary>
-    private int TapsBefore() => script is not ("right" or "wrong") ? 0
+    private int TapsBefore() => script is not ("right" or "wrong" or "step2") ? 0
+        : exercise == ExerciseId.Exercise3 ? Exo3Count(action!, script != "wrong")
         : exercise == ExerciseId.Exercise4 ? ChooseLetters(action!, script == "right").Count()
         : ChooseCards(action!, script == "right").Count();
 
     private bool CardsReady()
     {
         if (exercise == ExerciseId.Exercise4) return action!.activity4 is { Interactable: true };
+        if (exercise == ExerciseId.Exercise3)
+            return !action!.exo_3PlayingTuto && action.exo3_colors.Count > 0 && action.exo3_colors.All(c => !c.Destroyed && c.button.interactable);
         var cards = action!.cards;
         if (cards.Count == 0 || !cards.All(c => !c.Destroyed && c.button.interactable)) return false;
         // Exercise 1 listens to the cards only once both words and the instruction were spoken.
@@ -117,6 +144,61 @@ public sealed class ExerciseDemo : Component
         if (right) return a.exo2_answers.Select(p => a.cards[p]);
         var outside = a.cards.FirstOrDefault(c => !a.exo2_answers.Contains(c.Id));
         return outside == null ? Array.Empty<CardManager>() : new[] { outside };
+    }
+
+    /// <summary>How many colours the demo taps: one per syllable, or one too few (one too many for a one-syllable word).</summary>
+    private static int Exo3Count(StartExerciceAction a, bool right) =>
+        right ? a.exo3_answers.Length : a.exo3_answers.Length > 1 ? a.exo3_answers.Length - 1 : 2;
+
+    /// <summary>
+    /// Counts the syllables with taps on the colours and validates; with "right" and "step2" then paints the
+    /// syllables (two for "step2") by dragging each colour over its letters, and validates the colouring.
+    /// </summary>
+    private IEnumerator PlayExercise3(bool right)
+    {
+        var a = action!;
+        for (var i = 0; i < Exo3Count(a, right) && i < a.exo3_colors.Count; i++)
+        {
+            Tap(a.exo3_colors[i].gameObject);
+            yield return new WaitForSeconds(TAP_GAP);
+        }
+        if (_orchestrator.next != null) Tap(_orchestrator.next.gameObject);
+        Debug.Log("Exercise demo: answered " + script + " at frame " + Time.frameCount);
+        if (!right) yield break;
+
+        yield return new WaitUntil(() => a.exo3_colors.Count > 0 && a.exo3_colors[0].GetComponent<ColorDragEven>() != null
+            && a.exo3_colors[0].button.interactable && Sounds.Instance.isDirectiveFinished);
+        var syllables = script == "step2" ? Math.Min(2, a.exo3_answers.Length) : a.exo3_answers.Length;
+        for (var s = 0; s < syllables; s++)
+        {
+            var from = a.exo3_colors[s].rectTransform.worldRect.center;
+            Runtime.Events.Queue(PointerAction.Down, from);
+            yield return null;
+            // Along the colours' row, then straight up, so no other letter is crossed on the way.
+            var last = new Vector2(a.cards[a.exo3_answers[s][0]].rectTransform.worldRect.center.X, from.Y);
+            for (var k = 1; k <= 4; k++)
+            {
+                Runtime.Events.Queue(PointerAction.Move, Vector2.Lerp(from, last, k / 4f));
+                yield return null;
+            }
+            foreach (var p in a.exo3_answers[s])
+            {
+                var to = a.cards[p].rectTransform.worldRect.center;
+                for (var k = 1; k <= 4; k++)
+                {
+                    Runtime.Events.Queue(PointerAction.Move, Vector2.Lerp(last, to, k / 4f));
+                    yield return null;
+                }
+                last = to;
+                yield return new WaitForSeconds(0.35f);
+            }
+            Runtime.Events.Queue(PointerAction.Up, last);
+            // Each letter takes its paint a second after the colour reached it.
+            yield return new WaitForSeconds(1.2f);
+        }
+        if (script == "step2") yield break;
+        yield return new WaitUntil(() => _orchestrator.next is { interactable: true });
+        Tap(_orchestrator.next!.gameObject);
     }
 
     /// <summary>

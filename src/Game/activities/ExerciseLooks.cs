@@ -35,10 +35,15 @@ public sealed class CardLook : Component
         var wonHidden = anim.GetBool(CardManager.WIN_HIDE) && hidden;
         var lostHidden = anim.GetBool(CardManager.LOSE_HIDE) && hidden;
 
-        var target = won ? Won : lost ? Lost : selected ? Chosen : Paper;
+        // A card painted in exercise 3 is tinted by its button: its face stays white so the paint shows true,
+        // and its letter turns white on the darker paints.
+        var paint = face.tint;
+        var painted = paint.r < 0.99f || paint.g < 0.99f || paint.b < 0.99f;
+        var target = won ? Won : lost ? Lost : painted ? Color.white : selected ? Chosen : Paper;
         var k = MathF.Min(1, Time.deltaTime * 14);
         face.color = Color.Lerp(face.color, target, k);
-        letter.color = Color.Lerp(letter.color, won || lost ? Color.white : InkColor, k);
+        var dark = 0.3f * paint.r + 0.59f * paint.g + 0.11f * paint.b < 0.5f;
+        letter.color = Color.Lerp(letter.color, won || lost || painted && dark ? Color.white : InkColor, k);
 
         cover.gameObject.SetActive(hidden);
         cover.color = wonHidden ? Won : lostHidden ? Lost : CoverColor;

@@ -144,6 +144,7 @@ public static class ExerciseScreen
         o.animButtonValidate = o.next.gameObject.AddComponent<Animator>();
         o.next.gameObject.AddComponent<ValidatePulse>().anim = o.animButtonValidate;
         foreach (var button in new[] { o.reset, o.repeat, o.help }) button.interactable = false;
+        o.exo3tuto = Exo3TutorialLook.Build(b, o.next.rectTransform);
 
         // ---- Overlays, above the panel ----
         o.panelHelp = HelpPanel(canvas);
@@ -213,7 +214,7 @@ public static class ExerciseScreen
         var colour = root.AddComponent<ColorManager>();
         colour.button = button;
         colour.image = image;
-        root.AddComponent<ColorDragEven>();
+        // The drag behaviour is given at the colouring step only: at the counting step colours are tapped.
         return root;
     }
 

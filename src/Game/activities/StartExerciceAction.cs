@@ -53,7 +53,7 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
     public List<CardManager> cards = new();
     public List<CardManager> exo_cards = new();
     /// <summary>Exercise 3: the colour being painted; the colour drag reads it.</summary>
-    public int exo3_currentColorIndex;
+    public int exo3_currentColorIndex = -1;
 
     private bool _withoutContent;
 
@@ -105,7 +105,7 @@ public sealed partial class StartExerciceAction : IOrchestratorAction
     /// <summary>The exercises a level can play, in their order; each brings its entry from its own file.</summary>
     // Built on first use: the entries are static fields of the other partial files, whose initialisation
     // order relative to this file's is not fixed.
-    public static IReadOnlyList<ExerciseKind> Playable => _playable ??= new[] { Exercise1Kind, Exercise2Kind, Exercise4Kind };
+    public static IReadOnlyList<ExerciseKind> Playable => _playable ??= new[] { Exercise1Kind, Exercise2Kind, Exercise3Kind, Exercise4Kind };
     private static IReadOnlyList<ExerciseKind>? _playable;
 
     /// <summary>The entry of an exercise, or none for a number outside the table.</summary>

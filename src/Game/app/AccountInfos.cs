@@ -56,17 +56,17 @@ public sealed class AccountInfos : Component
 
     public static AccountInfos Build(GameObject parent, Vector2 anchor, Vector2 position)
     {
-        var strip = Ui.Panel(parent, "AccountInfos", Color.white.WithAlpha(0.92f), 40);
+        var strip = Ui.Panel(parent, "AccountInfos", Color.white, 40);
         strip.outlineColor = Ui.Steel;
         strip.outlineWidth = 5;
-        strip.rectTransform.Place(anchor, position, new Vector2(760, 100), anchor);
+        strip.rectTransform.Place(anchor, position, new Vector2(880, 100), anchor);
         var tagButton = Ui.Panel(strip.gameObject, "Tag", Color.clear, raycast: true);
-        tagButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(250, 90), new Vector2(0, 0.5f));
-        var tag = Ui.Label(tagButton.gameObject, "Text", "#", 40, Ui.Dusk, bold: true);
+        tagButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(330, 90), new Vector2(0, 0.5f));
+        var tag = Ui.Label(tagButton.gameObject, "Text", "#", 36, Ui.Dusk, bold: true);
         tag.wrap = false;
         tag.rectTransform.Stretch();
         var mailButton = Ui.Panel(strip.gameObject, "Mail", Color.clear, raycast: true);
-        mailButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(480, 90), new Vector2(0, 0.5f));
+        mailButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(350, 0), new Vector2(520, 90), new Vector2(0, 0.5f));
         var mail = Ui.Label(mailButton.gameObject, "Text", "", 36, Ui.CoralRim, bold: true);
         mail.wrap = false;
         mail.rectTransform.Stretch();

@@ -46,6 +46,7 @@ public sealed class ComingSoonScreen : BaseScreen
 public sealed class ContinueScreen : BaseScreen
 {
     public override bool HasBack => true;
+    public override bool ShowLogo => false;
 
     public override void OnBack()
     {

@@ -10,6 +10,7 @@ public static class GameLaunch
     {
         runtime.Bind();
         GameScenes.RegisterAll(runtime);
+        ReadingComfort.Apply(runtime);
         if (Sound.SayScene.TryConfigure(runtime, args, out var say)) return say;
         if (Activities.ExerciseLaunch.Configure(runtime, args) is { } exercise) return exercise;
         Levels.LevelDemo.Configure(args);
@@ -58,6 +59,7 @@ public static class GameScenes
     {
         runtime.Scenes.Register(InitScript.START_SCENE, InitScript.Build);
         runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
+        MenuPreview.Register(runtime);
         Session.FinishDemo.Register(runtime);
         Evaluation.TestLaunch.Register(runtime);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));

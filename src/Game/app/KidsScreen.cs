@@ -47,6 +47,8 @@ public sealed partial class KidsScreen : BaseScreen
 
     private static AccountManager Accounts => AccountManager.Instance;
 
+    public override bool ShowLogo => !Accounts.IsChildLoggedIn;
+
     public override bool HasBack =>
         Accounts.IsChildLoggedIn || state is KidsScreenState.createkid or KidsScreenState.qrcode || currentSelectedGroupPath.Count > 0;
 

@@ -39,6 +39,7 @@ public sealed class LoginScreen : BaseScreen
     private static AccountManager Accounts => AccountManager.Instance;
 
     public override bool HasBack => Accounts.IsLoggedIn;
+    public override bool ShowLogo => false;
 
     public override void OnInit(Welcome welcome)
     {
@@ -200,9 +201,9 @@ public sealed class LoginScreen : BaseScreen
         var root = Ui.Panel(parent, "AccountRow", Color.white, 30);
         root.outlineColor = Ui.Steel;
         root.outlineWidth = 4;
-        root.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(700, 116), new Vector2(0.5f, 0));
+        root.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(620, 116), new Vector2(0.5f, 0));
         var select = Ui.Button(root.gameObject, "SelectBtn", label, Ui.Mist, Ui.Ink, 42, 30);
-        select.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(540, 100), new Vector2(0, 0.5f));
+        select.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(480, 100), new Vector2(0, 0.5f));
         var remove = Ui.Button(root.gameObject, "RemoveBtn", "", Ui.Coral, Color.white, 40, 50);
         remove.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(100, 100), new Vector2(1, 0.5f));
         var cross = GameObject.CreateUI("Cross", remove.gameObject).AddComponent<Image>();
@@ -215,20 +216,20 @@ public sealed class LoginScreen : BaseScreen
     public static BaseScreen Build(GameObject panel)
     {
         var screen = panel.AddComponent<LoginScreen>();
-        var card = MenuKit.Card(panel, "Card", new Vector2(1000, 880), new Vector2(0.5f, 0.5f), new Vector2(-380, 40)).gameObject;
+        var card = MenuKit.Card(panel, "Card", new Vector2(880, 880), new Vector2(0.5f, 0.5f), new Vector2(-300, 40)).gameObject;
 
         var login = GameObject.CreateUI("LoginPanel", card);
         login.rectTransform!.Stretch();
         MenuKit.Title(login, "Se connecter", 36, 900, 80);
-        var email = MenuKit.Field(login, "EmailInput", "Adresse email", InputContentType.Email, 254, new Vector2(0.5f, 0), new Vector2(0, 230), 820);
-        var password = MenuKit.Field(login, "PasswordInput", "Mot de passe", InputContentType.Password, 128, new Vector2(0.5f, 0), new Vector2(0, 370), 820);
+        var email = MenuKit.Field(login, "EmailInput", "Adresse email", InputContentType.Email, 254, new Vector2(0.5f, 0), new Vector2(0, 230), 760);
+        var password = MenuKit.Field(login, "PasswordInput", "Mot de passe", InputContentType.Password, 128, new Vector2(0.5f, 0), new Vector2(0, 370), 760);
         var error = Ui.Label(login, "LoginErrorText", "", 36, Ui.CoralRim, bold: true);
-        error.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(880, 110), new Vector2(0.5f, 0.5f));
+        error.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(800, 110), new Vector2(0.5f, 0.5f));
         var signIn = MenuKit.Action(login, "LoginButton", "Se connecter", new Vector2(0.5f, 0), new Vector2(0, 610), new Vector2(560, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
         signIn.onClick.AddListener(screen.LoginMailPassButtonClic);
-        var forgot = MenuKit.Action(login, "ForgotButton", "Mot de passe oublié ?", new Vector2(0.5f, 1), new Vector2(-215, -80), new Vector2(420, 100), Ui.Steel, 36);
+        var forgot = MenuKit.Action(login, "ForgotButton", "Mot de passe oublié ?", new Vector2(0.5f, 1), new Vector2(-205, -80), new Vector2(400, 100), Ui.Dusk, 34);
         forgot.onClick.AddListener(screen.ForgotPasswordButtonClic);
-        var site = MenuKit.Action(login, "AccountSiteButton", "Mon compte en ligne", new Vector2(0.5f, 1), new Vector2(215, -80), new Vector2(420, 100), Ui.SkyRim, 36);
+        var site = MenuKit.Action(login, "AccountSiteButton", "Mon compte en ligne", new Vector2(0.5f, 1), new Vector2(205, -80), new Vector2(400, 100), Ui.SkyRim, 34);
         site.onClick.AddListener(screen.OpenAccount);
         email.onValueChanged.AddListener(_ => screen.UpdateButtons());
         password.onValueChanged.AddListener(_ => screen.UpdateButtons());
@@ -239,24 +240,24 @@ public sealed class LoginScreen : BaseScreen
         reset.rectTransform!.Stretch();
         MenuKit.Title(reset, "Mot de passe oublié", 36, 900, 76);
         MenuKit.Line(reset, "Explain", "Écrivez l'adresse email du compte : nous vous enverrons un lien pour choisir un nouveau mot de passe.",
-            new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(860, 160), 38);
-        var resetField = MenuKit.Field(reset, "ResetInput", "Adresse email", InputContentType.Email, 254, new Vector2(0.5f, 0), new Vector2(0, 380), 820);
+            new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(800, 160), 38);
+        var resetField = MenuKit.Field(reset, "ResetInput", "Adresse email", InputContentType.Email, 254, new Vector2(0.5f, 0), new Vector2(0, 380), 760);
         var resetError = Ui.Label(reset, "ResetErrorText", "", 36, Ui.CoralRim, bold: true);
-        resetError.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 500), new Vector2(880, 120), new Vector2(0.5f, 0.5f));
+        resetError.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 500), new Vector2(800, 120), new Vector2(0.5f, 0.5f));
         var resetResult = Ui.Label(reset, "ResetResultText", "", 36, Ui.LeafRim, bold: true);
-        resetResult.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 500), new Vector2(880, 120), new Vector2(0.5f, 0.5f));
+        resetResult.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 500), new Vector2(800, 120), new Vector2(0.5f, 0.5f));
         var send = MenuKit.Action(reset, "SendButton", "Envoyer", new Vector2(0.5f, 0), new Vector2(0, 650), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
         send.onClick.AddListener(screen.ForgotPasswordSendClic);
         resetField.onValueChanged.AddListener(_ => screen.UpdateButtons());
         resetField.onSubmit.AddListener(_ => screen.ForgotPasswordSendClic());
 
-        var side = MenuKit.Card(panel, "AccountsCard", new Vector2(760, 880), new Vector2(0.5f, 0.5f), new Vector2(540, 40)).gameObject;
-        MenuKit.Title(side, "Comptes de cet appareil", 36, 700, 52);
+        var side = MenuKit.Card(panel, "AccountsCard", new Vector2(680, 880), new Vector2(0.5f, 0.5f), new Vector2(560, 40)).gameObject;
+        MenuKit.Title(side, "Comptes de cet appareil", 36, 640, 48);
         var viewport = Ui.Panel(side, "Viewport", Color.clear, raycast: true);
         viewport.rectTransform.Stretch(20, 140, 20, 30);
         viewport.gameObject.AddComponent<RectMask2D>();
         var list = GameObject.CreateUI("List", viewport.gameObject);
-        list.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(720, 130), new Vector2(0.5f, 0));
+        list.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(640, 130), new Vector2(0.5f, 0));
         viewport.gameObject.AddComponent<ScrollRect>().content = list.rectTransform;
 
         screen.loginPanel = login;

@@ -64,12 +64,14 @@ public sealed class MainScreen : BaseScreen
         Controller?.ToggleCanvas(true);
         skipButton?.SetActive(true);
         Sounds.Instance.StopMusic();
-        introVideo?.Play();
         StartCoroutine(WatchIntro());
     }
 
     private IEnumerator WatchIntro()
     {
+        // The player is made when the controller starts, on the frame after the screen is shown.
+        for (var wait = 0; wait < 5 && introVideo is { videoPlayer: null }; wait++) yield return null;
+        introVideo?.Play();
         while (true)
         {
             yield return new WaitForEndOfFrame();
@@ -113,11 +115,11 @@ public sealed class MainScreen : BaseScreen
     public static BaseScreen Build(GameObject panel)
     {
         var screen = panel.AddComponent<MainScreen>();
-        screen.userPanel = UserPanel.Build(panel, new Vector2(1, 0), new Vector2(-40, 30));
+        screen.userPanel = UserPanel.Build(panel, new Vector2(1, 0), new Vector2(-210, 30));
         screen.accountInfos = AccountInfos.Build(panel, new Vector2(0, 1), new Vector2(40, -40));
 
-        Mascot.Build(panel, new Vector2(0.2f, 0.55f), Vector2.Zero, 440, MascotFace.Nice);
-        var play = MenuKit.Action(panel, "PlayButton", "", new Vector2(0.55f, 0.42f), Vector2.Zero, new Vector2(760, 300), Ui.Orange, 110);
+        Mascot.Build(panel, new Vector2(0.15f, 0.42f), Vector2.Zero, 400, MascotFace.Nice);
+        var play = MenuKit.Action(panel, "PlayButton", "", new Vector2(0.565f, 0.4f), Vector2.Zero, new Vector2(760, 300), Ui.Orange, 110);
         play.onClick.AddListener(screen.Play);
         play.gameObject.AddComponent<Breathe>().amplitude = 0.03f;
         var playText = play.GetComponentInChildren<Text>(true)!;
@@ -133,14 +135,15 @@ public sealed class MainScreen : BaseScreen
             ("EvalButton", "Défi lecture", MenuPictures.STAR, Ui.Violet, screen.LaunchTest),
             ("KidsButton", "Changer d'enfant", MenuPictures.PEOPLE, Ui.SkyRim, screen.GoToKids),
             ("ShareButton", "Partager", MenuPictures.SHARE, Ui.DeepLeaf, screen.OpenShareClic),
-            ("OptionsButton", "Options", MenuPictures.GEAR, Ui.Steel, screen.Options),
+            ("OptionsButton", "Options", MenuPictures.GEAR, Ui.Dusk, screen.Options),
         };
         for (var i = 0; i < row.Length; i++)
         {
             var (n, label, picture, fill, press) = row[i];
-            var b = MenuKit.Action(panel, n, label, new Vector2(0.55f, 0.42f), new Vector2(-555 + i * 370, 330), new Vector2(340, 190), fill, 40);
+            var b = MenuKit.Action(panel, n, label, new Vector2(0.565f, 0.4f), new Vector2(-585 + i * 390, 330), new Vector2(370, 190), fill, 36);
             var text = b.GetComponentInChildren<Text>(true)!;
-            text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(320, 70), new Vector2(0.5f, 1));
+            text.wrap = false;
+            text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(350, 70), new Vector2(0.5f, 1));
             var icon = GameObject.CreateUI("Icon", b.gameObject).AddComponent<Image>();
             icon.sprite = MenuPictures.Load(picture);
             icon.raycastTarget = false;
@@ -158,7 +161,7 @@ public sealed class MainScreen : BaseScreen
         var videoHost = new GameObject("IntroVideo", panel);
         screen.introVideo = videoHost.AddComponent<VideoPlayerController>();
         var skipCanvas = Ui.Canvas("SkipCanvas", sortingOrder: 1001);
-        var skip = MenuKit.Action(skipCanvas, "SkipButton", "Passer", new Vector2(1, 1), new Vector2(-180, -90), new Vector2(300, MenuKit.BUTTON_HEIGHT), Ui.Steel, 50);
+        var skip = MenuKit.Action(skipCanvas, "SkipButton", "Passer", new Vector2(1, 1), new Vector2(-180, -90), new Vector2(300, MenuKit.BUTTON_HEIGHT), Ui.Dusk, 50);
         skip.onClick.AddListener(() => { Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND); screen.PassIntro(); });
         skip.gameObject.SetActive(false);
         screen.skipButton = skip.gameObject;

@@ -97,6 +97,7 @@ public static class MenuKit
     {
         var dim = Ui.Panel(parent, name, Ui.Ink.WithAlpha(0.55f), raycast: true);
         dim.rectTransform.Stretch();
+        dim.gameObject.AddComponent<ModalScope>();
         return dim;
     }
 

@@ -109,10 +109,10 @@ public static class MenuPictures
     private static Painter People()
     {
         var p = new Painter(160, 160);
-        p.Circle(new(56, 56), 24, Color.white);
-        p.HalfDisc(new(56, 128), 40, Color.white);
-        p.Circle(new(108, 62), 20, Color.white.WithAlpha(0.85f));
-        p.HalfDisc(new(108, 128), 34, Color.white.WithAlpha(0.85f));
+        p.Circle(new(108, 50), 20, Color.white.WithAlpha(0.8f));
+        p.RoundRect(new(80, 78), new(136, 140), 24, Color.white.WithAlpha(0.8f));
+        p.Circle(new(56, 46), 24, Color.white);
+        p.RoundRect(new(22, 80), new(90, 150), 28, Color.white);
         return p;
     }
 

@@ -29,6 +29,7 @@ public sealed class OptionsScreen : BaseScreen
     public Button? spacingButton { get; set; }
 
     public override bool HasBack => true;
+    public override bool ShowLogo => false;
 
     public override void OnInit(Welcome welcome)
     {
@@ -132,11 +133,16 @@ public sealed class OptionsScreen : BaseScreen
         });
     }
 
+    /// <summary>A grown-up's choice, like the account actions: it waits behind the parental gate.</summary>
     public void OnSpacingClic()
     {
         Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
-        ReadingComfort.WideSpacing = !ReadingComfort.WideSpacing;
-        UpdateSpacingButton();
+        Controller?.ShowParentalGate(passed =>
+        {
+            if (!passed) return;
+            ReadingComfort.WideSpacing = !ReadingComfort.WideSpacing;
+            UpdateSpacingButton();
+        });
     }
 
     private void UpdateSpacingButton()

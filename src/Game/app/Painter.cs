@@ -11,6 +11,42 @@ public sealed class Painter
 
     public Painter(int w, int h) { _w = w; _h = h; _px = new Vector4[w * h]; }
 
+    public int Width => _w;
+    public int Height => _h;
+
+    public Painter Copy()
+    {
+        var copy = new Painter(_w, _h);
+        Array.Copy(_px, copy._px, _px.Length);
+        return copy;
+    }
+
+    public void Fill(Color c)
+    {
+        for (var i = 0; i < _px.Length; i++) _px[i] = new Vector4(c.r, c.g, c.b, c.a);
+    }
+
+    /// <summary>Lays another painting over this one with its top-left corner at (x, y).</summary>
+    public void Blit(Painter src, int x, int y)
+    {
+        for (var sy = 0; sy < src._h; sy++)
+        {
+            var dy = y + sy;
+            if (dy < 0 || dy >= _h) continue;
+            for (var sx = 0; sx < src._w; sx++)
+            {
+                var dx = x + sx;
+                if (dx < 0 || dx >= _w) continue;
+                var s = src._px[sy * src._w + sx];
+                if (s.W <= 0) continue;
+                ref var d = ref _px[dy * _w + dx];
+                var outA = s.W + d.W * (1 - s.W);
+                var rgb = (new Vector3(s.X, s.Y, s.Z) * s.W + new Vector3(d.X, d.Y, d.Z) * d.W * (1 - s.W)) / MathF.Max(outA, 1e-6f);
+                d = new Vector4(rgb, outA);
+            }
+        }
+    }
+
     private void Shade(Vector2 min, Vector2 max, Color c, Func<Vector2, float> distance)
     {
         int x0 = Math.Max(0, (int)min.X - 2), y0 = Math.Max(0, (int)min.Y - 2);

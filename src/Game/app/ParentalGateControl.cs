@@ -85,7 +85,7 @@ public sealed class ParentalGateControl : Component
         var holder = GameObject.CreateUI("ParentalGate", parent);
         holder.rectTransform!.Stretch();
         var window = MenuKit.Dim(holder, "Window").gameObject;
-        var card = MenuKit.Card(window, "Card", new Vector2(1100, 760));
+        var card = MenuKit.Card(window, "Card", new Vector2(1100, 820));
         card.gameObject.AddComponent<PopIn>();
         var c = card.gameObject;
         MenuKit.Title(c, TITLE, 40, 1000, 70);
@@ -93,16 +93,16 @@ public sealed class ParentalGateControl : Component
         var task = Ui.Label(c, "Task", "", 110, Ui.Violet, bold: true);
         task.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1000, 150), new Vector2(0.5f, 0));
         var hint = MenuKit.Line(c, "Hint", WRONG_HINT, new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(1000, 60), 36, Ui.CoralRim);
-        var field = MenuKit.Field(c, "Answer", "Réponse", InputContentType.IntegerNumber, 2, new Vector2(0.5f, 0), new Vector2(-230, 540), 340);
+        var field = MenuKit.Field(c, "Answer", "Réponse", InputContentType.IntegerNumber, 2, new Vector2(0.5f, 0), new Vector2(-230, 520), 340);
         var gate = holder.AddComponent<ParentalGateControl>();
         gate.taskText = task;
         gate.hintText = hint;
         gate.answerInput = field;
         gate.window = window;
-        var ok = MenuKit.Action(c, "OkButton", "Valider", new Vector2(0.5f, 0), new Vector2(190, 540), new Vector2(380, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
+        var ok = MenuKit.Action(c, "OkButton", "Valider", new Vector2(0.5f, 0), new Vector2(190, 520), new Vector2(380, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
         ok.onClick.AddListener(gate.OnValidate);
         field.onSubmit.AddListener(_ => gate.OnValidate());
-        var cancel = MenuKit.Action(c, "CancelButton", "Annuler", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(380, 100), Ui.Steel, 46);
+        var cancel = MenuKit.Action(c, "CancelButton", "Annuler", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(380, 100), Ui.Dusk, 46);
         cancel.onClick.AddListener(gate.Cancel);
         hint.gameObject.SetActive(false);
         window.SetActive(false);

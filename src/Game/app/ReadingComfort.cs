@@ -15,6 +15,14 @@ public static class ReadingComfort
     public static bool WideSpacing
     {
         get => PreferenceStore.Current.GetInt(PREF_KEY) == 1;
-        set => PreferenceStore.Current.SetInt(PREF_KEY, value ? 1 : 0);
+        set
+        {
+            PreferenceStore.Current.SetInt(PREF_KEY, value ? 1 : 0);
+            Apply(Runtime.Current);
+        }
     }
+
+    /// <summary>Hands the stored choice to the drawing of every print text.</summary>
+    public static void Apply(Runtime runtime) =>
+        ReadingSpacing.Of(runtime).printExtraEms = PreferenceStore.Of(runtime).GetInt(PREF_KEY) == 1 ? WIDE_SPACING_EMS : 0;
 }

@@ -21,6 +21,7 @@ public sealed class ShareScreen : BaseScreen
     public string? sharedText { get; private set; }
 
     public override bool HasBack => true;
+    public override bool ShowLogo => false;
 
     public override void OnInit(Welcome welcome)
     {

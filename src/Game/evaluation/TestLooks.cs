@@ -69,21 +69,6 @@ public static class ChoiceLook
     }
 }
 
-/// <summary>The child's banner: a round badge with the name's first letter, the name, and the game's name.</summary>
-public sealed class StudentBanner : Component
-{
-    public Text initial = null!;
-    public Text nameLabel = null!;
-    public Text title = null!;
-
-    public void Show(string studentName, string gameName)
-    {
-        nameLabel.text = studentName;
-        title.text = gameName;
-        initial.text = studentName.Length > 0 ? char.ToUpperInvariant(studentName[0]).ToString() : "";
-    }
-}
-
 /// <summary>Shows the won object while "win" is set on the animator, popping it in.</summary>
 public sealed class CelebrationLook : Component
 {

@@ -29,13 +29,12 @@ public static class TestScene
         var m = managerGo.AddComponent<TestManager>();
         m.mainAnimator = managerGo.AddComponent<Animator>();
 
-        m.userPanel = Banner(canvas);
-        m.exitButton = PictureButton(canvas, "exitButton", ActivityPictures.QUIT, new Vector2(1, 0), new Vector2(-24, 18), new Vector2(124, 124));
+        m.userPanel = UserPanel.Build(canvas, new Vector2(0, 0), new Vector2(30, 14));
 
         var board = Ui.Panel(canvas, "Board", Board, 60);
         board.outlineColor = BoardRim;
         board.outlineWidth = 10;
-        board.rectTransform.Stretch(40, 160, 40, 30);
+        board.rectTransform.Stretch(40, 170, 40, 30);
         var b = board.gameObject;
 
         var badge = Ui.Ellipse(b, "NumberBadge", Ui.Violet, new Vector2(0, 0), new Vector2(130, 110), new Vector2(150, 150));
@@ -63,8 +62,11 @@ public static class TestScene
         m.choiceTemplate = new Template("Choice", parent => ChoiceButton(parent, "Choice", Color.white, Ink).gameObject);
         m.endButtonTemplate = new Template("EndButton", parent => EndButton(parent).gameObject);
 
+        m.wonObjectsParent = GameObject.CreateUI("wonObjects", b);
+        m.wonObjectsParent.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(110, -90), new Vector2(1460, 220), new Vector2(0.5f, 0.5f));
+
         m.encodingActivityParent = GameObject.CreateUI("encodingActivityParent", b);
-        m.encodingActivityParent.rectTransform!.Stretch(300, 210, 40, 20);
+        m.encodingActivityParent.rectTransform!.Stretch(330, 205, 370, 24);
 
         m.listenButton = PictureButton(b, "listenButton", ActivityPictures.REPEAT, new Vector2(0, 1), new Vector2(90, -36), new Vector2(170, 170));
         m.listenButton.interactable = false;
@@ -76,26 +78,11 @@ public static class TestScene
 
         m.objectSelector = Picker(canvas);
         Celebration(canvas, m);
+        // Above the picker and the celebration: the child can ask to leave at any moment.
+        m.exitButton = PictureButton(canvas, "exitButton", ActivityPictures.QUIT, new Vector2(1, 0), new Vector2(-24, 18), new Vector2(124, 124));
         m.stopPanel = GameObject.CreateUI("stopPanel", canvas);
         m.exitPanel = ExitPanel(canvas, m);
         return m;
-    }
-
-    private static StudentBanner Banner(GameObject canvas)
-    {
-        var pill = Ui.Panel(canvas, "userPanel", Color.white, 55);
-        pill.outlineColor = Color.Hex("BFD7FF");
-        pill.outlineWidth = 6;
-        pill.rectTransform.Place(new Vector2(0, 0), new Vector2(30, 22), new Vector2(600, 116), new Vector2(0, 0));
-        var banner = pill.gameObject.AddComponent<StudentBanner>();
-        var avatar = Ui.Ellipse(pill.gameObject, "Avatar", Ui.Violet, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(92, 92));
-        banner.initial = Ui.Label(avatar.gameObject, "Initial", "", 58, Color.white, bold: true);
-        banner.initial.rectTransform.Stretch();
-        banner.nameLabel = Ui.Label(pill.gameObject, "Name", "", 50, Ui.Violet, TextAnchor.MiddleLeft, bold: true);
-        banner.nameLabel.rectTransform.Place(new Vector2(0, 0), new Vector2(128, 8), new Vector2(450, 62), new Vector2(0, 0));
-        banner.title = Ui.Label(pill.gameObject, "Title", "", 34, Ink, TextAnchor.MiddleLeft);
-        banner.title.rectTransform.Place(new Vector2(0, 0), new Vector2(128, 66), new Vector2(450, 42), new Vector2(0, 0));
-        return banner;
     }
 
     private static Button ChoiceButton(GameObject? parent, string name, Color fill, Color ink)
@@ -164,10 +151,10 @@ public static class TestScene
         o.label = Ui.Label(card.gameObject, "Label", "", 38, Ink, bold: true);
         o.label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(310, 64), new Vector2(0.5f, 1));
         // Already won in this test: a green tick in the corner.
-        var tick = Ui.Ellipse(card.gameObject, "selectedImage", Ui.Leaf, new Vector2(1, 0), new Vector2(-44, 44), new Vector2(96, 96));
-        tick.outlineColor = Color.white;
-        tick.outlineWidth = 6;
-        Ui.Label(tick.gameObject, "Tick", "✓", 70, Color.white, bold: true).rectTransform.Stretch();
+        var tick = GameObject.CreateUI("selectedImage", card.gameObject).AddComponent<Image>();
+        tick.sprite = TrendPictures.Tick();
+        tick.raycastTarget = false;
+        tick.rectTransform.Place(new Vector2(1, 0), new Vector2(-44, 44), new Vector2(100, 100), new Vector2(0.5f, 0.5f));
         o.selectedImage = tick.gameObject;
         return card.gameObject;
     }

@@ -19,7 +19,7 @@ public static class WritingScreen
     public const float KEY_FONT = 64;
     public const float SLOT_FONT = 112;
     /// <summary>The cursive's letters are smaller than print ones at one size; this evens them out.</summary>
-    public const float CURSIVE_SCALE = 1.3f;
+    public const float CURSIVE_SCALE = 1.45f;
 
     public static readonly Color KeyFace = Color.white;
     public static readonly Color KeyRim = Color.Hex("C9D3E6");
@@ -261,8 +261,10 @@ public sealed class KeyRows : Component
     public void SetLayout()
     {
         var i = 0;
-        foreach (var child in gameObject.Children)
+        var children = gameObject.Children;
+        for (var c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.activeSelf || child.rectTransform is not { } rt) continue;
             var position = new Vector2(i % perRow * (cell + gap), i / perRow * (cell + gap));
             rt.Place(Vector2.Zero, position, new Vector2(cell, cell), Vector2.Zero);

@@ -13,6 +13,8 @@ public sealed class Tokens
     public const string AUDIENCE = "pimbarello-game";
     public const string CLAIM_ACCOUNT = "acc";
     public const string CLAIM_DEVICE = "dev";
+    /// <summary>The device's token version when the token was issued; a logout raises it.</summary>
+    public const string CLAIM_VERSION = "ver";
     public const string KEY_FILE = "jwt-signing.key";
     private const int KEY_BYTES = 64;
 
@@ -56,7 +58,7 @@ public sealed class Tokens
         return key;
     }
 
-    public string Issue(long accountId, string deviceUid)
+    public string Issue(long accountId, string deviceUid, long version)
     {
         var now = Clock.GetUtcNow().UtcDateTime;
         return _handler.CreateToken(new SecurityTokenDescriptor
@@ -66,7 +68,8 @@ public sealed class Tokens
             IssuedAt = now,
             NotBefore = now,
             Expires = now.AddSeconds(LIFETIME_SECONDS),
-            Subject = new ClaimsIdentity([new Claim(CLAIM_ACCOUNT, accountId.ToString()), new Claim(CLAIM_DEVICE, deviceUid)]),
+            Subject = new ClaimsIdentity([new Claim(CLAIM_ACCOUNT, accountId.ToString()), new Claim(CLAIM_DEVICE, deviceUid),
+                new Claim(CLAIM_VERSION, version.ToString(System.Globalization.CultureInfo.InvariantCulture))]),
             SigningCredentials = new SigningCredentials(Key, SecurityAlgorithms.HmacSha256),
         });
     }
@@ -90,12 +93,19 @@ public sealed class Tokens
 }
 
 /// <summary>Who is calling a "/secure" endpoint, as the validated token says.</summary>
-public readonly record struct Caller(long AccountId, string DeviceUid)
+public readonly record struct Caller(long AccountId, string DeviceUid, long TokenVersion)
 {
-    public static Caller? From(ClaimsPrincipal user)
+    public static Caller? From(ClaimsPrincipal? user)
     {
+        if (user is null)
+            return null;
         string? acc = user.FindFirst(Tokens.CLAIM_ACCOUNT)?.Value;
         string? dev = user.FindFirst(Tokens.CLAIM_DEVICE)?.Value;
-        return long.TryParse(acc, out long id) && dev is not null ? new Caller(id, dev) : null;
+        // Tokens issued before versions existed count as version 0, the version every device starts with.
+        string? ver = user.FindFirst(Tokens.CLAIM_VERSION)?.Value;
+        long version = 0;
+        if (ver is not null && !long.TryParse(ver, out version))
+            return null;
+        return long.TryParse(acc, out long id) && dev is not null ? new Caller(id, dev, version) : null;
     }
 }

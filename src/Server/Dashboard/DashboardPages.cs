@@ -7,6 +7,9 @@ namespace Pimbarello.Server.Dashboard;
 /// <summary>The dashboard's HTML. Pages are plain documents: headings, lists, tables and inline SVG, no script.</summary>
 public static class DashboardPages
 {
+    /// <summary>A child who has not played for this many days is named on the overview.</summary>
+    public const int IDLE_DAYS = 14;
+
     public static readonly string[] EXERCISE_NAMES = ["Entendre le son", "Cacher les lettres", "Colorier les syllabes", "Dictée"];
 
     public static IResult Page(string title, string body, DashboardSession? session, int status = 200) =>
@@ -36,7 +39,7 @@ public static class DashboardPages
     public static string CsrfField(DashboardSession session) =>
         $"<input type=\"hidden\" name=\"{DashboardSessions.CSRF_FIELD}\" value=\"{E(session.Csrf)}\">";
 
-    public static IResult SignIn(string formToken, string? email, string? error, int status = 200, bool needsHttps = false)
+    public static IResult SignIn(string formToken, string? email, string? error, int status = 200, bool needsHttps = false, string? back = null)
     {
         var sb = new StringBuilder();
         sb.Append("<p>Connectez-vous avec l’adresse e-mail et le mot de passe du compte pour voir la progression de chaque enfant.</p>");
@@ -48,10 +51,11 @@ public static class DashboardPages
             sb.Append($"<p class=\"error\" role=\"alert\">{E(error)}</p>");
         sb.Append("<form class=\"card\" method=\"post\" action=\"/suivi/connexion\">")
           .Append($"<input type=\"hidden\" name=\"{DashboardSessions.CSRF_FIELD}\" value=\"{E(formToken)}\">")
+          .Append(back is null ? "" : $"<input type=\"hidden\" name=\"{DashboardEndpoints.BACK_FIELD}\" value=\"{E(back)}\">")
           .Append($"<label for=\"email\">Adresse e-mail</label><input id=\"email\" name=\"email\" type=\"email\" autocomplete=\"username\" required value=\"{E(email)}\">")
           .Append("<label for=\"password\">Mot de passe</label><input id=\"password\" name=\"password\" type=\"password\" autocomplete=\"current-password\" required>")
           .Append("<div class=\"actions\"><button type=\"submit\">Se connecter</button></div></form>")
-          .Append("<p class=\"muted\">Pas encore d’adresse e-mail pour ce compte ? Enregistrez-le d’abord depuis les options du jeu.</p>");
+          .Append("<p class=\"muted\">Pas encore d’adresse e-mail pour ce compte ? Enregistrez-le d’abord depuis les options du jeu, avec « Sauvegarder ma progression ».</p>");
         return Page("Suivi des enfants", sb.ToString(), null, status);
     }
 
@@ -113,7 +117,7 @@ public static class DashboardPages
         var sb = new StringBuilder(4096 + children.Count * 2048);
         if (notice is not null)
             sb.Append($"<p class=\"notice\" role=\"status\">{E(notice)}</p>");
-        var needing = children.Where(c => c.NeedsHelp).OrderByDescending(c => c.Struggling.Count()).ThenBy(c => c.Child.Name, StringComparer.CurrentCulture).ToList();
+        var needing = children.Where(c => c.NeedsHelp).OrderByDescending(c => c.Struggling.Count()).ThenBy(c => c.Child.Name, Html.Names).ToList();
         sb.Append("<section class=\"card\" aria-labelledby=\"today\"><h2 id=\"today\">Aujourd’hui</h2>");
         if (children.Count == 0)
             sb.Append("<p>Ce compte n’a encore aucun profil d’enfant. Créez-en un dans le jeu.</p>");
@@ -126,6 +130,12 @@ public static class DashboardPages
                 sb.Append($"<li><a href=\"{E(ChildLink(c.Child))}\">{E(c.Child.Name)}</a> : en difficulté sur {string.Join(", ", c.Struggling.Select(s => $"« {E(s.Sound)} »"))}</li>");
             sb.Append("</ul>");
         }
+        var idle = children.Where(c => c.LastActivity is not long at || model.Today.DayNumber - model.LocalDay(at).DayNumber >= IDLE_DAYS)
+            .OrderBy(c => c.Child.Name, Html.Names).ToList();
+        if (idle.Count > 0)
+            sb.Append($"<p>Aucune partie depuis {IDLE_DAYS} jours ou plus : ")
+              .Append(string.Join(", ", idle.Select(c => $"<a href=\"{E(ChildLink(c.Child))}\">{E(c.Child.Name)}</a>{(c.LastActivity is null ? " (jamais joué)" : "")}")))
+              .Append(".</p>");
         sb.Append("</section>");
 
         var byGroup = children.ToLookup(c => c.Child.Owned ? c.Child.GroupId : -1L);
@@ -296,7 +306,7 @@ public static class DashboardPages
                 continue;
             }
             string name = DashboardModel.WORLD_NAMES[world.Key];
-            sb.Append($"<h3>{E(name)}</h3><div class=\"scroll\"><table><caption class=\"sr\">{E(name)} : niveaux joués ou ouverts</caption><thead><tr>")
+            sb.Append($"<h3>{E(name)}</h3><div class=\"scroll\" tabindex=\"0\" role=\"region\" aria-label=\"{E(name)} : tableau des niveaux\"><table><caption class=\"sr\">{E(name)} : niveaux joués ou ouverts</caption><thead><tr>")
               .Append("<th scope=\"col\">Niveau</th><th scope=\"col\">Son</th><th scope=\"col\">Étoiles</th>");
             for (int e = 0; e < 4; e++)
                 sb.Append($"<th scope=\"col\" class=\"num\"><abbr title=\"{E(EXERCISE_NAMES[e])}\">Ex.\u00a0{e + 1}</abbr></th>");
@@ -357,7 +367,7 @@ public static class DashboardPages
         string summary = "Scores : " + string.Join(" ; ", words) + ".";
         sb.Append("<figure>").Append(Svg.Evaluations(shares, "Réussite aux quatre évaluations", "evals-t"))
           .Append($"<figcaption id=\"evals-t\">{E(summary)}</figcaption></figure>");
-        sb.Append("<div class=\"scroll\"><table><thead><tr><th scope=\"col\">Évaluation</th><th scope=\"col\">Passée le</th><th scope=\"col\" class=\"num\">Score</th>")
+        sb.Append("<div class=\"scroll\" tabindex=\"0\" role=\"region\" aria-label=\"Tableau des évaluations\"><table><thead><tr><th scope=\"col\">Évaluation</th><th scope=\"col\">Passée le</th><th scope=\"col\" class=\"num\">Score</th>")
           .Append("<th scope=\"col\" class=\"num\">Réussite</th><th scope=\"col\">Par rapport à la précédente</th><th scope=\"col\">Épreuves</th></tr></thead><tbody>");
         for (int i = 0; i < d.Tests.Count; i++)
         {

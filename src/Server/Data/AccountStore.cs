@@ -98,6 +98,8 @@ public sealed class AccountStore(Db db, ServerSettings settings, TimeProvider cl
         if (otherDevices == 0 && local == 0)
             return (RemoveOutcome.NotRecoverable, current);
         await c.ExecAsync(tx, "DELETE FROM device_accounts WHERE device_uid = @u AND account_id = @a", ("@u", uid), ("@a", account));
+        // Logging out means every token this device holds stops working, not only at its expiry.
+        await c.ExecAsync(tx, "UPDATE devices SET token_version = token_version + 1 WHERE uid = @u", ("@u", uid));
         if (current == account)
         {
             current = await FirstAttachedAsync(c, tx, uid) ?? await CreateAccountAsync(c, tx, AccountType.PRIVATE, null, null, null);
@@ -119,21 +121,105 @@ public sealed class AccountStore(Db db, ServerSettings settings, TimeProvider cl
         return rows.FirstOrDefault();
     }
 
-    public enum AddLocalOutcome { Added, UnknownAccount, AlreadyRegistered, AddressTaken }
+    public enum AddLocalOutcome { Added, UnknownAccount, AlreadyRegistered, AddressTaken, KeyRefused }
 
-    /// <summary>Saves an account under an e-mail address; only an account without one yet can be registered.</summary>
-    public Task<AddLocalOutcome> AddLocalAsync(string tag, string email, string passwordHash, bool privateOnly) => db.InTransactionAsync(async (c, tx) =>
+    /// <summary>
+    /// Saves an account under an e-mail address; only an account without one yet can be registered, and
+    /// only with a registration key its own device asked for. The key is spent when the address is saved.
+    /// </summary>
+    public Task<AddLocalOutcome> AddLocalAsync(string tag, string? registerKey, string email, string passwordHash, bool privateOnly) => db.InTransactionAsync(async (c, tx) =>
     {
         var acc = await c.ListAsync(tx, "SELECT id, type FROM accounts WHERE tag = @t" + db.ForUpdate, r => (Id: r.Long(0), Type: (AccountType)r.Long(1)), ("@t", tag));
         if (acc.Count == 0 || (privateOnly && acc[0].Type != AccountType.PRIVATE))
             return AddLocalOutcome.UnknownAccount;
         if (await c.LongAsync(tx, "SELECT COUNT(*) FROM connexions WHERE account_id = @a AND method = @m", ("@a", acc[0].Id), ("@m", METHOD_LOCAL)) > 0)
             return AddLocalOutcome.AlreadyRegistered;
+        if (await KeyStateAsync(c, tx, acc[0].Id, registerKey) != RegisterKeyState.Valid)
+            return AddLocalOutcome.KeyRefused;
         int inserted = await c.ExecAsync(tx,
             "INSERT INTO connexions (account_id, method, identifier, password_hash, active, created_at) VALUES (@a, @m, @e, @h, 1, @now) ON CONFLICT (method, identifier) DO NOTHING",
             ("@a", acc[0].Id), ("@m", METHOD_LOCAL), ("@e", email), ("@h", passwordHash), ("@now", Now));
-        return inserted == 1 ? AddLocalOutcome.Added : AddLocalOutcome.AddressTaken;
+        if (inserted != 1)
+            return AddLocalOutcome.AddressTaken;
+        await c.ExecAsync(tx, "UPDATE register_keys SET used = 1 WHERE key_hash = @h", ("@h", Ids.Sha256(registerKey!)));
+        return AddLocalOutcome.Added;
     });
+
+    public enum RegisterKeyState { Valid, Missing, Foreign, Expired, Used }
+
+    /// <summary>How long a registration key opens the page: long enough to type an address and a password twice.</summary>
+    public const int REGISTER_KEY_LIFETIME_SECONDS = 30 * 60;
+
+    /// <summary>Keys an account may hold at once that are neither spent nor expired.</summary>
+    public const int MAX_OPEN_REGISTER_KEYS = 5;
+
+    /// <summary>A fresh single-use key for the account's registration page; only its hash is kept.</summary>
+    public Task<string> CreateRegisterKeyAsync(long account, string deviceUid) => db.InTransactionAsync(async (c, tx) =>
+    {
+        string key = Ids.SecretToken();
+        // Expired keys stay a day, so the page can still say "expired" rather than "unknown".
+        await c.ExecAsync(tx, "DELETE FROM register_keys WHERE expires_at <= @old", ("@old", Now - 86_400));
+        // Asking again and again leaves only the newest few open.
+        await c.ExecAsync(tx,
+            "DELETE FROM register_keys WHERE account_id = @a AND key_hash NOT IN " +
+            "(SELECT key_hash FROM register_keys WHERE account_id = @a AND used = 0 ORDER BY created_at DESC, key_hash LIMIT @keep)",
+            ("@a", account), ("@keep", (long)(MAX_OPEN_REGISTER_KEYS - 1)));
+        await c.ExecAsync(tx,
+            "INSERT INTO register_keys (key_hash, account_id, device_uid, expires_at, used, created_at) VALUES (@h, @a, @u, @exp, 0, @now)",
+            ("@h", Ids.Sha256(key)), ("@a", account), ("@u", deviceUid), ("@exp", Now + REGISTER_KEY_LIFETIME_SECONDS), ("@now", Now));
+        return key;
+    });
+
+    /// <summary>What the registration page may do with this key for the account of this tag.</summary>
+    public async Task<RegisterKeyState> RegisterKeyStateAsync(string tag, string? key)
+    {
+        await using var c = await db.OpenAsync();
+        long? account = await c.LongAsync(null, "SELECT id FROM accounts WHERE tag = @t", ("@t", tag));
+        return account is null ? RegisterKeyState.Foreign : await KeyStateAsync(c, null, account.Value, key);
+    }
+
+    private async Task<RegisterKeyState> KeyStateAsync(DbConnection c, DbTransaction? tx, long account, string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+            return RegisterKeyState.Missing;
+        var rows = await c.ListAsync(tx, "SELECT account_id, expires_at, used FROM register_keys WHERE key_hash = @h",
+            r => (Account: r.Long(0), Expires: r.Long(1), Used: r.Long(2) == 1), ("@h", Ids.Sha256(key)));
+        if (rows.Count == 0 || rows[0].Account != account)
+            return RegisterKeyState.Foreign;
+        if (rows[0].Used)
+            return RegisterKeyState.Used;
+        return rows[0].Expires <= Now ? RegisterKeyState.Expired : RegisterKeyState.Valid;
+    }
+
+    /// <summary>Whether the account of this tag already signs in with an e-mail address.</summary>
+    public async Task<bool> IsRegisteredAsync(string tag)
+    {
+        await using var c = await db.OpenAsync();
+        return await c.LongAsync(null, "SELECT COUNT(*) FROM connexions x JOIN accounts a ON a.id = x.account_id WHERE a.tag = @t AND x.method = @m",
+            ("@t", tag), ("@m", METHOD_LOCAL)) > 0;
+    }
+
+    public async Task<bool> DeviceExistsAsync(string uid)
+    {
+        await using var c = await db.OpenAsync();
+        return await c.LongAsync(null, "SELECT COUNT(*) FROM devices WHERE uid = @u", ("@u", uid)) > 0;
+    }
+
+    public async Task<bool> IsAttachedAsync(string uid, long account)
+    {
+        await using var c = await db.OpenAsync();
+        return await c.LongAsync(null, "SELECT COUNT(*) FROM device_accounts WHERE device_uid = @u AND account_id = @a", ("@u", uid), ("@a", account)) > 0;
+    }
+
+    /// <summary>The version a device's tokens must carry to be accepted; null for a device that does not exist.</summary>
+    public async Task<long?> TokenVersionAsync(string uid)
+    {
+        await using var c = await db.OpenAsync();
+        return await TokenVersionAsync(c, uid);
+    }
+
+    public static Task<long?> TokenVersionAsync(DbConnection c, string uid) =>
+        c.LongAsync(null, "SELECT token_version FROM devices WHERE uid = @u", ("@u", uid));
 
     public async Task SetPasswordAsync(long connexionId, string passwordHash)
     {
@@ -172,16 +258,26 @@ public sealed class AccountStore(Db db, ServerSettings settings, TimeProvider cl
     public async Task<List<string>> SubscriptionsAsync(DbConnection c, long account) =>
         await c.ListAsync(null, "SELECT email FROM subscriptions WHERE account_id = @a ORDER BY created_at, email", r => r.GetString(0), ("@a", account));
 
-    public async Task<List<string>> ChangeSubscriptionAsync(long account, string email, bool add)
+    /// <summary>Addresses one account may subscribe: a family, or a school's staff, fits; a flood does not.</summary>
+    public const int MAX_SUBSCRIPTIONS = 20;
+
+    /// <summary>Adds or removes a subscribed address; null when adding would pass <see cref="MAX_SUBSCRIPTIONS"/>.</summary>
+    public Task<List<string>?> ChangeSubscriptionAsync(long account, string email, bool add) => db.InTransactionAsync(async (c, tx) =>
     {
-        await using var c = await db.OpenAsync();
         if (add)
-            await c.ExecAsync(null, "INSERT INTO subscriptions (account_id, email, created_at) VALUES (@a, @e, @now) ON CONFLICT (account_id, email) DO NOTHING",
+        {
+            // The account row is locked so two adds cannot both pass the count.
+            await c.ExecAsync(tx, "SELECT id FROM accounts WHERE id = @a" + db.ForUpdate, ("@a", account));
+            long count = await c.LongAsync(tx, "SELECT COUNT(*) FROM subscriptions WHERE account_id = @a AND email <> @e", ("@a", account), ("@e", email)) ?? 0;
+            if (count >= MAX_SUBSCRIPTIONS)
+                return null;
+            await c.ExecAsync(tx, "INSERT INTO subscriptions (account_id, email, created_at) VALUES (@a, @e, @now) ON CONFLICT (account_id, email) DO NOTHING",
                 ("@a", account), ("@e", email), ("@now", Now));
+        }
         else
-            await c.ExecAsync(null, "DELETE FROM subscriptions WHERE account_id = @a AND email = @e", ("@a", account), ("@e", email));
-        return await SubscriptionsAsync(c, account);
-    }
+            await c.ExecAsync(tx, "DELETE FROM subscriptions WHERE account_id = @a AND email = @e", ("@a", account), ("@e", email));
+        return (List<string>?)await c.ListAsync(tx, "SELECT email FROM subscriptions WHERE account_id = @a ORDER BY created_at, email", r => r.GetString(0), ("@a", account));
+    });
 
     public async Task<List<long>> DeviceAccountIdsAsync(DbConnection c, string uid) =>
         await c.ListAsync(null, "SELECT account_id FROM device_accounts WHERE device_uid = @u ORDER BY attached_at, account_id", r => r.Long(0), ("@u", uid));

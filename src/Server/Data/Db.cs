@@ -31,7 +31,12 @@ public sealed class Db : IAsyncDisposable
 
     public static Db ForSqlite(string file)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        Paths.CreatePrivateFolder(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        // SQLite gives its -wal and -shm files the mode of the database file, so 600 here keeps all three private.
+        Paths.EnsurePrivateFile(file);
+        foreach (string companion in new[] { file + "-wal", file + "-shm", file + "-journal" })
+            if (File.Exists(companion))
+                Paths.EnsurePrivateFile(companion);
         var csb = new SqliteConnectionStringBuilder
         {
             DataSource = file,

@@ -137,6 +137,21 @@ public static class Migrations
             """,
             "CREATE INDEX result_summaries_student ON result_summaries(student_id, played_at)",
         ],
+        [
+            // Bumped when the device logs out of an account: tokens carry the version they were issued under.
+            "ALTER TABLE devices ADD COLUMN token_version BIGINT NOT NULL DEFAULT 0",
+            """
+            CREATE TABLE register_keys (
+                key_hash TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                device_uid TEXT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                used BIGINT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX register_keys_account ON register_keys(account_id)",
+            "CREATE INDEX register_keys_expiry ON register_keys(expires_at)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

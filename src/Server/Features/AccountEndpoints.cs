@@ -13,13 +13,12 @@ public static class AccountEndpoints
 
     public static void MapAccounts(this RouteGroupBuilder api)
     {
-        api.MapPost("/device_login", async (HttpRequest req, AccountStore accounts, Db db, Tokens tokens) =>
+        api.MapPost("/device_login", async (HttpContext ctx, AccountStore accounts, Db db, Tokens tokens, AccountCreationLimiter creations) =>
         {
-            var form = await Http.FormAsync(req);
+            var form = await Http.FormAsync(ctx.Request);
             string uid = Http.Field(form, "uid", MAX_UID_LENGTH);
             string infos = Http.Infos(form);
-            long account = await accounts.DeviceLoginAsync(uid, infos);
-            return await SignedInAsync(db, accounts, tokens, account, uid);
+            return await DeviceSignInAsync(ctx, accounts, db, tokens, creations, uid, infos);
         });
 
         api.MapPost("/device_select", async (HttpRequest req, AccountStore accounts, Db db, Tokens tokens) =>
@@ -50,7 +49,7 @@ public static class AccountEndpoints
             };
         });
 
-        api.MapPost("/mail_login", async (HttpContext ctx, AccountStore accounts, Db db, Tokens tokens, AttemptLimiter limiter) =>
+        api.MapPost("/mail_login", async (HttpContext ctx, AccountStore accounts, Db db, Tokens tokens, SignInLimiter limiter) =>
         {
             var form = await Http.FormAsync(ctx.Request);
             string uid = Http.Field(form, "uid", MAX_UID_LENGTH);
@@ -58,9 +57,10 @@ public static class AccountEndpoints
             string password = Http.Field(form, "password", Passwords.MAX_LENGTH);
             string infos = Http.Infos(form);
             return await MailSignInAsync(ctx, accounts, db, tokens, limiter, uid, email, password, infos);
-        });
+        }).RequireRateLimiting(RateLimits.SIGN_IN);
 
-        api.MapPost("/recovery_login", async (HttpContext ctx, AccountStore accounts, Db db, Tokens tokens, AttemptLimiter limiter) =>
+        api.MapPost("/recovery_login", async (HttpContext ctx, AccountStore accounts, Db db, Tokens tokens, SignInLimiter limiter,
+            AccountCreationLimiter creations) =>
         {
             var form = await Http.FormAsync(ctx.Request);
             string uid = Http.Field(form, "uid", MAX_UID_LENGTH);
@@ -73,16 +73,16 @@ public static class AccountEndpoints
                 return await MailSignInAsync(ctx, accounts, db, tokens, limiter, uid, email, password, infos);
             if (!string.IsNullOrEmpty(email) || !string.IsNullOrEmpty(password))
                 return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "e-mail and password go together");
-            long account = await accounts.DeviceLoginAsync(uid, infos);
-            return await SignedInAsync(db, accounts, tokens, account, uid);
-        });
+            return await DeviceSignInAsync(ctx, accounts, db, tokens, creations, uid, infos);
+        }).RequireRateLimiting(RateLimits.SIGN_IN);
 
-        api.MapPost("/mail_forget", async (HttpContext ctx, AccountStore accounts, AttemptLimiter limiter, Mailer mailer, ServerSettings settings) =>
+        api.MapPost("/mail_forget", async (HttpContext ctx, AccountStore accounts, ResetMailLimiter resets, Mailer mailer, ServerSettings settings) =>
         {
             var form = await Http.FormAsync(ctx.Request);
             string email = Http.Field(form, "email", 254).ToLowerInvariant();
-            if (!limiter.TryAttempt("reset", email, Http.ClientKey(ctx)))
-                return Http.Error(429, ServerCodes.TOO_MANY_REQUESTS_ERROR, "too many attempts, try again later");
+            // Per address, so nobody can fill a stranger's mailbox; per client by the sign-in policy.
+            if (RateLimits.TryTake(resets.Limiter, email) is { } wait)
+                return Http.TooMany(wait);
             var login = await accounts.FindLocalAsync(email);
             if (login is null || !login.Active)
                 return Http.Error(404, ApiCodes.UNKNOWN_MAIL_ERROR, "no account has this address");
@@ -100,19 +100,36 @@ public static class AccountEndpoints
                 return Http.Error(500, ApiCodes.INTERNAL_SERVER_ERROR, "the message could not be sent");
             }
             return Http.Answer(new APIErrorReponse { code = ApiCodes.OK, message = "" });
-        });
+        }).RequireRateLimiting(RateLimits.SIGN_IN);
     }
 
-    private static async Task<IResult> MailSignInAsync(HttpContext ctx, AccountStore accounts, Db db, Tokens tokens, AttemptLimiter limiter,
+    /// <summary>A device's own sign-in; a device never seen before makes an account, which is limited per client.</summary>
+    private static async Task<IResult> DeviceSignInAsync(HttpContext ctx, AccountStore accounts, Db db, Tokens tokens,
+        AccountCreationLimiter creations, string uid, string infos)
+    {
+        if (!await accounts.DeviceExistsAsync(uid) && RateLimits.TryTake(creations.Limiter, Http.ClientKey(ctx)) is { } wait)
+            return Http.TooMany(wait);
+        long account = await accounts.DeviceLoginAsync(uid, infos);
+        return await SignedInAsync(db, accounts, tokens, account, uid);
+    }
+
+    private static async Task<IResult> MailSignInAsync(HttpContext ctx, AccountStore accounts, Db db, Tokens tokens, SignInLimiter limiter,
         string uid, string email, string password, string infos)
     {
-        if (!limiter.TryAttempt("login", email, Http.ClientKey(ctx)))
-            return Http.Error(429, ServerCodes.TOO_MANY_REQUESTS_ERROR, "too many attempts, try again later");
         var login = await accounts.FindLocalAsync(email);
+        var client = ctx.Connection.RemoteIpAddress;
+        bool ownDevice = login is not null && await accounts.IsAttachedAsync(uid, login.AccountId);
+        var verdict = limiter.Check(email, client, ownDevice);
+        if (!verdict.Allowed)
+            return Http.TooMany(verdict.RetryAfter);
         // Hash anyway when the address is unknown, so timing does not tell which addresses exist.
         bool ok = Passwords.Verify(password, login?.PasswordHash ?? Passwords.Decoy.Value) && login is { Active: true };
         if (!ok)
+        {
+            limiter.Failed(email, client);
             return Http.Error(401, ApiCodes.MAIL_CREDENTIALS_ERROR, "wrong e-mail address or password");
+        }
+        limiter.Succeeded(email, client);
         if (login!.Type == AccountType.ADMIN)
             return Http.Error(403, ApiCodes.MAIL_ACCOUNT_TYPE_ERROR, "this account cannot sign in from the game");
         await accounts.AttachAndSelectAsync(uid, infos, login.AccountId);
@@ -125,7 +142,8 @@ public static class AccountEndpoints
         await using var c = await db.OpenAsync();
         var account = await accounts.LoadAsync(c, accountId)
             ?? throw new RuleViolation(401, ServerCodes.UNAUTHORIZED_ERROR, "the account no longer exists");
-        var answer = new APIAccountResponse { code = ApiCodes.OK, message = "", token = tokens.Issue(accountId, uid), account = account };
+        long version = await AccountStore.TokenVersionAsync(c, uid) ?? 0;
+        var answer = new APIAccountResponse { code = ApiCodes.OK, message = "", token = tokens.Issue(accountId, uid, version), account = account };
         foreach (long id in await accounts.DeviceAccountIdsAsync(c, uid))
             answer.accounts.Add(id == accountId ? account : (await accounts.LoadAsync(c, id))!);
         return Http.Answer(answer);

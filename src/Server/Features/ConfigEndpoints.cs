@@ -42,6 +42,14 @@ public static class ConfigEndpoints
             app.Logger.LogWarning("Bundles folder {Folder} cannot be made: {Reason}", bundles.Folder, e.Message);
             return;
         }
+        // Bundles sit flat in one folder: anything but one plain file name ("x.bundle/", "x.bundle/.") is not
+        // a bundle, and the file system would fail on it rather than say so.
+        app.UseWhen(ctx => ctx.Request.Path.StartsWithSegments(Bundles.ROUTE_PREFIX, out var rest) && !IsPlainFileName(rest.Value),
+            refused => refused.Run(ctx =>
+            {
+                ctx.Response.StatusCode = 404;
+                return Task.CompletedTask;
+            }));
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(bundles.Folder),
@@ -50,6 +58,10 @@ public static class ConfigEndpoints
             DefaultContentType = "application/octet-stream",
         });
     }
+
+    private static bool IsPlainFileName(string? rest) =>
+        rest is { Length: > 1 } && rest[0] == '/' && rest.IndexOf('/', 1) < 0 && rest.IndexOf('\\') < 0
+        && rest is not "/." and not "/.." && !rest.Any(char.IsControl);
 
     /// <summary>Dotted numeric versions compared part by part; anything unreadable is not "older".</summary>
     public static bool IsOlder(string? version, string? minimum)

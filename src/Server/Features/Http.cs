@@ -18,27 +18,70 @@ public static class Http
         Converters = { new CachedContentConverter() },
     };
 
+    /// <summary>Where an answer leaves its code for the one-line request log.</summary>
+    public const string CODE_ITEM = "pimbarello.code";
+
     public static IResult Answer<T>(T record, int status = 200) where T : APIErrorReponse
     {
         record.code ??= ApiCodes.OK;
         return Results.Json(record, Json, statusCode: status);
     }
 
-    public static IResult Error(int status, string code, string message) =>
-        Results.Json(new APIErrorReponse { code = code, message = message }, Json, statusCode: status);
+    public static IResult Error(int status, string code, string message) => new CodedError(status, code, message);
 
-    public static async Task<IFormCollection> FormAsync(HttpRequest request)
+    /// <summary>429 with the wait in Retry-After (whole seconds, at least one).</summary>
+    public static IResult TooMany(TimeSpan wait) => new TooManyResult(Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)));
+
+    private sealed class TooManyResult(int seconds) : IResult
     {
-        if (!request.HasFormContentType)
-            throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, "expected an application/x-www-form-urlencoded form");
+        public Task ExecuteAsync(HttpContext context) => RateLimits.WriteTooManyAsync(context, seconds).AsTask();
+    }
+
+    /// <summary>An error answer that also tells the request log its code.</summary>
+    private sealed class CodedError(int status, string code, string message) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Items[CODE_ITEM] = code;
+            context.Response.StatusCode = status;
+            return context.Response.WriteAsJsonAsync(new APIErrorReponse { code = code, message = message }, Json);
+        }
+    }
+
+    public static async Task<IFormCollection> FormAsync(HttpRequest request) =>
+        await TryReadFormAsync(request)
+            ?? throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, "expected an application/x-www-form-urlencoded UTF-8 form");
+
+    /// <summary>
+    /// A form, or null when the body is not one that can be read: another content type, a charset other
+    /// than UTF-8, a broken multipart body, too many fields, a field name or value holding a NUL. Too large
+    /// a body still ends as 413.
+    /// </summary>
+    public static async Task<IFormCollection?> TryReadFormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType || !Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(request.ContentType, out var type))
+            return null;
+        var charset = type.Charset;
+        if (charset.HasValue && !charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase) && !charset.Equals("utf8", StringComparison.OrdinalIgnoreCase))
+            return null;
+        IFormCollection form;
         try
         {
-            return await request.ReadFormAsync();
+            form = await request.ReadFormAsync();
         }
-        catch (InvalidDataException)
+        catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
-            throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, "the form could not be read");
+            throw;
         }
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException or ArgumentException
+            or NotSupportedException or FormatException or BadHttpRequestException)
+        {
+            return null;
+        }
+        foreach (var (name, values) in form)
+            if (name.Contains('\0') || values.Any(v => v is not null && v.Contains('\0')))
+                return null;
+        return form;
     }
 
     /// <summary>A required text field, trimmed, at most <paramref name="maxLength"/> characters.</summary>
@@ -102,7 +145,8 @@ public static class Http
     public static Caller CallerOf(HttpContext context) =>
         Caller.From(context.User) ?? throw new RuleViolation(401, ServerCodes.UNAUTHORIZED_ERROR, "no valid token");
 
-    public static string ClientKey(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The caller's network, as every limit counts it.</summary>
+    public static string ClientKey(HttpContext context) => SignInLimiter.Network(context.Connection.RemoteIpAddress);
 
     /// <summary>The address clients reach this server at: the setting, or this request's own.</summary>
     public static string BaseUrl(HttpContext context, ServerSettings settings) =>

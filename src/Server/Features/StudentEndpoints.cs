@@ -40,9 +40,9 @@ public static class StudentEndpoints
         secure.MapGet("/student_data", async (HttpContext ctx, StudentStore students, string? student_id) =>
         {
             var caller = Http.CallerOf(ctx);
-            if (string.IsNullOrEmpty(student_id) || student_id.Length > 64)
-                return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "student_id is missing");
-            var student = await students.GetAsync(caller.AccountId, student_id);
+            if (!ResultEndpoints.IsStudentId(student_id))
+                return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "student_id is missing or not a profile id");
+            var student = await students.GetAsync(caller.AccountId, student_id!);
             return student is null
                 ? UnknownStudent()
                 : Http.Answer(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });

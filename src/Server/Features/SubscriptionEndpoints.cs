@@ -15,6 +15,8 @@ public static class SubscriptionEndpoints
         var form = await Http.FormAsync(ctx.Request);
         string email = Http.Email(form);
         var emails = await accounts.ChangeSubscriptionAsync(caller.AccountId, email, add);
+        if (emails is null)
+            return Http.Error(409, ServerCodes.TOO_MANY_SUBSCRIPTIONS_ERROR, $"an account holds at most {Data.AccountStore.MAX_SUBSCRIPTIONS} subscribed addresses");
         return Http.Answer(new Protocol.APISubEmailReponse { code = Protocol.ApiCodes.OK, message = "", emails = emails });
     }
 }

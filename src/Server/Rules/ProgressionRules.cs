@@ -86,11 +86,81 @@ public static class ProgressionRules
         return ratio >= STAR_MIN_GOOD_RATIO;
     }
 
-    /// <summary>Checks a posted level result before anything is stored.</summary>
+    /// <summary>
+    /// Answers one exercise of a level may list. An exercise has at most a few minutes and a handful of
+    /// questions, retried after failures; even a child tapping fast all along stays far below this.
+    /// </summary>
+    public const int MAX_ANSWERS_PER_EXERCISE = 64;
+
+    /// <summary>Questions one trial of a test may list, and trials one test may list.</summary>
+    public const int MAX_ANSWERS_PER_TRIAL = 64;
+    public const int MAX_TRIALS = 16;
+
+    /// <summary>Any text inside an answer (a word, a letter, a list of positions written as text).</summary>
+    public const int MAX_ANSWER_TEXT = 128;
+
+    /// <summary>Positions and groups inside an answer (syllables of a word, letters given).</summary>
+    public const int MAX_ANSWER_LIST = 32;
+
+    private static RuleViolation Malformed(string message) => new(400, ServerCodes.MALFORMED_RECORD_ERROR, message);
+
+    /// <summary>Short texts of a record that the server keeps or uses as keys: printable, bounded.</summary>
+    private static void CheckText(string? text, int max, string name, bool required = false)
+    {
+        if (text is null)
+        {
+            if (required)
+                throw Malformed($"{name} is missing");
+            return;
+        }
+        if ((required && string.IsNullOrWhiteSpace(text)) || text.Length > max || text.Any(char.IsControl))
+            throw Malformed($"{name} is missing, too long or holds control characters");
+    }
+
+    private static void CheckList(int[]? list, string name)
+    {
+        if (list is not null && list.Length > MAX_ANSWER_LIST)
+            throw Malformed($"{name} is too long");
+    }
+
+    private static void CheckGroups(int[][]? groups, string name)
+    {
+        if (groups is null)
+            return;
+        if (groups.Length > MAX_ANSWER_LIST || groups.Any(g => g is null || g.Length > MAX_ANSWER_LIST))
+            throw Malformed($"{name} is not a short list of short lists");
+    }
+
+    /// <summary>Checks a posted level result, to its last answer, before anything is stored.</summary>
     public static void Validate(ExerciceResults r)
     {
-        if (string.IsNullOrWhiteSpace(r.sessionId) || r.sessionId.Length > 64)
+        if (string.IsNullOrWhiteSpace(r.sessionId) || r.sessionId.Length > 64 || r.sessionId.Any(char.IsControl))
             throw new RuleViolation(400, ServerCodes.MALFORMED_RECORD_ERROR, "sessionId is missing or too long");
+        CheckText(r.appVersion, 64, "appVersion");
+        CheckText(r.token, 128, "token");
+        for (int e = 1; e <= STARS_PER_LEVEL; e++)
+        {
+            var answers = r.AnswersOf(e);
+            if (answers is null)
+                throw Malformed($"Exo{e}Answers is not a list");
+            if (answers.Count > MAX_ANSWERS_PER_EXERCISE)
+                throw Malformed($"Exo{e}Answers holds more than {MAX_ANSWERS_PER_EXERCISE} answers");
+            foreach (var a in answers)
+            {
+                if (a is null)
+                    throw Malformed($"Exo{e}Answers holds an empty answer");
+                CheckText(a.answered, MAX_ANSWER_TEXT, "answered");
+                CheckText(a.expected, MAX_ANSWER_TEXT, "expected");
+                CheckText(a.fullWord, MAX_ANSWER_TEXT, "fullWord");
+                CheckText(a.selectedLetter, MAX_ANSWER_TEXT, "selectedLetter");
+                CheckGroups(a.sylpos, "sylpos");
+                CheckGroups(a.syllabes, "syllabes");
+                CheckList(a.fixedChars, "fixedChars");
+            }
+        }
+        float[] times = [r.exercice1Time, r.exercice2Time, r.exercice3Time, r.exercice4Time];
+        if (times.Any(t => !float.IsFinite(t)))
+            throw Malformed("an exercise time is not a number");
         if (r.worldIdx < 0 || r.worldIdx >= WORLD_COUNT || r.levelIdx < 0 || r.levelIdx >= LEVELS_PER_WORLD[r.worldIdx])
             throw new RuleViolation(400, ServerCodes.MALFORMED_RECORD_ERROR, "worldIdx or levelIdx is outside the map");
         float[] goods = [r.exercice1Good, r.exercice2Good, r.exercice3Good, r.exercice4Good];
@@ -131,10 +201,30 @@ public static class ProgressionRules
         int id = (int)t.id;
         if (id < 0 || id >= EVALUATION_COUNT)
             throw new RuleViolation(400, ServerCodes.MALFORMED_RECORD_ERROR, "id is not an evaluation");
+        if (t.score is null || t.answers is null || t.epreuves is null)
+            throw Malformed("epreuves, score and answers must be lists");
+        if (t.epreuves.Count > MAX_TRIALS || t.epreuves.Any(e => !Enum.IsDefined(e)))
+            throw Malformed("epreuves holds something that is not a trial");
+        CheckText(t.appVersion, 64, "appVersion");
+        CheckText(t.token, 128, "token");
         if (t.score.Count != t.answers.Count || t.answers.Count > EVALUATION_SEQUENCES[id].Length)
             throw new RuleViolation(400, ServerCodes.MALFORMED_RECORD_ERROR, "score and answers do not describe the same trials");
         if (t.answers.Any(a => a is null))
             throw new RuleViolation(400, ServerCodes.MALFORMED_RECORD_ERROR, "a trial has no answer list");
+        foreach (var trial in t.answers)
+        {
+            if (trial.Count > MAX_ANSWERS_PER_TRIAL)
+                throw Malformed($"a trial holds more than {MAX_ANSWERS_PER_TRIAL} answers");
+            foreach (var a in trial)
+            {
+                if (a is null)
+                    throw Malformed("a trial holds an empty answer");
+                CheckText(a.answered, MAX_ANSWER_TEXT, "answered");
+                CheckText(a.expected, MAX_ANSWER_TEXT, "expected");
+                if (a.options is not null && (a.options.Count > MAX_ANSWER_LIST || a.options.Any(o => o is null || o.Length > MAX_ANSWER_TEXT)))
+                    throw Malformed("options is not a short list of short texts");
+            }
+        }
         for (int i = 0; i < t.score.Count; i++)
             if (t.score[i] < 0 || t.score[i] > t.answers[i].Count)
                 throw new RuleViolation(400, ServerCodes.MALFORMED_RECORD_ERROR, $"score {i} is outside 0..{t.answers[i].Count}");

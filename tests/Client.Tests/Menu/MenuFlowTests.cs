@@ -23,7 +23,15 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     {
         using var game = new MenuGame(_server.Address);
         var texts = new List<string>();
+        var barMatches = true;
         game.Welcome.LoadingTextShown += t => { if (texts.Count == 0 || texts[^1] != t) texts.Add(t); };
+        // The bar shows the same share as the text.
+        game.Welcome.LoadingTextShown += t =>
+        {
+            if (!t.StartsWith(Progress, StringComparison.Ordinal)) return;
+            var bar = game.Welcome.loadingBar!;
+            barMatches &= bar.gameObject.activeInHierarchy && Math.Abs(bar.fillAmount * 100 - int.Parse(t[Progress.Length..].TrimEnd('%'))) < 0.01;
+        };
         game.Until(() => game.Welcome.currentMenu == Panels.Kids, "the profile list");
 
         var percents = texts.Where(t => t.StartsWith(Progress, StringComparison.Ordinal))
@@ -34,6 +42,8 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         Assert.All(percents.Skip(firstHundred + 1), p => Assert.InRange(p, 50, 100));
         Assert.Equal(50, percents[firstHundred + 1]);
         Assert.Contains("Identification...", texts);
+        Assert.True(barMatches, "the progress bar follows the percentage");
+        Assert.False(game.Welcome.loadingBar!.gameObject.activeInHierarchy);
 
         // "kids" replaced "loading", with its own back-button state: no child, top of the account, no back.
         Assert.False(game.Panel(Panels.Loading).activeSelf);
@@ -104,33 +114,83 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         CreateProfile(game, "Léa");
         var kids = game.Screen<KidsScreen>(Panels.Kids);
         game.Click(kids.ListButtons[0]);
+        Assert.False(game.Screen<MainScreen>(Panels.Main).IntroRunning);
         game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
         Assert.Equal(0, Welcome.LaunchedTestId);
+        Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
         Assert.True(ProgressionManager.Instance.HaveSeenIntro);
-
-        // Leaving the test brings the child back to the main menu: that is the first ordinary visit.
-        game.Client.Bind();
-        SceneLoader.Instance.LoadScene(SceneLoader.WELCOME);
-        game.UntilPanel(Panels.Main);
-        Assert.False(game.Screen<MainScreen>(Panels.Main).IntroRunning);
 
         var visitsWithConfirmation = new List<int>();
         for (var visit = 1; visit <= 6; visit++)
         {
-            if (visit > 1)
+            if (visit == 1)
             {
-                game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
-                game.Click(game.Welcome.backBtn!);
+                // Leaving the test before its end brings the child back to the main menu.
+                var test = GameObject.FindObjectOfType<Pimbarello.Game.Evaluation.TestManager>()!;
+                game.Until(() => test.currentState == Pimbarello.Game.Evaluation.TestState.ItemSelection, "the object picker");
+                game.Click(test.exitButton);
+                game.Click(MenuGame.Find(test.exitPanel, "Yes"));
+                game.UntilPanel(Panels.Main);
             }
+            else game.Click(game.Welcome.backBtn!);
             Assert.Equal(Panels.Main, game.Welcome.currentMenu);
             if (game.Welcome.IsRegisterAccountOpen)
             {
                 visitsWithConfirmation.Add(visit);
                 game.Click(MenuGame.Find(game.Welcome.registerAccountAnimator!.gameObject, "NOkButton"));
             }
+            game.Click(MenuGame.Find(game.Panel(Panels.Main), "OptionsButton"));
         }
         Assert.Equal([5], visitsWithConfirmation);
         Assert.Equal("Léa", game.Screen<MainScreen>(Panels.Main).playLabel!.text);
+    }
+
+    [Fact]
+    public void The_introduction_hides_the_menu_while_it_plays_and_the_skip_button_ends_it_at_once()
+    {
+        using var game = SignedIn(_server.Address);
+        CreateProfile(game, "Zoé");
+        var kids = game.Screen<KidsScreen>(Panels.Kids);
+        game.Click(kids.ListButtons[0]);
+        var main = game.Screen<MainScreen>(Panels.Main);
+        game.Until(() => main.IntroRunning && main.introVideo!.IsVideoPlayerPlaying, "the introduction");
+        Assert.Equal(0, game.Welcome.canvasGroup[0].alpha);
+        Assert.False(game.Welcome.canvasGroup[0].blocksRaycasts);
+        game.Host.RunFor(1);
+        Assert.True(main.introVideo!.IsPlaying);
+
+        var welcome = game.Welcome;
+        game.Click(main.skipButton!);
+        Assert.False(main.introVideo.IsPlaying);
+        Assert.False(main.skipButton!.activeSelf);
+        Assert.Equal(1, welcome.canvasGroup[0].alpha);
+        // The first test follows the introduction.
+        Assert.True(ProgressionManager.Instance.HaveSeenIntro);
+        Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
+    }
+
+    [Theory]
+    [InlineData(Panels.Main)]
+    [InlineData(Panels.Kids)]
+    [InlineData(Panels.Options)]
+    [InlineData(Panels.Login)]
+    public void A_steady_menu_screen_allocates_nothing_per_frame(string panel)
+    {
+        using var game = SignedIn(_server.Address);
+        CreateProfile(game, "Léa");
+        game.Client.Bind();
+        AccountManager.Instance.SelectedStudent = AccountManager.Instance.Account!.students[0];
+        ProgressionManager.Instance.currentStudentData = AccountManager.Instance.SelectedStudent;
+        ProgressionManager.Instance.HaveSeenIntro = true;
+        game.Welcome.ActivateScreen(panel);
+        if (game.Welcome.IsRegisterAccountOpen) game.Welcome.OnRegisterAccountNOk();
+        game.Host.RunFor(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) game.Host.Step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{panel}: {bytes} bytes over 300 frames");
     }
 
     [Fact]
@@ -215,6 +275,13 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Host.Step();
         game.Click(game.Welcome.Prompt1OkButton!);
         Assert.Equal(["ok2", "one2"], ran);
+
+        // From the keyboard: Enter answers with the main button, Esc with the other.
+        game.Welcome.ShowPrompt("Clavier ?", () => ran.Add("enter"), () => ran.Add("esc"));
+        game.Host.PressKey(Key.Enter);
+        game.Welcome.ShowPrompt("Clavier ?", () => ran.Add("enter"), () => ran.Add("esc"));
+        game.Host.PressKey(Key.Escape);
+        Assert.Equal(["ok2", "one2", "enter", "esc"], ran);
     }
 
     [Fact]
@@ -266,6 +333,34 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Click(game.Welcome.backBtn!);
         Assert.True(File.Exists(optionsFile));
         Assert.Contains("-60", File.ReadAllText(optionsFile));
+    }
+
+    [Fact]
+    public void Wider_letter_spacing_is_kept_in_the_preferences_and_the_options_file_keeps_its_fields()
+    {
+        using var game = SignedIn(_server.Address);
+        game.Client.Bind();
+        game.Welcome.ActivateScreen(Panels.Options);
+        var options = game.Screen<OptionsScreen>(Panels.Options);
+        game.Click(options.spacingButton!);
+        var gate = game.Welcome.parentalGate!;
+        Assert.True(gate.IsOpen);
+        Assert.Equal("Lettres espacées : non", options.spacingButton!.GetComponentInChildren<Text>(true)!.text);
+        game.Host.Type(gate.correctAnswer.ToString());
+        game.Host.PressKey(Key.Enter);
+        Assert.False(gate.IsOpen);
+        Assert.Equal("Lettres espacées : oui", options.spacingButton!.GetComponentInChildren<Text>(true)!.text);
+        Assert.Equal(ReadingComfort.WIDE_SPACING_EMS, ReadingSpacing.Of(game.Host.Runtime).printExtraEms);
+        Assert.Equal(1, PreferenceStore.Of(game.Host.Runtime).GetInt(ReadingComfort.PREF_KEY));
+        game.Click(game.Welcome.backBtn!);
+        var fields = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Client.DataFolder, "options.json")))
+            .RootElement.EnumerateObject().Select(p => p.Name).Order();
+        Assert.Equal(["ambianceVolume", "musicVolume", "opacityValue", "soundVolume"], fields);
+
+        // A new run on the same device starts with the choice applied.
+        using var again = new HeadlessHost(options: new RuntimeOptions { DataPath = game.Client.DataFolder });
+        GameLaunch.Configure(again.Runtime, []);
+        Assert.Equal(ReadingComfort.WIDE_SPACING_EMS, ReadingSpacing.Of(again.Runtime).printExtraEms);
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public class WidgetTests
         var exercise = new StartExerciceAction { Exercice = ExerciseId.Exercise3, exo3_currentColorIndex = 0 };
         for (var i = 0; i < made.Count; i++)
         {
-            var drag = made[i].GetComponent<ColorDragEven>()!;
+            var drag = made[i].GetComponent<ColorDragEven>() ?? made[i].AddComponent<ColorDragEven>();
             drag.exercice = exercise;
             drag.index = i;
         }
@@ -182,9 +182,17 @@ public class WidgetTests
         Assert.True(ColorDragEven.isOnDrag);
         Assert.Equal(made[1].Content, ColorDragEven.colorDrag);
         Assert.Equal(1, ColorDragEven.indexDrag);
+        // The colour stays under the finger through the row's own layout, however the pointer moves.
+        foreach (var step in new[] { new Vector2(37, -150), new Vector2(-260, -320), new Vector2(5, -400) })
+        {
+            s.Host.PointerMove(next + step);
+            s.Host.Step();
+            Assert.Equal(next + step, made[1].rectTransform.worldRect.center);
+        }
         s.Host.PointerUp(next + new Vector2(0, -200));
         s.Host.Step();
         Assert.False(ColorDragEven.isOnDrag);
+        Assert.Equal(next, made[1].rectTransform.worldRect.center);
     }
 
     [Fact]

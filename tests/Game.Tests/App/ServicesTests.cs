@@ -121,9 +121,10 @@ public class ServicesTests
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Welcome", 2f));
         Assert.True(Pimbarello.Game.Account.FS.HasInstance());
         Assert.True(Pimbarello.Game.Account.AccountManager.HasInstance());
-        var welcome = GameObject.FindObjectOfType<Welcome>();
-        Assert.NotNull(welcome);
-        Assert.All(new[] { Panels.Loading, Panels.Kids, Panels.Main }, p => Assert.True(welcome.menuElements.ContainsKey(p), p));
+        var menu = GameObject.FindObjectOfType<Welcome>();
+        Assert.NotNull(menu);
+        foreach (var panel in new[] { "login", "kids", "main", "loading", "eval", "world", "options", "phonemes", "share" })
+            Assert.True(menu.menuElements.ContainsKey(panel), panel);
         Assert.Equal("Start", SceneLoader.Instance.PreviousSceneName);
     }
 }

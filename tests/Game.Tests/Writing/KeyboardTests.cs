@@ -156,3 +156,60 @@ public class KeyboardTests
         Assert.Contains(reason, ex.Message);
     }
 }
+
+public class KeyboardContentTests
+{
+    [Fact]
+    public void Every_key_of_both_layouts_has_its_spoken_name_in_the_committed_bundles()
+    {
+        var root = Support.RepoFiles.Root;
+        using var manifest = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "assets", "bundles", "manifest.json")));
+        var assets = manifest.RootElement.GetProperty("assets");
+        foreach (var layout in KeyboardLayoutCollection.Shipped.Layouts)
+        {
+            Assert.True(layout.Letters.Count >= 26);
+            foreach (var key in layout.Letters)
+            {
+                // A tap speaks the key as shown: in capitals or small letters, the name is looked up in small letters.
+                Assert.True(assets.TryGetProperty("lettre_" + key.Letter.ToLowerInvariant(), out _), "no sound for the key " + key.Letter);
+                Assert.Single(key.Letter);
+            }
+            Assert.Equal(layout.Letters.Count, layout.Letters.Select(l => l.Letter).Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void The_dictation_keyboard_has_every_letter_the_words_it_dictates_use()
+    {
+        var keys = KeyboardLayoutCollection.Shipped.GetLayout(KeyboardLayout.Activity).Letters.Select(l => l.Letter.ToLowerInvariant()).ToHashSet();
+        var files = new[] { Path.Combine(Support.RepoFiles.Root, "content", "curriculum", "curriculum.json"), Path.Combine(Support.RepoFiles.Root, "content", "fixtures", "student-lea.json") };
+        var missing = new SortedSet<string>();
+        foreach (var file in files)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var word in Tasks4Words(doc.RootElement))
+                foreach (var c in word) if (!keys.Contains(c.ToString())) missing.Add(c + " in " + word);
+        }
+        Assert.Empty(missing);
+    }
+
+    private static IEnumerable<string> Tasks4Words(System.Text.Json.JsonElement e)
+    {
+        if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray()) foreach (var w in Tasks4Words(item)) yield return w;
+        }
+        else if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.Name == "tasks_4" && p.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                {
+                    foreach (var t in p.Value.EnumerateArray())
+                        yield return string.Concat(t.GetProperty("word").EnumerateArray().Select(x => x.GetString()));
+                }
+                else foreach (var w in Tasks4Words(p.Value)) yield return w;
+            }
+        }
+    }
+}

@@ -6,6 +6,7 @@ using Pimbarello.Game.Sound;
 using Pimbarello.Game.Tests.Activities;
 using TestAssets = Pimbarello.Game.Tests.Support.TestAssets;
 using Pimbarello.Game.Writing;
+using Keyboard = Pimbarello.Game.Writing.Keyboard;
 using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Tests.Writing;

@@ -39,9 +39,10 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
                 () => letter.Phonemes is { } p ? speech.SpeakPhonemes(p) : speech.SpeakText(letter.Text)));
         }
 
+        var sayer = new WordSpeaker(speech, table, _ => { });
         foreach (var (letters, phonemes) in table.Sounds.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             jobs.Add(new Job(PHONEMES, $"sounds/phonemes/{SoundNames.SOUND_PREFIX}{letters}.ogg", $"pronunciation.tsv \"{letters}\"",
-                () => speech.SpeakPhonemes(phonemes)));
+                () => sayer.SaySound(phonemes)));
 
         foreach (var (name, make) in EffectRecipes.All)
             jobs.Add(new Job(SFX, $"sounds/sfx/{name}.ogg", "effect recipe", make));
@@ -50,13 +51,6 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
         foreach (var (name, make) in LoopRecipes.Ambiances)
             jobs.Add(new Job(MUSIC, $"sounds/ambiance/{name}.ogg", "ambiance recipe", make));
 
-        if (File.Exists(paths.CurriculumTable))
-        {
-            var fromTable = CurriculumTable.ToJson(CurriculumTable.Load(paths.CurriculumTable));
-            if (!File.Exists(paths.CurriculumJson) || !File.ReadAllBytes(paths.CurriculumJson).AsSpan().SequenceEqual(fromTable))
-                throw new ContentException($"{paths.CurriculumJson} is not what {paths.CurriculumTable} gives; run the curriculum command");
-        }
-
         foreach (var o in EvaluationObjects.Load(paths.EvaluationObjects))
         {
             string drawing = EvaluationObjects.DrawingFor(o, paths.EvaluationObjectDrawings);
@@ -64,6 +58,12 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             jobs.Add(new Job(OBJECTS, $"pictures/objects/{o.PictureName}{IMG_SUFFIX}.png", o.Where, null, () => pictures.Render(drawing)));
         }
 
+        if (File.Exists(paths.CurriculumTable))
+        {
+            var fromTable = CurriculumTable.ToJson(CurriculumTable.Load(paths.CurriculumTable));
+            if (!File.Exists(paths.CurriculumJson) || !File.ReadAllBytes(paths.CurriculumJson).AsSpan().SequenceEqual(fromTable))
+                throw new ContentException($"{paths.CurriculumJson} is not what {paths.CurriculumTable} gives; run the curriculum command");
+        }
         var levels = paths.LevelContentFolders.SelectMany(CurriculumReader.LoadFolder).ToList();
         var trials = EvaluationReader.LoadFolder(paths.EvaluationFolder);
         var plan = WordPlan.From(levels, trials);
@@ -122,7 +122,8 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             {
                 throw new ContentException($"{job.Origin}: could not make {job.Path}: {e.Message}");
             }
-            var (bytes, seconds) = encode(clip);
+            // Every sound leaves at its family's loudness, so a click never drowns the voice.
+            var (bytes, seconds) = encode(Loudness.Normalize(clip, Loudness.FamilyOf(job.BundleId, job.Path)));
             built[i] = new BundleAsset(job.BundleId, job.Path, bytes, seconds);
         });
         CompareHiddenSounds(plan, table, words, notes.Add);

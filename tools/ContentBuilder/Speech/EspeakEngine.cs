@@ -9,7 +9,12 @@ namespace Pimbarello.ContentBuilder.Speech;
 internal sealed class EspeakEngine(string workDirectory) : ISpeechEngine
 {
     public const string VOICE = "fr";
-    public const int SPEED_WPM = 140;
+    /// <summary>
+    /// Sentences for children of four to seven: about 3.5 syllables a second once the silences are trimmed (an
+    /// adult's pace is near 5), with a short gap between words so each one stands out.
+    /// </summary>
+    public const int SPEED_WPM = 125;
+    public const int WORD_GAP_10MS = 1;
 
     /// <summary>Sounds and word parts are said slower than sentences: a child must hear a single sound clearly.</summary>
     public const int SOUND_SPEED_WPM = 110;
@@ -22,7 +27,7 @@ internal sealed class EspeakEngine(string workDirectory) : ISpeechEngine
         if (string.IsNullOrWhiteSpace(text)) throw new ArgumentException("nothing to say", nameof(text));
         if (text.Contains("[[") || text.Contains("]]"))
             throw new ArgumentException($"phoneme brackets are not allowed inside a sentence: \"{text}\"", nameof(text));
-        return Synthesize(text, SPEED_WPM);
+        return Synthesize(text, SPEED_WPM, WORD_GAP_10MS);
     }
 
     public PcmClip SpeakPhonemes(PhonemeString phonemes)
@@ -36,6 +41,9 @@ internal sealed class EspeakEngine(string workDirectory) : ISpeechEngine
             throw new InvalidDataException($"espeak-ng reads {input} back as [{heard.ToEspeak()}]; check the phoneme symbols");
         return Synthesize(input, SOUND_SPEED_WPM);
     }
+
+    /// <summary>The engine's own phoneme text of a whole sentence, stress and pause marks included.</summary>
+    public string RawTranscription(string text) => ExternalTool.Run("espeak-ng", ["-v", VOICE, "-q", "-x", "--stdin"], text);
 
     public PhonemeString Transcribe(string word)
     {
@@ -55,14 +63,16 @@ internal sealed class EspeakEngine(string workDirectory) : ISpeechEngine
         return units;
     }
 
-    private PcmClip Synthesize(string input, int speed)
+    public PcmClip SpeakHeld(PhonemeString phonemes, double seconds) => SoundHold.Stretch(SpeakPhonemes(phonemes), seconds, workDirectory);
+
+    private PcmClip Synthesize(string input, int speed, int wordGap = 0)
     {
         int n = Interlocked.Increment(ref _counter);
         string wav = Path.Combine(workDirectory, $"say{n}.wav");
         try
         {
             ExternalTool.Run("espeak-ng",
-                ["-v", VOICE, "-s", speed.ToString(), "-p", PITCH.ToString(), "-w", wav, "--stdin"], input);
+                ["-v", VOICE, "-s", speed.ToString(), "-g", wordGap.ToString(), "-p", PITCH.ToString(), "-w", wav, "--stdin"], input);
             var clip = WavFile.Read(File.ReadAllBytes(wav));
             if (clip.SampleRate != PcmClip.DEFAULT_RATE)
                 throw new InvalidDataException($"espeak-ng produced {clip.SampleRate} Hz, expected {PcmClip.DEFAULT_RATE} Hz");

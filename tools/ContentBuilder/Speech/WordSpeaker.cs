@@ -10,7 +10,21 @@ namespace Pimbarello.ContentBuilder.Speech;
 /// </summary>
 internal sealed class WordSpeaker(ISpeechEngine speech, PronunciationTable table, Action<string> note)
 {
-    public PcmClip Say(WordClip clip) => clip.Positions is null ? SayWord(clip.Word) : speech.SpeakPhonemes(PartPhonemes(clip));
+    public PcmClip Say(WordClip clip) => clip.Positions is null ? SayWord(clip.Word) : SaySound(PartPhonemes(clip));
+
+    private static readonly HashSet<string> Stops = ["p", "b", "t", "d", "k", "g"];
+
+    /// <summary>
+    /// A sound of the table that a teacher holds: a vowel or a continuant consonant ("a:", "mmm", "S:"). Stops
+    /// cannot be held; they keep their small vowel ("p@"). A syllable cut from a word ("ma") is said as it is.
+    /// </summary>
+    public bool IsHeld(PhonemeString sound) =>
+        sound.Units.Count > 0 && sound.Units[^1] != "@" && !sound.Units.Any(u => Stops.Contains(u.TrimEnd(':')))
+        && table.Sounds.Values.Contains(sound);
+
+    /// <summary>Says a sound of the table, or a part cut from a word, held when it can be.</summary>
+    public PcmClip SaySound(PhonemeString sound) =>
+        IsHeld(sound) ? speech.SpeakHeld(sound, SoundHold.HOLD_SECONDS) : speech.SpeakPhonemes(sound);
 
     private PcmClip SayWord(string word) =>
         table.TryGetWord(word, out var phonemes) ? speech.SpeakPhonemes(phonemes) : speech.SpeakText(word);
