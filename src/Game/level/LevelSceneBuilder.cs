@@ -197,7 +197,7 @@ public static class LevelSceneBuilder
         var panel = o.IntroPanel!;
         if (panel.GetComponent<Image>() is { } back) back.color = new Color(0.05f, 0.07f, 0.2f, 0.45f);
         foreach (var name in new[] { "Backdrop", "HillBack", "HillFront", "Robot" }) panel.FindChild(name)?.SetActive(false);
-        if (panel.FindChild("Title")?.GetComponent<Text>() is { } title) title.text = "Aujourd'hui, on joue avec le son";
+        if (panel.FindChild("Title")?.GetComponent<Text>() is { } title) title.text = "Aujourd’hui, on joue avec le son";
         var card = Ui.Panel(panel, "PhonemeCardFrame", Ui.Cream, 50);
         card.outlineColor = Ui.Violet;
         card.outlineWidth = 12;
