@@ -56,11 +56,18 @@ internal sealed class LocalAccountServer : IDisposable
             var clock = Stopwatch.StartNew();
             try
             {
-                var handle = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+                EmbeddedServerHandle handle;
+                try
                 {
-                    Url = $"http://127.0.0.1:{port}",
-                    Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
-                }).ConfigureAwait(false);
+                    handle = await StartOn(port).ConfigureAwait(false);
+                }
+                catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+                {
+                    // Something took the announced port between the probe and the bind (an outgoing connection on a
+                    // busy machine, say). Any free port will do: the game's requests are sent to the one bound.
+                    log.WriteLine("Port " + port + " was taken before the local account server could listen; it listens on another one.");
+                    handle = await StartOn(0).ConfigureAwait(false);
+                }
                 timings?.Add("account server (in the background)", clock.Elapsed);
                 return handle;
             }
@@ -78,7 +85,7 @@ internal sealed class LocalAccountServer : IDisposable
     public void Attach(Runtime runtime)
     {
         if (_start == null) return;
-        NetPlatform.For(runtime).Client = new HttpClient(new AfterStart(_start, new SocketsHttpHandler
+        NetPlatform.For(runtime).Client = new HttpClient(new AfterStart(_start, Address!.Port, new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -90,22 +97,60 @@ internal sealed class LocalAccountServer : IDisposable
         };
     }
 
-    /// <summary>A port free now on the loopback; the server binds it a moment later.</summary>
+    private static Task<EmbeddedServerHandle> StartOn(int port) => EmbeddedServer.StartAsync(new EmbeddedServerOptions
+    {
+        Url = $"http://127.0.0.1:{port}",
+        Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+    });
+
+    /// <summary>
+    /// A port free now on the loopback; the server binds it a moment later. It is taken below the system's range
+    /// for outgoing connections, so a connection opened meanwhile by another program cannot land on it.
+    /// </summary>
     private static int FreeLoopbackPort()
     {
+        var (low, high) = OutgoingPortRange();
+        for (var attempt = 0; attempt < 50 && low > 1024; attempt++)
+        {
+            var candidate = System.Random.Shared.Next(Math.Max(1025, low - 12000), low);
+            if (IsFree(candidate)) return candidate;
+        }
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         try { return ((IPEndPoint)probe.LocalEndpoint).Port; }
         finally { probe.Stop(); }
     }
 
+    private static bool IsFree(int port)
+    {
+        var probe = new TcpListener(IPAddress.Loopback, port);
+        try { probe.Start(); return true; }
+        catch (SocketException) { return false; }
+        finally { probe.Stop(); }
+    }
+
+    /// <summary>Linux's range of ports for outgoing connections (its default when it cannot be read).</summary>
+    private static (int Low, int High) OutgoingPortRange()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && int.TryParse(parts[0], out var low) && int.TryParse(parts[1], out var high)) return (low, high);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return (32768, 60999);
+    }
+
     /// <summary>Holds each request until the server's start has ended; a failed start fails the request as a lost connection.</summary>
-    private sealed class AfterStart(Task<EmbeddedServerHandle?> start, HttpMessageHandler inner) : DelegatingHandler(inner)
+    private sealed class AfterStart(Task<EmbeddedServerHandle?> start, int _announcedPort, HttpMessageHandler inner) : DelegatingHandler(inner)
     {
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             var handle = await start.WaitAsync(cancellationToken).ConfigureAwait(false);
             if (handle == null) throw new HttpRequestException(HttpRequestError.ConnectionError, "The local account server did not start.");
+            // The server may have had to listen elsewhere than announced: its own requests follow it.
+            if (request.RequestUri is { IsLoopback: true } uri && uri.Port != handle.BaseAddress.Port && uri.Port == _announcedPort)
+                request.RequestUri = new UriBuilder(uri) { Port = handle.BaseAddress.Port }.Uri;
             return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
     }
