@@ -137,6 +137,13 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
                 + $" repeat {o.repeatInstructionAvailable}, voice done {Pimbarello.Game.Sound.Sounds.Instance.isDirectiveFinished}, next {o.next?.interactable})");
             // A new question counts once it is on screen: its cards can be pressed.
             if (!ReferenceEquals(a.question, question) && Ready(o, a)) { question = a.question; answered = false; }
+            if (a.playing && !a.finished && !answered && Ready(o, a) && a.Exercice is ExerciseId.Exercise3 or ExerciseId.Exercise4)
+            {
+                if (a.Exercice == ExerciseId.Exercise3) ColourRight(host, o, a);
+                else WriteRight(host, a);
+                answered = true;
+                continue;
+            }
             if (a.playing && !a.finished && !answered && Ready(o, a))
             {
                 foreach (var card in RightCards(a)) { host.Click(card.GetComponent<CardLook>()!.face.gameObject); host.RunFor(0.3f); }
@@ -157,9 +164,50 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
 
     private static bool Ready(SessionOrchestrator o, StartExerciceAction a)
     {
+        if (a.Exercice == ExerciseId.Exercise3)
+            return !a.exo_3PlayingTuto && a.cards.Count > 0 && a.exo3_colors.Count > 0 && a.exo3_colors.All(c => !c.Destroyed && c.button.interactable);
+        if (a.Exercice == ExerciseId.Exercise4) return a.activity4 is { Interactable: true };
         if (a.Exercice is not (ExerciseId.Exercise1 or ExerciseId.Exercise2)) return false;
         if (a.cards.Count == 0 || !a.cards.All(c => !c.Destroyed && c.button.interactable)) return false;
         return a.Exercice != ExerciseId.Exercise1 || o.repeatInstructionAvailable && Pimbarello.Game.Sound.Sounds.Instance.isDirectiveFinished;
+    }
+
+    /// <summary>Counts the syllables with the colours, then drags each colour over its syllable's letters.</summary>
+    private static void ColourRight(HeadlessHost host, SessionOrchestrator o, StartExerciceAction a)
+    {
+        for (var i = 0; i < a.exo3_answers.Length; i++) { host.Click(a.exo3_colors[i]); host.RunFor(0.3f); }
+        host.Click(o.next!);
+        Assert.True(host.RunUntil(() => a.exo3_colors[0].GetComponent<ColorDragEven>() != null && Pimbarello.Game.Sound.Sounds.Instance.isDirectiveFinished, 15));
+        for (var s = 0; s < a.exo3_answers.Length; s++)
+        {
+            var last = a.exo3_colors[s].rectTransform.worldRect.center;
+            host.PointerDown(last);
+            host.Step();
+            // Along the colours' row, then straight up: no other letter is crossed on the way.
+            var below = new System.Numerics.Vector2(a.cards[a.exo3_answers[s][0]].rectTransform.worldRect.center.X, last.Y);
+            foreach (var to in new[] { below }.Concat(a.exo3_answers[s].Select(p => a.cards[p].rectTransform.worldRect.center)))
+            {
+                for (var k = 1; k <= 3; k++) { host.PointerMove(System.Numerics.Vector2.Lerp(last, to, k / 3f)); host.Step(); }
+                last = to;
+                host.RunFor(0.3f);
+            }
+            host.PointerUp(last);
+            host.Step();
+            host.RunFor(1.1f);
+        }
+    }
+
+    /// <summary>Drags the key of each letter still to write onto its slot.</summary>
+    private static void WriteRight(HeadlessHost host, StartExerciceAction a)
+    {
+        var activity = a.activity4!;
+        var expected = activity.ExpectedWord;
+        for (var i = 0; i < expected.Length; i++)
+        {
+            if (activity.FixedChars != null && activity.FixedChars.Contains(i)) continue;
+            var key = activity.keyboard.letters.First(k => string.Equals(k.GetText(), expected[i].ToString(), StringComparison.InvariantCultureIgnoreCase));
+            host.Drag(key.rectTransform.worldRect.center, activity.findWord.findWordSlots[i].rectTransform.worldRect.center);
+        }
     }
 
     private static IEnumerable<CardManager> RightCards(StartExerciceAction a)
