@@ -119,6 +119,22 @@ public static class TrendPictures
     private static readonly Dictionary<EvaluationProgression, Sprite> _made = new();
     private static readonly object _gate = new();
     private static Sprite? _padlock;
+    private static Sprite? _tick;
+
+    /// <summary>A white tick on a green disc: an object already won in this test.</summary>
+    public static Sprite Tick()
+    {
+        lock (_gate)
+        {
+            if (_tick != null) return _tick;
+            var p = new Painter(128, 128);
+            p.Circle(new Vector2(64, 64), 62, Color.white);
+            p.Circle(new Vector2(64, 64), 54, Ui.Leaf);
+            p.Segment(new Vector2(36, 66), new Vector2(56, 86), 14, Color.white);
+            p.Segment(new Vector2(56, 86), new Vector2(94, 44), 14, Color.white);
+            return _tick = new Sprite(p.ToTexture("eval_tick"));
+        }
+    }
 
     /// <summary>A golden padlock on a dark disc.</summary>
     public static Sprite Padlock()

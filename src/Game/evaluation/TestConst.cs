@@ -19,6 +19,13 @@ public static class TestConst
     /// <summary>The trials of each evaluation, in the order they are played and sent.</summary>
     public static IReadOnlyList<EvaluationEpreuveId> EpreuveIndexes(EvaluationId id) => TestContent.Default.Sequence(id);
 
+    /// <summary>
+    /// The evaluation that holds a level back (<c>LockedByEval1</c> … <c>LockedByEval4</c>), so the map can start
+    /// the test that opens it; none for any other state.
+    /// </summary>
+    public static EvaluationId? EvaluationFor(LevelState state) =>
+        state is >= LevelState.LockedByEval1 and <= LevelState.LockedByEval4 ? (EvaluationId)(state - LevelState.LockedByEval1) : null;
+
     /// <summary>Shuffles in place, every order equally likely (Fisher–Yates, from the end).</summary>
     public static void Shuffle<T>(IList<T> list)
     {

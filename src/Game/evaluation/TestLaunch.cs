@@ -11,11 +11,11 @@ namespace Pimbarello.Game.Evaluation;
 /// <summary>
 /// Registers the scene "Test", and demo scenes that open it on the committed fixture child and walk it to one
 /// moment, for a person or a screenshot: "test-picker", "test-choice", "test-writing", "test-celebration",
-/// "test-end". The demos send nothing.
+/// "test-end", "test-second-pick" (the picker again, with the first object won). The demos send nothing.
 /// </summary>
 public static class TestLaunch
 {
-    public static readonly string[] Demos = ["test-picker", "test-choice", "test-writing", "test-celebration", "test-end"];
+    public static readonly string[] Demos = ["test-picker", "test-choice", "test-writing", "test-celebration", "test-end", "test-second-pick"];
     public const string EVAL_SCREEN_DEMO = "eval-screen-demo";
 
     public static void Register(Runtime runtime)
@@ -71,15 +71,16 @@ public static class TestLaunch
             "test-choice" => EvaluationEpreuveId.Words,
             _ => (EvaluationEpreuveId?)null,
         };
-        if (name is "test-celebration" or "test-end")
+        if (name is "test-celebration" or "test-end" or "test-second-pick")
         {
-            // One short trial, so the end comes quickly.
+            // Short trials of one question, so the end (or the second pick) comes quickly.
             var tests = TestContent.Default.tests.Select(t => t?.Copy()).ToList();
-            tests[(int)EvaluationEpreuveId.LetterKnowledge]!.questions.RemoveRange(1, tests[(int)EvaluationEpreuveId.LetterKnowledge]!.questions.Count - 1);
+            foreach (var t in tests) t?.questions.RemoveRange(1, t.questions.Count - 1);
             m.tests = tests;
             only = EvaluationEpreuveId.LetterKnowledge;
         }
-        if (only is { } kind) m.sequenceOf = _ => [kind];
+        if (name == "test-second-pick") m.sequenceOf = _ => [EvaluationEpreuveId.LetterKnowledge, EvaluationEpreuveId.SoundKnowledge];
+        else if (only is { } kind) m.sequenceOf = _ => [kind];
         var demo = m.AddComponent<TestDemo>();
         demo.script = name;
     }
@@ -108,7 +109,7 @@ public sealed class TestDemo : Component
                 _m.SelectChoice(script == "test-choice" ? (right + 1) % _m.currentOptions.Count : right);
                 _step++;
                 break;
-            case 2 when script is "test-celebration" or "test-end" && _m.nextButton.IsInteractable():
+            case 2 when script is "test-celebration" or "test-end" or "test-second-pick" && _m.nextButton.IsInteractable():
                 _m.NextQuestion();
                 _step++;
                 break;

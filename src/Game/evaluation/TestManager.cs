@@ -52,6 +52,8 @@ public sealed partial class TestManager : Component
     public Image objectEnd = null!;
     public Animator objectEndParticleAnim = null!;
     public Confetti objectEndParticleSystem = null!;
+    /// <summary>Where the objects won in this test line up at the end.</summary>
+    public GameObject? wonObjectsParent;
 
     // ---- Run state ----
     public TestState currentState;
@@ -79,6 +81,7 @@ public sealed partial class TestManager : Component
     public string? syncError;
 
     private Coroutine? _choiceRoutine;
+    private Action<Key>? _keyHandler;
 
     public EvaluationId EvaluationId => TestConst.Id;
     public IReadOnlyList<EvaluationEpreuveId> EpreuveIndexes => sequenceOf(TestConst.Id);
@@ -95,6 +98,15 @@ public sealed partial class TestManager : Component
         exitButton.onClick.AddListener(ExitTest);
         nextButton.onClick.AddListener(NextQuestion);
         listenButton.onClick.AddListener(ListenAgain);
+        _keyHandler = OnKey;
+        KeyboardFocus.Of(Runtime).Unhandled += _keyHandler;
+        if (EpreuveIndexes.Count == 0)
+        {
+            // Only the four evaluations have trials; anything else would leave the child before an empty picker.
+            debug.LogError("No trial for evaluation " + (int)TestConst.Id + "; back to the menu");
+            Quit();
+            return;
+        }
         ChangeState(TestState.Initialization);
     }
 
@@ -322,7 +334,24 @@ public sealed partial class TestManager : Component
         end.onClick.AddListener(QuitWithSound);
         choiceButtons.Add(end);
         choiceParent.Arrange(choiceButtons);
+        end.rectTransform.anchoredPosition = new Vector2(0, 170);
+        ShowWonObjects();
         SendResults();
+    }
+
+    private void ShowWonObjects()
+    {
+        if (wonObjectsParent == null) return;
+        var won = objectSelector.collectables.Where((_, i) => objectSelector.objectSelected[i]).ToList();
+        const float size = 190, gap = 30;
+        for (var i = 0; i < won.Count; i++)
+        {
+            var picture = GameObject.CreateUI("Won_" + won[i].name, wonObjectsParent).AddComponent<Image>();
+            picture.sprite = won[i].sprite;
+            picture.raycastTarget = false;
+            var x = (i - (won.Count - 1) / 2f) * (size + gap);
+            picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(size, size), new Vector2(0.5f, 0.5f));
+        }
     }
 
     private void SendResults()
@@ -383,6 +412,26 @@ public sealed partial class TestManager : Component
         Sounds.Instance.StopDirective();
         Sounds.Instance.StopAmbiance();
         SceneLoader.Instance.LoadScene(SceneLoader.WELCOME);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_keyHandler != null) KeyboardFocus.Of(Runtime).Unhandled -= _keyHandler;
+    }
+
+    /// <summary>Esc asks to leave (or, when asked, stays); Enter does what the next button would, when it may.</summary>
+    private void OnKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Escape:
+                if (exitPanel.activeSelf) ContinueTest();
+                else ExitTest();
+                break;
+            case Key.Enter:
+                if (!exitPanel.activeSelf && nextButton.IsInteractable()) NextQuestion();
+                break;
+        }
     }
 
     // ---- Helpers ----

@@ -62,6 +62,9 @@ public static class TestScene
         m.choiceTemplate = new Template("Choice", parent => ChoiceButton(parent, "Choice", Color.white, Ink).gameObject);
         m.endButtonTemplate = new Template("EndButton", parent => EndButton(parent).gameObject);
 
+        m.wonObjectsParent = GameObject.CreateUI("wonObjects", b);
+        m.wonObjectsParent.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(110, -90), new Vector2(1460, 220), new Vector2(0.5f, 0.5f));
+
         m.encodingActivityParent = GameObject.CreateUI("encodingActivityParent", b);
         m.encodingActivityParent.rectTransform!.Stretch(330, 205, 370, 24);
 
@@ -148,10 +151,10 @@ public static class TestScene
         o.label = Ui.Label(card.gameObject, "Label", "", 38, Ink, bold: true);
         o.label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(310, 64), new Vector2(0.5f, 1));
         // Already won in this test: a green tick in the corner.
-        var tick = Ui.Ellipse(card.gameObject, "selectedImage", Ui.Leaf, new Vector2(1, 0), new Vector2(-44, 44), new Vector2(96, 96));
-        tick.outlineColor = Color.white;
-        tick.outlineWidth = 6;
-        Ui.Label(tick.gameObject, "Tick", "✓", 70, Color.white, bold: true).rectTransform.Stretch();
+        var tick = GameObject.CreateUI("selectedImage", card.gameObject).AddComponent<Image>();
+        tick.sprite = TrendPictures.Tick();
+        tick.raycastTarget = false;
+        tick.rectTransform.Place(new Vector2(1, 0), new Vector2(-44, 44), new Vector2(100, 100), new Vector2(0.5f, 0.5f));
         o.selectedImage = tick.gameObject;
         return card.gameObject;
     }

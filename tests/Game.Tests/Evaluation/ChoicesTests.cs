@@ -85,6 +85,16 @@ public sealed class ChoicesTests
         Assert.Equal(new[] { "ba", "pa", "" }.Order(), TestChoices.generateOptions(Trial(4, r), r).Order());
     }
 
+    [Theory]
+    [InlineData(LevelState.LockedByEval1, EvaluationId.Eval1)]
+    [InlineData(LevelState.LockedByEval2, EvaluationId.Eval2)]
+    [InlineData(LevelState.LockedByEval4, EvaluationId.Eval4)]
+    [InlineData(LevelState.Locked, null)]
+    [InlineData(LevelState.LockedByWorld, null)]
+    [InlineData(LevelState.Played, null)]
+    public void A_level_held_by_a_test_names_that_test(LevelState state, EvaluationId? expected) =>
+        Assert.Equal(expected, TestConst.EvaluationFor(state));
+
     /// <summary>Draws j in [0, k − 1] for k from the count down to 2, and swaps j with k − 1.</summary>
     [Fact]
     public void The_shuffle_swaps_from_the_end_with_the_drawn_index()

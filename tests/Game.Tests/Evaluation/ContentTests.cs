@@ -87,6 +87,25 @@ public sealed class ContentTests
         }
     }
 
+    /// <summary>A question that asks for a sound must not offer another spelling of that same sound ("o" for "au").</summary>
+    [Fact]
+    public void No_wrong_choice_of_a_sound_question_sounds_like_the_answer()
+    {
+        var sounds = File.ReadAllLines(RepoFiles.PathOf("content", "pronunciation.tsv"))
+            .Select(l => l.Split('\t'))
+            .Where(c => c.Length >= 3 && c[0] == "sound")
+            .ToDictionary(c => c[1], c => c[2].Replace(":", "").Replace("@", ""));
+        var clashes = new List<string>();
+        foreach (var t in TestContent.Default.tests.Where(t => t!.audioPrefix == "son_"))
+            foreach (var q in t!.questions)
+            {
+                Assert.True(sounds.ContainsKey(q.correctAnswer), $"{t.epreuve}: no sound row for \"{q.correctAnswer}\"");
+                foreach (var wrong in q.importantOptions)
+                    if (sounds.TryGetValue(wrong, out var said) && said == sounds[q.correctAnswer]) clashes.Add($"{t.epreuve} \"{q.correctAnswer}\" offers \"{wrong}\"");
+            }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
     [Fact]
     public void Letters_are_named_and_sounds_are_pure_sounds()
     {

@@ -130,6 +130,9 @@ public sealed class TestFlowTests
         var end = Assert.Single(s.M.choiceButtons);
         Assert.Equal("Revenir au menu", end.GetComponentInChildren<Text>()!.text);
         Assert.Contains("success1", s.Effects);
+        // The objects won line up, in the picker's order.
+        var won = ObjectCollection.Default.evaluations[0].objects;
+        Assert.Equal(new[] { 0, 1, 2, 5 }.Select(i => "Won_" + won[i].name), s.M.wonObjectsParent!.Children.Select(c => c.name));
 
         s.Host.RunFor(5);
         var json = Assert.Single(s.Posts);
@@ -217,12 +220,35 @@ public sealed class TestFlowTests
         s.Choose("d");
         Assert.True(s.M.nextButton.IsInteractable());
 
+        // From the keyboard: Esc asks, Esc again stays, Enter answers like the next button.
+        s.Host.PressKey(Key.Escape);
+        Assert.True(s.M.exitPanel.activeSelf);
+        s.Host.PressKey(Key.Enter);   // the question waits behind the panel
+        Assert.Equal(1, s.M.currentQuestion);
+        s.Host.PressKey(Key.Escape);
+        Assert.False(s.M.exitPanel.activeSelf);
+        Assert.True(s.M.nextButton.IsInteractable());
+        s.Host.PressKey(Key.Enter);
+        Assert.Equal(2, s.M.currentQuestion);
+        Assert.True(s.M.mainAnimator.GetBool("win"));
+
+        // Leaving during the celebration: still nothing is sent.
         s.Host.Click(s.M.exitButton);
         s.Host.Click(s.M.exitPanel.FindChild("Box/Yes")!);
         s.Host.Step();
-        Assert.Equal(before + 5, Select3());   // exit, no, the choice, exit, yes
+        Assert.Equal(before + 8, Select3());   // exit, no, the choice, Esc twice, Enter, exit, yes
         Assert.Equal(SceneLoader.WELCOME, s.Host.Runtime.Scenes.ActiveSceneName);
         Assert.True(s.M.Destroyed);
         Assert.Empty(s.Posts);
+    }
+
+    [Fact]
+    public void An_evaluation_without_trials_goes_straight_back_to_the_menu()
+    {
+        using var s = new TestStage((EvaluationId)4);
+        s.Host.Step();
+        Assert.Equal(SceneLoader.WELCOME, s.Host.Runtime.Scenes.ActiveSceneName);
+        Assert.Empty(s.Posts);
+        Assert.Contains(s.Game.Logs.Messages, m => m == "[TestManager] No trial for evaluation 4; back to the menu");
     }
 }
