@@ -6,7 +6,8 @@
 #
 # A SCREEN is NAME[@WIDTHxHEIGHT][:FRAMES]. NAME is a registered scene, or "start" for the normal start
 # (start scene, which then opens the menu). Default: the start, every menu panel and popup ("menu-...") in 16:9
-# and 4:3, render-check, world-check. Each screen runs with a fresh data folder, as on a new machine.
+# and 4:3, render-check, world-check. The run starts from a fresh data folder, as on a new machine, and the
+# screens share it (the bundles are downloaded once; the first child made stays).
 #   scripts/screens.sh                       -> artifacts/screens/*.png
 #   scripts/screens.sh --out /tmp/s Welcome@1920x1080 render-check
 set -euo pipefail
@@ -34,6 +35,7 @@ app=(dotnet run --no-build --project src/Desktop --)
 
 pngs=()
 failed=0
+data="$(mktemp -d)"
 for screen in "${screens[@]}"; do
   name="${screen%%[@:]*}"
   size="1280x720"; frames="30"
@@ -45,7 +47,6 @@ for screen in "${screens[@]}"; do
   args=(--width "$width" --height "$height" --screenshot "$file" --frames "$frames")
   [ "$name" = "start" ] || args+=(--scene "$name")
   rm -f "$file"
-  data="$(mktemp -d)"
   if XDG_DATA_HOME="$data" "${app[@]}" "${args[@]}" >"$log" 2>&1 && [ -s "$file" ]; then
     pngs+=("$file")
   else
@@ -53,8 +54,8 @@ for screen in "${screens[@]}"; do
     grep -v '^ALSA lib' "$log" >&2 || true
     failed=1
   fi
-  rm -rf "$data"
 done
+rm -rf "$data"
 
 if [ "${#pngs[@]}" -gt 0 ]; then
   "${app[@]}" --check-png "${pngs[@]}" || failed=1

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Pimbarello.Dashboard.Tests;
@@ -72,6 +73,8 @@ async Task RunBackend(string backend, string? connection)
         {
             DataFolder = data, BundlesFolder = Path.Combine(root, "bundles"), PostgresConnectionString = connection,
             Logging = l => l.SetMinimumLevel(LogLevel.Warning),
+            // One device posts the whole class's term in seconds; the request limits would rightly refuse it.
+            Configure = s => s.RateLimiting = false,
         });
         const string email = "maitresse@ecole.example.fr", password = "la-classe-des-cp";
         var store = connection is null ? new[] { "--data-folder", data } : new[] { "--postgres", connection };
@@ -98,6 +101,32 @@ async Task RunBackend(string backend, string? connection)
         if (!first.Contains("CP A"))
             throw new InvalidOperationException("the overview does not show the class");
         string child = Regex.Match(first, "href=\"/suivi/enfant/([0-9a-f]+)\"").Groups[1].Value;
+
+        // Where the overview's time goes, in-process, without HTTP.
+        var dashboard = server.Services.GetRequiredService<Pimbarello.Server.Dashboard.DashboardStore>();
+        var model = server.Services.GetRequiredService<Pimbarello.Server.Dashboard.DashboardModel>();
+        long account = (await server.Services.GetRequiredService<Pimbarello.Server.Data.AccountStore>().FindLocalAsync(email))!.AccountId;
+        var parts = new Dictionary<string, List<double>> { ["catch-up check"] = new(), ["children+groups"] = new(), ["summaries"] = new(), ["model"] = new(), ["html"] = new() };
+        for (int i = 0; i < runs; i++)
+        {
+            var t = Stopwatch.StartNew();
+            await dashboard.CatchUpAsync(account);
+            parts["catch-up check"].Add(t.Elapsed.TotalMilliseconds);
+            t.Restart();
+            var kids = await dashboard.ChildrenAsync(account);
+            var groups = await dashboard.GroupsAsync(account);
+            parts["children+groups"].Add(t.Elapsed.TotalMilliseconds);
+            t.Restart();
+            var sums = (await dashboard.SummariesAsync(account)).ToLookup(x => x.StudentId, x => x.Summary);
+            parts["summaries"].Add(t.Elapsed.TotalMilliseconds);
+            t.Restart();
+            var views = kids.Select(k => model.Overview(k, sums[k.Id])).ToList();
+            parts["model"].Add(t.Elapsed.TotalMilliseconds);
+            t.Restart();
+            _ = Pimbarello.Server.Dashboard.DashboardPages.Overview(model, views, groups, null);
+            parts["html"].Add(t.Elapsed.TotalMilliseconds);
+        }
+        Console.Error.WriteLine($"# {backend} overview parts, p50 ms: " + string.Join(", ", parts.Select(p => $"{p.Key} {P(p.Value, 0.5):0.00}")));
 
         var overview = await Time(http, "/suivi", runs);
         var page = await Time(http, "/suivi/enfant/" + child, runs);

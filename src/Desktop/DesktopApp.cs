@@ -45,6 +45,10 @@ internal sealed class DesktopApp
         using (launch.Measure("settings, server start asked"))
             server = LocalAccountServer.Prepare(_options, Console.Error, launch);
 
+        // The fonts' atlases are read (made the first time) while the window and the sound device open.
+        var fontsFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
+        var preparedFonts = FontLibrary.Prepare(fontsFolder, Path.Combine(ApplicationInfo.DefaultDataPath(), "cache", "fonts"), launch);
+
         // The frame rate is paced here, by sleeping; vertical sync would let some drivers spin on the swap.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -77,8 +81,10 @@ internal sealed class DesktopApp
         Runtime? runtime = null;
         try
         {
-            var fontsFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
-            fonts = new FontLibrary(fontsFolder, Path.Combine(ApplicationInfo.DefaultDataPath(), "cache", "fonts"), launch);
+            FontLibrary.Prepared prepared;
+            using (launch.Measure("fonts read (waited for)"))
+                prepared = preparedFonts.GetAwaiter().GetResult();
+            fonts = new FontLibrary(prepared, launch);
             if (_options.CursiveCheckFolder is { } sheets)
                 return Screens.CursiveCheck.Run(fonts, fontsFolder, sheets, Console.Out) == 0 ? 0 : 1;
             var ui = new UiRenderer(fonts, textures);
@@ -140,7 +146,11 @@ internal sealed class DesktopApp
         var fit = Canvas.Fit(_options.Width, _options.Height);
         var status = 0;
         var pacer = new FramePacer();
+        var bench = _options.BenchFrames > 0 ? new FrameBench(_options.BenchFrames) : null;
         var firstFrame = true;
+        var painter = new Painter(runtime, world, ui, pacer, _options, measuring: bench != null);
+        // One delegate for every frame: a lambda over the loop's locals would be a new object each frame.
+        Action paint = painter.Paint;
         while (true)
         {
             if (Raylib.WindowShouldClose() || Volatile.Read(ref stopAsked) == 1 || host.QuitRequested)
@@ -150,6 +160,7 @@ internal sealed class DesktopApp
                 return 0;
             }
 
+            bench?.BeginFrame();
             var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // A minimised window has no size; the layout keeps the last one rather than collapsing.
             if (width > 0 && height > 0) fit = Canvas.Fit(width, height);
@@ -168,28 +179,23 @@ internal sealed class DesktopApp
             Queue(runtime, events);
             keyboard.Poll(runtime);
             KeyboardBinding.PollDrops(runtime);
+            KeyboardBinding.PollWheel(runtime, scale);
             // F11 fills the screen (a tablet-like view on a laptop) and gives the window back.
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            var dt = _options.TakesScreenshot ? SCREENSHOT_FRAME_TIME : Math.Min(pacer.SinceLastFrame(), MAX_FRAME_TIME);
+            // Measured frames also step a fixed time: a slow renderer must not hurry the game through its questions.
+            var dt = _options.TakesScreenshot || bench != null ? SCREENSHOT_FRAME_TIME : Math.Min(pacer.SinceLastFrame(), MAX_FRAME_TIME);
             // A screen still getting ready (signing in, loading a profile) holds the count, for at most a minute.
             var held = host.HoldScreenshot && holdClock.Elapsed.TotalSeconds < 60;
             var last = _options.TakesScreenshot && !held && ++frame >= _options.Frames;
-            var drawn = false;
-            runtime.Frame(dt, () =>
-            {
-                ui.Frame.Build(runtime, scale);
-                // A screen where nothing moved is not painted again: the window keeps showing the last picture.
-                // The software renderer would otherwise spend whole cores repainting an idle menu.
-                if (!_options.TakesScreenshot && !pacer.MustPaint(ui.Frame, width, height, hasWorld: Engine.Camera.main != null)) return;
-                drawn = true;
-                Raylib.BeginDrawing();
-                if (!world.Draw(runtime, scale)) Raylib.ClearBackground(Backdrop);
-                ui.Play();
-                // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.
-                if (last) status = Screenshot.Save(_options.ScreenshotPath!);
-                Raylib.EndDrawing();
-            });
+            painter.Scale = scale;
+            painter.Width = width;
+            painter.Height = height;
+            painter.Last = last;
+            painter.Drawn = false;
+            runtime.Frame(dt, paint);
+            var drawn = painter.Drawn;
+            if (last) status = painter.Status;
             // Without a swap nothing reads the window's events: read them here.
             if (!drawn) Raylib.PollInputEvents();
             if (firstFrame)
@@ -203,7 +209,18 @@ internal sealed class DesktopApp
                 runtime.Quit();
                 return status;
             }
-            if (!_options.TakesScreenshot) pacer.Wait(touched: events.Count > 0);
+            if (bench != null)
+            {
+                bench.EndFrame();
+                if (bench.Done)
+                {
+                    bench.Print(Console.Out, runtime.Scenes.ActiveSceneName);
+                    runtime.Quit();
+                    return 0;
+                }
+            }
+            // Measured frames keep the active pace: the figures are those of a screen in use.
+            if (!_options.TakesScreenshot) pacer.Wait(touched: events.Count > 0 || bench != null);
         }
     }
 
@@ -215,6 +232,7 @@ internal sealed class DesktopApp
         host.IsDesktop = true;
         host.ToggleFullScreen = Raylib.ToggleBorderlessWindowed;
         host.OpenInBrowser = OpenInBrowser;
+        host.StartCamera = Webcam.Starter(runtime);
     }
 
     /// <summary>
@@ -233,6 +251,30 @@ internal sealed class DesktopApp
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Console.Error.WriteLine("The browser cannot be opened (" + ex.Message + "); the page is " + address);
+        }
+    }
+
+    /// <summary>The frame's drawing step, with what it needs kept in fields.</summary>
+    private sealed class Painter(Runtime runtime, WorldRenderer world, UiRenderer ui, FramePacer pacer, LaunchOptions options, bool measuring)
+    {
+        public float Scale;
+        public int Width, Height;
+        public bool Last, Drawn;
+        public int Status;
+
+        public void Paint()
+        {
+            ui.Frame.Build(runtime, Scale);
+            // A screen where nothing moved is not painted again: the window keeps showing the last picture.
+            // The software renderer would otherwise spend whole cores repainting an idle menu.
+            if (!options.TakesScreenshot && !measuring && !pacer.MustPaint(ui.Frame, Width, Height, hasWorld: Engine.Camera.main != null)) return;
+            Drawn = true;
+            Raylib.BeginDrawing();
+            if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
+            ui.Play();
+            // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.
+            if (Last) Status = Screenshot.Save(options.ScreenshotPath!);
+            Raylib.EndDrawing();
         }
     }
 

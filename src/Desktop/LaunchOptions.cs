@@ -36,6 +36,7 @@ public sealed record LaunchOptions
             .Add("--frames", OptionArity.One, "N", "with --screenshot: frames rendered before the picture (default 1)", GROUP)
             .Add("--check-png", OptionArity.Many, "FILE...", "check that pictures are real screens (not blank), and exit", GROUP)
             .Add("--timings", OptionArity.Flag, "", "print where start-up time went once the first frame is drawn", GROUP)
+            .Add("--bench-frames", OptionArity.One, "N", "after a paced warm-up, measure N frames (CPU, bytes), print the figures, and exit", GROUP)
             .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP);
         Pimbarello.Game.App.GameOptionsTable.Declare(table);
         return table;
@@ -43,6 +44,9 @@ public sealed record LaunchOptions
 
     /// <summary>Render the cursive sheets into this folder and check no letter is broken, instead of playing.</summary>
     public string? CursiveCheckFolder { get; init; }
+
+    /// <summary>Frames to measure (every one painted, at 60 Hz) before printing the figures and quitting; 0: play.</summary>
+    public int BenchFrames { get; init; }
 
     /// <summary>Print where start-up time went, once the first frame is drawn.</summary>
     public bool Timings { get; init; }
@@ -70,6 +74,7 @@ public sealed record LaunchOptions
                     framesGiven = true;
                     break;
                 case "--timings": options = options with { Timings = true }; break;
+                case "--bench-frames": options = options with { BenchFrames = Count(args, ref i) }; break;
                 case "--check-cursive": options = options with { CursiveCheckFolder = Path.GetFullPath(Value(args, ref i)) }; break;
                 case "--check-png":
                     pngs.Add(Value(args, ref i));

@@ -54,8 +54,8 @@ public sealed class ServerSettings
 
     /// <summary>Off only for benchmarks and load tests, which send far more than any real client.</summary>
     public bool RateLimiting { get; set; } = true;
-    /// <summary>Every request from one client address (an IPv6 caller counts by its /64).</summary>
-    public int RequestsPerClientPerMinute { get; set; } = 1200;
+    /// <summary>Every request from one client address (an IPv6 caller counts by its /64); a classroom of tablets behind one address stays well inside it.</summary>
+    public int RequestsPerClientPerMinute { get; set; } = 3000;
     /// <summary>Password sign-ins, reset requests and the pages' forms, per client address in <see cref="SignInWindowSeconds"/>.</summary>
     public int SignInAttemptsPerClient { get; set; } = 60;
     public int SignInWindowSeconds { get; set; } = 900;

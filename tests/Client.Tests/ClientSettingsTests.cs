@@ -68,6 +68,9 @@ public sealed class ClientSettingsTests : IDisposable
         {
             var local = new ClientSettings().WithLocalServer(server.Address);
             using var game = new ClientGame(local.ProdServerAddress, probe: local.ProbeAddress);
+            // A cold server on a machine busy with the other suites can take longer than the game's two seconds
+            // for its first answer; this test is about whether the probe address answers at all.
+            game.Network.probeTimeOut = 60;
             bool? online = null;
             game.Network.StartCoroutine(game.Network.CheckInternetConnection(ok => online = ok));
             game.Until(() => online != null);

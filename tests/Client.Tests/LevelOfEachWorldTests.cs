@@ -103,8 +103,8 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
         Assert.True(ClosingStepsReached(o), "the level never reached its closing steps");
         Assert.Equal(new[] { ExerciseId.Exercise1, ExerciseId.Exercise2, ExerciseId.Exercise3, ExerciseId.Exercise4 }, exercises);
         Assert.Equal(new HashSet<int> { 0, 1 }, screensSeen);
-        // The words of exercises 1 and 2 were found, by presses on their cards.
-        Assert.True(rightAnswers[0] > 0 && rightAnswers[1] > 0, "right answers: " + string.Join(", ", rightAnswers));
+        // The words of exercises 1 and 2 were found by presses on their cards, the dictated words written with the keyboard.
+        Assert.True(rightAnswers[0] > 0 && rightAnswers[1] > 0 && rightAnswers[3] > 0, "right answers: " + string.Join(", ", rightAnswers));
         Assert.Equal(12, taps);
         Assert.Empty(manager.scenario);
 
@@ -137,9 +137,12 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
                 + $" repeat {o.repeatInstructionAvailable}, voice done {Pimbarello.Game.Sound.Sounds.Instance.isDirectiveFinished}, next {o.next?.interactable})");
             // A new question counts once it is on screen: its cards can be pressed.
             if (!ReferenceEquals(a.question, question) && Ready(o, a)) { question = a.question; answered = false; }
+            // A word to write again (the try before was wrong) is open for writing while the validate button is not.
+            if (a.Exercice == ExerciseId.Exercise4 && answered && Ready(o, a) && o.next is { interactable: false }) answered = false;
             if (a.playing && !a.finished && !answered && Ready(o, a))
             {
-                foreach (var card in RightCards(a)) { host.Click(card.GetComponent<CardLook>()!.face.gameObject); host.RunFor(0.3f); }
+                if (a.Exercice == ExerciseId.Exercise4) Write(host, a.activity4!);
+                else foreach (var card in RightCards(a)) { host.Click(card.GetComponent<CardLook>()!.face.gameObject); host.RunFor(0.3f); }
                 answered = true;
                 continue;
             }
@@ -155,8 +158,24 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
         return score;
     }
 
+    /// <summary>Drags the key of each letter of the dictated word onto its slot, as a child writes with the keyboard.</summary>
+    private static void Write(HeadlessHost host, Pimbarello.Game.Writing.EncodingActivity activity)
+    {
+        var expected = activity.ExpectedWord;
+        for (var i = 0; i < expected.Length; i++)
+        {
+            if (activity.FixedChars != null && activity.FixedChars.Contains(i)) continue;
+            var letter = expected[i].ToString();
+            // A letter the keyboard has no key for (the œ of "cœur") cannot be written: the child puts another one.
+            var key = activity.keyboard.letters.FirstOrDefault(k => string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase))
+                ?? activity.keyboard.letters[0];
+            host.Drag(key.rectTransform.worldRect.center, activity.findWord.findWordSlots[i].rectTransform.worldRect.center);
+        }
+    }
+
     private static bool Ready(SessionOrchestrator o, StartExerciceAction a)
     {
+        if (a.Exercice == ExerciseId.Exercise4) return a.activity4 is { Interactable: true };
         if (a.Exercice is not (ExerciseId.Exercise1 or ExerciseId.Exercise2)) return false;
         if (a.cards.Count == 0 || !a.cards.All(c => !c.Destroyed && c.button.interactable)) return false;
         return a.Exercice != ExerciseId.Exercise1 || o.repeatInstructionAvailable && Pimbarello.Game.Sound.Sounds.Instance.isDirectiveFinished;

@@ -14,6 +14,19 @@ public sealed class ProgressionSyncTests(RealServer server) : IClassFixture<Real
         return game.Account.Account!.students.Last(s => s.name == name);
     }
 
+    private static string ExerciseJson(int exercise, int good) => new ExerciceResults
+    {
+        appVersion = "2.3.1",
+        sessionId = Guid.NewGuid().ToString(),
+        currentExercise = exercise + 1,
+        exo1Done = exercise == 0,
+        exo2Done = exercise == 1,
+        exo3Done = exercise == 2,
+        exercice1Good = exercise == 0 ? good : 0,
+        exercice2Good = exercise == 1 ? good : 0,
+        exercice3Good = exercise == 2 ? good : 0,
+    }.ToJson();
+
     private static string LevelJson(int good) => new ExerciceResults
     {
         appVersion = "2.3.1",
@@ -69,6 +82,35 @@ public sealed class ProgressionSyncTests(RealServer server) : IClassFixture<Real
         Assert.True(progression.IsLevelPlayable(0, 1));
         Assert.True(progression.HaveProgressionChange());
         Assert.Equal((0, 1), progression.GetLastPlayableLevelIndexes());
+    }
+
+    [Fact]
+    public void Changes_not_shown_yet_are_carried_through_the_level_s_later_posts_and_start_again_once_shown()
+    {
+        using var game = new ClientGame(server.Address);
+        var student = SignInWithChild(game, "Mia");
+        var progression = ProgressionManager.Instance;
+        Assert.Equal("", game.Flow(f => progression.GetStudentDatas(student.id!, f)));
+        Assert.Equal("", game.Flow(f => progression.SyncTest(FirstTestJson(student), f)));
+        progression.ResetPlayerProgressionChange();
+
+        // Exercise 1 wins a star and opens the next level; exercise 2 wins nothing.
+        Assert.Equal("", game.Flow(f => progression.SyncProgression(ExerciseJson(0, 3), f)));
+        Assert.Equal("", game.Flow(f => progression.SyncProgression(ExerciseJson(1, 0), f)));
+        var change = progression.GetPlayerProgressionChange()!;
+        Assert.Equal(new[] { false, false, false, false }, change.prevStars);
+        Assert.Equal(new[] { true, false, false, false }, change.newStars);
+        Assert.Equal((0, 1), (change.prevTotalStars, change.newTotalStars));
+        Assert.Equal((0, 1), (change.unlockedLevelIdxWorld, change.unlockedLevelIdxLevel));
+        Assert.True(progression.HaveProgressionChange());
+
+        // The map showed it: the next post's change is its own.
+        progression.ResetPlayerProgressionChange();
+        Assert.Equal("", game.Flow(f => progression.SyncProgression(ExerciseJson(2, 3), f)));
+        change = progression.GetPlayerProgressionChange()!;
+        Assert.Equal(new[] { true, false, false, false }, change.prevStars);
+        Assert.Equal(new[] { true, false, true, false }, change.newStars);
+        Assert.Equal((1, 2, -1), (change.prevTotalStars, change.newTotalStars, change.unlockedLevelIdxLevel));
     }
 
     [Fact]

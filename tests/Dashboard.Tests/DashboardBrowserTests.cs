@@ -109,7 +109,9 @@ public sealed class DashboardBrowserTests(DashboardFixture f) : IClassFixture<Da
         var row = page.Locator("table tr", new() { Has = page.Locator("td", new() { HasText = "« i »" }) });
         string rowText = (await row.InnerTextAsync()).Replace('\u00a0', ' ');
         Assert.Contains("En difficulté", rowText);
-        Assert.Contains("13 % (1/8)", rowText); // exercise 1: one of its 4 questions right at the first try in each of the two sessions
+        // Exercise 1: none right in the first session, only the first question in the second.
+        int asked = 2 * Server.Content.Curriculum.Load(ChildPlay.CurriculumFolder()).Level(0, 1).tasks_1!.Count;
+        Assert.Contains($"{Math.Round(100.0 / asked, MidpointRounding.AwayFromZero)} % (1/{asked})", rowText);
 
         // Tom missed every word of "i" in exercise 1 of the first session and three of them again in the second.
         var missed = (await page.Locator("ol.missed li").AllInnerTextsAsync()).Select(m => m.Replace('\u00a0', ' ')).ToList();

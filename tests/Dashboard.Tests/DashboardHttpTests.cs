@@ -106,12 +106,32 @@ public sealed partial class DashboardHttpTests
 
         var jar = new CookieContainer();
         using var http = new HttpClient(new HttpClientHandler { CookieContainer = jar, AllowAutoRedirect = false }) { BaseAddress = run.Server.BaseAddress };
-        string form = await http.GetStringAsync("/suivi");
+        // A child's page asked for before signing in comes back after it; no other address does.
+        var asked = await http.GetAsync($"/suivi/enfant/{lou}");
+        Assert.Equal($"/suivi?retour=%2Fsuivi%2Fenfant%2F{lou}", asked.Headers.Location!.OriginalString);
+        string form = await http.GetStringAsync(asked.Headers.Location!.OriginalString);
+        Assert.Contains($"name=\"retour\" value=\"/suivi/enfant/{lou}\"", form);
+        Assert.DoesNotContain("name=\"retour\"", await http.GetStringAsync("/suivi?retour=" + Uri.EscapeDataString("https://ailleurs.example/suivi/enfant/" + lou)));
+        Assert.False(Pimbarello.Server.Dashboard.DashboardEndpoints.IsWayBack("//ailleurs.example"));
+        Assert.False(Pimbarello.Server.Dashboard.DashboardEndpoints.IsWayBack("/suivi/enfant/" + lou + "/../../account"));
+        using (var probe = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = run.Server.BaseAddress })
+        {
+            string probeForm = await probe.GetStringAsync("/suivi");
+            var elsewhere = await probe.PostAsync("/suivi/connexion", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["csrf"] = Csrf(probeForm), ["email"] = "famille@example.fr", ["password"] = "des-mots-de-passe", ["retour"] = "https://ailleurs.example/",
+            }));
+            Assert.Equal("/suivi", elsewhere.Headers.Location!.OriginalString);
+            // Already signed in, the way back is followed at once.
+            Assert.Equal("/suivi/enfant/" + lou, (await probe.GetAsync(asked.Headers.Location!.OriginalString)).Headers.Location!.OriginalString);
+        }
+        form = await http.GetStringAsync(asked.Headers.Location!.OriginalString);
         var signIn = await http.PostAsync("/suivi/connexion", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["csrf"] = Csrf(form), ["email"] = "famille@example.fr", ["password"] = "des-mots-de-passe",
+            ["csrf"] = Csrf(form), ["email"] = "famille@example.fr", ["password"] = "des-mots-de-passe", ["retour"] = "/suivi/enfant/" + lou,
         }));
         Assert.Equal(HttpStatusCode.Found, signIn.StatusCode);
+        Assert.Equal("/suivi/enfant/" + lou, signIn.Headers.Location!.OriginalString);
 
         var stray = await http.GetAsync("/suivi/nulle-part");
         Assert.Equal(HttpStatusCode.NotFound, stray.StatusCode);
@@ -130,7 +150,8 @@ public sealed partial class DashboardHttpTests
 
         string page = await http.GetStringAsync("/suivi/enfant/" + lou);
         Assert.Contains("<h1>Lou</h1>", page);
-        Assert.Contains("100\u00a0% <span class=\"muted\">(4/4)</span>", page);
+        int questions = Curriculum.Load(ChildPlay.CurriculumFolder()).Level(0, 0).tasks_1!.Count;
+        Assert.Contains($"100\u00a0% <span class=\"muted\">({questions}/{questions})</span>", page);
         var export = await http.GetAsync($"/suivi/enfant/{max}/export");
         Assert.Equal("application/json", export.Content.Headers.ContentType!.MediaType);
         Assert.Contains("\"kind\": \"level\"", await export.Content.ReadAsStringAsync());

@@ -191,3 +191,27 @@ public sealed class CookieRuleTests
         Assert.False(DashboardSessions.SameToken("", DashboardSessions.FormToken(a)));
     }
 }
+
+/// <summary>Days are the families' days, not the server's.</summary>
+public sealed class DayTests
+{
+    [Fact]
+    public void Days_are_counted_in_the_configured_time_zone()
+    {
+        Assert.Equal("Europe/Paris", DashboardModel.ZoneOrParis(null).Id);
+        Assert.Equal("Europe/Paris", DashboardModel.ZoneOrParis("Nulle/Part").Id);
+        Assert.Equal("America/Martinique", DashboardModel.ZoneOrParis("America/Martinique").Id);
+
+        var curriculum = Server.Content.Curriculum.Load(ChildPlay.CurriculumFolder());
+        var late = new FrozenClock(new DateTimeOffset(2026, 12, 23, 23, 30, 0, TimeSpan.Zero));
+        Assert.Equal(new DateOnly(2026, 12, 24), new DashboardModel(curriculum, late, DashboardModel.ZoneOrParis(null)).Today);
+        Assert.Equal(new DateOnly(2026, 12, 23), new DashboardModel(curriculum, late, DashboardModel.ZoneOrParis("America/Martinique")).Today);
+
+        // A session played at 00:30 in Paris counts for that day, the last of the four weeks.
+        var paris = new DashboardModel(curriculum, late, DashboardModel.ZoneOrParis(null));
+        var child = new ChildRow(1, "x", "Léa", Protocol.KidAvatar.Olivia, null, true, 0);
+        var view = paris.Overview(child, [new ResultSummary { PlayedAt = late.GetUtcNow().ToUnixTimeSeconds(), Seconds = 600 }]);
+        Assert.Equal(10, view.MinutesPerDay[^1]);
+        Assert.Equal(0, view.MinutesPerDay[^2]);
+    }
+}

@@ -115,4 +115,15 @@ public class CursiveAtlasTests
         Assert.NotEqual(key, FontAtlas.CacheName("F.ttf", font, 128, "plain", new[] { 65, 67 }));
         Assert.Equal(key, FontAtlas.CacheName("F.ttf", font, 128, "plain", new[] { 65, 66 }));
     }
+
+    [Fact]
+    public void The_mipmap_chain_halves_each_level_down_to_one_pixel_averaging_each_square_of_four()
+    {
+        var atlas = new FontAtlas(64, 0, 4, 2, Array.Empty<AtlasGlyph>(), new byte[] { 0, 255, 100, 100, 255, 0, 100, 101 });
+        var (pixels, levels) = atlas.GrayAlphaMipmaps;
+        Assert.Equal(3, levels);                                  // 4×2, 2×1, 1×1
+        var alpha = pixels.Where((_, i) => i % 2 == 1).ToArray();
+        Assert.True(pixels.Where((_, i) => i % 2 == 0).All(g => g == 255));
+        Assert.Equal(new byte[] { 0, 255, 100, 100, 255, 0, 100, 101, 128, 100, 114 }, alpha);
+    }
 }

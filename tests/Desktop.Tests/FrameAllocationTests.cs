@@ -35,9 +35,10 @@ internal sealed class SteadyExercise : IDisposable
         Host.RunFor(5);
     }
 
-    /// <summary>The letter cards can be tapped (1, 2), the keyboard can be used (4).</summary>
+    /// <summary>The letter cards can be tapped (1, 2), the colours can be taken (3), the keyboard can be used (4).</summary>
     private static bool Answerable(StartExerciceAction a, int exercise) => exercise switch
     {
+        3 => a.exo3_colors.Count > 0 && a.exo3_colors.TrueForAll(c => !c.Destroyed && c.button.interactable),
         4 => a.activity4 is { Interactable: true },
         _ => a.cards.Count > 0 && a.cards.TrueForAll(c => c.button.interactable),
     };
@@ -76,6 +77,7 @@ public class FrameAllocationTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     [InlineData(4)]
     public void A_steady_exercise_screen_allocates_nothing_per_frame(int exercise)
     {
@@ -94,6 +96,7 @@ public class FrameAllocationTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     [InlineData(4)]
     public void All_text_of_an_exercise_screen_shares_one_shader_bind_and_is_laid_out_only_when_it_changes(int exercise)
     {

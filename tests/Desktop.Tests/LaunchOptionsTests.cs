@@ -116,3 +116,19 @@ public class ProgramExitTests
         Assert.Contains("--exercise N", output);
     }
 }
+
+public class WebcamTests
+{
+    [Fact]
+    public void The_camera_is_offered_only_with_a_video_device_and_ffmpeg_and_grabs_with_fixed_arguments()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(Input.Webcam.Available(p => p is "/dev/video0" or "/opt/bin/ffmpeg", "/usr/bin:/opt/bin"));
+        Assert.False(Input.Webcam.Available(p => p == "/opt/bin/ffmpeg", "/opt/bin"));
+        Assert.False(Input.Webcam.Available(p => p == "/dev/video0", "/usr/bin"));
+        var args = Input.Webcam.GrabArguments();
+        Assert.Equal("/dev/video0", args[args.ToList().IndexOf("-i") + 1]);
+        Assert.Equal("540x720", args[args.ToList().IndexOf("-video_size") + 1]);
+        Assert.Equal("-", args[^1]);
+    }
+}

@@ -132,12 +132,15 @@ public class TextFieldTests
         host.Type("abc");
         host.PressKey(Key.Enter);
         Assert.Equal(["abc"], submitted);
+        var rim = ok.GetComponent<Image>()!.outlineColor;
         host.PressKey(Key.Tab);
         Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
+        Assert.Equal(ok.focusRim, ok.GetComponent<Image>()!.outlineColor);
         host.PressKey(Key.Enter);
         Assert.Equal(1, pressed);
         host.PressKey(Key.Tab);
         Assert.True(first.isFocused);
+        Assert.Equal(rim, ok.GetComponent<Image>()!.outlineColor);
         host.PressKey(Key.ShiftTab);
         Assert.Same(ok, KeyboardFocus.Of(host.Runtime).Focused);
 
@@ -237,5 +240,11 @@ public class TextFieldTests
         Assert.Equal(600, scroll.scrollOffset, 3);
         host.Drag(new Vector2(400, 0), new Vector2(400, 2000));
         Assert.Equal(0, scroll.scrollOffset, 3);
+
+        // The mouse wheel over a row scrolls the view that holds it; elsewhere it does nothing.
+        Assert.True(ScrollRect.Wheel(host.Runtime, new Vector2(400, 100), -2));
+        Assert.Equal(240, scroll.scrollOffset, 3);
+        Assert.False(ScrollRect.Wheel(host.Runtime, new Vector2(1500, 100), -2));
+        Assert.Equal(240, scroll.scrollOffset, 3);
     }
 }

@@ -178,6 +178,11 @@ public sealed class HardeningTests(HardenedServers servers) : IClassFixture<Hard
         var used = await As.Get(server, NewClient(), "/register/" + tag + "?key=" + key);
         Assert.Equal(HttpStatusCode.Forbidden, used.Status);
         Assert.Contains("Ce lien d'enregistrement a déjà servi.", used.Text);
+        // A fresh key on a registered account says so before any typing.
+        var again = await As.Get(server, NewClient(), "/register/" + tag + "?key=" + await AccountTests.RegisterKey(phone));
+        Assert.Equal(HttpStatusCode.Conflict, again.Status);
+        Assert.Contains("Ce compte est déjà enregistré sous une adresse e-mail.", again.Text);
+        Assert.DoesNotContain("<form", again.Body);
     }
 
     [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]

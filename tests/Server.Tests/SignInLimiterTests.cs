@@ -23,14 +23,31 @@ public sealed class SignInLimiterTests
         {
             var verdict = limiter.Check("a@b.fr", Home);
             waits.Add(verdict.RetryAfter.TotalSeconds);
-            clock.Advance(verdict.RetryAfter);
-            Assert.True(limiter.Check("a@b.fr", Home).Allowed);
+            if (!verdict.Allowed)
+            {
+                clock.Advance(verdict.RetryAfter);
+                Assert.True(limiter.Check("a@b.fr", Home).Allowed);
+            }
             limiter.Failed("a@b.fr", Home);
         }
         Assert.Equal([0, 0, 0, 1, 2, 4, 8, 10, 10], waits);
         Assert.True(limiter.Check("a@b.fr", Elsewhere).Allowed);
         Assert.False(limiter.Check("a@b.fr", Home).Allowed);
         limiter.Succeeded("a@b.fr", Home);
+        Assert.True(limiter.Check("a@b.fr", Home).Allowed);
+    }
+
+    [Fact]
+    public void Parallel_guesses_count_before_their_outcome_is_known()
+    {
+        var (limiter, clock) = Make(new SignInLimits { FreeFailuresPerPair = 3 });
+        var burst = Enumerable.Range(0, 10).Select(_ => limiter.Check("a@b.fr", Home)).ToList();
+        Assert.Equal([true, true, true, false, false, false, false, false, false, false], burst.Select(v => v.Allowed));
+        Assert.Equal(1, burst[3].RetryAfterSeconds);
+        // The owner's success ends its own attempt; attempts that never got an outcome stop counting after a minute.
+        limiter.Succeeded("a@b.fr", Home);
+        Assert.True(limiter.Check("a@b.fr", Elsewhere).Allowed);
+        clock.Advance(TimeSpan.FromSeconds(61));
         Assert.True(limiter.Check("a@b.fr", Home).Allowed);
     }
 

@@ -38,20 +38,33 @@ internal sealed class KeyboardBinding
             var pasted = Raylib.GetClipboardText_() ?? "";
             _typed.Append(pasted.Replace("\r", "").Replace("\n", ""));
         }
-        if (_typed.Length > 0)
-        {
-            var text = _typed.ToString();
-            runtime.Post(() => keyboard.DeliverText(text));
-        }
+        if (_typed.Length > 0) PostText(runtime, keyboard, _typed.ToString());
         foreach (var (raylib, key, repeats) in Keys)
             if (Raylib.IsKeyPressed(raylib) || repeats && Raylib.IsKeyPressedRepeat(raylib))
-                runtime.Post(() => keyboard.DeliverKey(key));
+                PostKey(runtime, keyboard, key);
         if (Raylib.IsKeyPressed(KeyboardKey.Tab))
         {
             var back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            runtime.Post(() => keyboard.DeliverKey(back ? Key.ShiftTab : Key.Tab));
+            PostKey(runtime, keyboard, back ? Key.ShiftTab : Key.Tab);
         }
     }
+
+    // The closures live in these helpers, so a frame without a key press makes none: a lambda in the loop
+    // above would allocate its captured variables on every frame, pressed or not.
+    private static void PostText(Runtime runtime, KeyboardFocus keyboard, string text) => runtime.Post(() => keyboard.DeliverText(text));
+
+    private static void PostKey(Runtime runtime, KeyboardFocus keyboard, Key key) => runtime.Post(() => keyboard.DeliverKey(key));
+
+    /// <summary>The mouse wheel scrolls the list under the pointer.</summary>
+    public static void PollWheel(Runtime runtime, float scale)
+    {
+        var notches = Raylib.GetMouseWheelMove();
+        if (notches == 0) return;
+        var at = Raylib.GetMousePosition() / scale;
+        PostWheel(runtime, at, notches);
+    }
+
+    private static void PostWheel(Runtime runtime, System.Numerics.Vector2 at, float notches) => runtime.Post(() => ScrollRect.Wheel(runtime, at, notches));
 
     /// <summary>Files dropped on the window since the last frame.</summary>
     public static unsafe void PollDrops(Runtime runtime)
@@ -62,7 +75,8 @@ internal sealed class KeyboardBinding
         for (var i = 0; i < list.Count; i++)
             if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } p) paths.Add(p);
         Raylib.UnloadDroppedFiles(list);
-        var drops = FileDrops.Of(runtime);
-        runtime.Post(() => drops.Deliver(paths));
+        PostDrops(runtime, FileDrops.Of(runtime), paths);
     }
+
+    private static void PostDrops(Runtime runtime, FileDrops drops, List<string> paths) => runtime.Post(() => drops.Deliver(paths));
 }

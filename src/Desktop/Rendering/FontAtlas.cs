@@ -37,6 +37,51 @@ public sealed class FontAtlas
     /// <summary>One byte per pixel: coverage, or the distance field's value (128 on the outline).</summary>
     public byte[] Alpha { get; }
 
+    private byte[]? _grayAlpha;
+
+    /// <summary>The pixels as the GPU takes them (white, with the alpha), made once; off the window's thread if called early.</summary>
+    public byte[] GrayAlpha => _grayAlpha ??= MakeGrayAlpha();
+
+    public void PrepareUpload() => _ = GrayAlpha;
+
+    private (byte[], int)? _mipmaps;
+
+    /// <summary>The grey-and-alpha pixels followed by each smaller level (each half the size, a box average), and the level count.</summary>
+    public (byte[] Pixels, int Levels) GrayAlphaMipmaps => _mipmaps ??= MakeMipmaps();
+
+    public void PrepareMipmappedUpload() => _ = GrayAlphaMipmaps;
+
+    private (byte[], int) MakeMipmaps()
+    {
+        var levels = new List<(byte[] Alpha, int W, int H)> { (Alpha, Width, Height) };
+        while (levels[^1].W > 1 || levels[^1].H > 1)
+        {
+            var (a, w, h) = levels[^1];
+            var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            var next = new byte[nw * nh];
+            for (var y = 0; y < nh; y++)
+                for (var x = 0; x < nw; x++)
+                {
+                    var (x0, y0) = (Math.Min(2 * x, w - 1), Math.Min(2 * y, h - 1));
+                    var (x1, y1) = (Math.Min(x0 + 1, w - 1), Math.Min(y0 + 1, h - 1));
+                    next[y * nw + x] = (byte)((a[y0 * w + x0] + a[y0 * w + x1] + a[y1 * w + x0] + a[y1 * w + x1] + 2) / 4);
+                }
+            levels.Add((next, nw, nh));
+        }
+        var pixels = new byte[levels.Sum(l => l.Alpha.Length) * 2];
+        var at = 0;
+        foreach (var (a, _, _) in levels)
+            foreach (var v in a) { pixels[at++] = 255; pixels[at++] = v; }
+        return (pixels, levels.Count);
+    }
+
+    private byte[] MakeGrayAlpha()
+    {
+        var pairs = new byte[Alpha.Length * 2];
+        for (var i = 0; i < Alpha.Length; i++) { pairs[2 * i] = 255; pairs[2 * i + 1] = Alpha[i]; }
+        return pairs;
+    }
+
     /// <summary>The file name an atlas of these font bytes, size and kind is kept under.</summary>
     public static string CacheName(string fontName, ReadOnlySpan<byte> fontBytes, int baseSize, bool distanceField, IReadOnlyList<int> codepoints) =>
         CacheName(fontName, fontBytes, baseSize, distanceField ? "sdf" : "plain", codepoints);

@@ -35,8 +35,28 @@ internal sealed class FontFace : ITextFace, IDisposable
     private readonly AtlasGlyph[] _plain;
     private readonly AtlasGlyph[]? _sdf;
     private readonly int _plainSize, _plainPadding, _sdfSize, _sdfPadding;
+    // Uploaded on first use: a face no screen has shown yet (the cursive, on the menus) costs the start nothing.
     private Texture2D _plainTexture;
     private Texture2D _sdfTexture;
+    private FontAtlas? _plainAtlas, _sdfAtlas;
+
+    private Texture2D PlainTexture
+    {
+        get
+        {
+            if (_plainAtlas != null) { _plainTexture = Upload(_plainAtlas, mipmaps: true); _plainAtlas = null; }
+            return _plainTexture;
+        }
+    }
+
+    private Texture2D SdfTexture
+    {
+        get
+        {
+            if (_sdfAtlas != null) { _sdfTexture = Upload(_sdfAtlas, mipmaps: false); _sdfAtlas = null; }
+            return _sdfTexture;
+        }
+    }
     private readonly Dictionary<int, int> _index = new();
     private readonly int[] _latinIndex = new int[0x180];
     private readonly HashSet<int> _missing = new();
@@ -51,13 +71,13 @@ internal sealed class FontFace : ITextFace, IDisposable
         _plain = plain.Glyphs;
         _plainSize = plain.BaseSize;
         _plainPadding = plain.Padding;
-        _plainTexture = Upload(plain, mipmaps: true);
+        _plainAtlas = plain;
         if (distanceField != null && distanceField.Glyphs.Length == plain.Glyphs.Length)
         {
             _sdf = distanceField.Glyphs;
             _sdfSize = distanceField.BaseSize;
             _sdfPadding = distanceField.Padding;
-            _sdfTexture = Upload(distanceField, mipmaps: false);
+            _sdfAtlas = distanceField;
         }
         Array.Fill(_latinIndex, -1);
         for (var i = 0; i < _plain.Length; i++)
@@ -71,22 +91,17 @@ internal sealed class FontFace : ITextFace, IDisposable
 
     private static unsafe Texture2D Upload(FontAtlas atlas, bool mipmaps)
     {
-        var pairs = new byte[atlas.Alpha.Length * 2];
-        for (var i = 0; i < atlas.Alpha.Length; i++) { pairs[2 * i] = 255; pairs[2 * i + 1] = atlas.Alpha[i]; }
+        // Mipmaps keep small text smooth when the large atlas is drawn shrunk; they are made with the pixels,
+        // off the window's thread, rather than by the GPU driver, which is the CPU on a software renderer.
+        var (pixels, levels) = mipmaps ? atlas.GrayAlphaMipmaps : (atlas.GrayAlpha, 1);
         Texture2D texture;
-        fixed (byte* data = pairs)
+        fixed (byte* data = pixels)
         {
-            var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) throw new InvalidDataException("The font atlas cannot be uploaded.");
-        if (mipmaps)
-        {
-            // Mipmaps keep small text smooth when the large atlas is drawn shrunk.
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return texture;
     }
 
@@ -95,7 +110,6 @@ internal sealed class FontFace : ITextFace, IDisposable
 
     public string Name { get; }
     public FontMetrics Metrics { get; }
-    public IReadOnlyCollection<int> Missing => _missing;
 
     /// <summary>
     /// Draws <paramref name="codepoint"/> as <paramref name="first"/> followed by <paramref name="second"/>,
@@ -106,8 +120,6 @@ internal sealed class FontFace : ITextFace, IDisposable
         if (IndexOf(first) < 0 || IndexOf(second) < 0 || _missing.Contains(first) || _missing.Contains(second)) return;
         _composed[codepoint] = (first, second, overlap);
     }
-
-    public bool IsComposed(int codepoint) => _composed.ContainsKey(codepoint);
 
     public float CellHeight(float em) => em * Metrics.Height;
 
@@ -163,7 +175,7 @@ internal sealed class FontFace : ITextFace, IDisposable
         var g = sdf ? _sdf![index] : _plain[index];
         var size = sdf ? _sdfSize : _plainSize;
         var padding = sdf ? _sdfPadding : _plainPadding;
-        var texture = sdf ? _sdfTexture : _plainTexture;
+        var texture = sdf ? SdfTexture : PlainTexture;
         var scale = cellHeight / size;
         var dest = new Rectangle(position.X + (g.OffsetX - padding) * scale, position.Y + (g.OffsetY - padding) * scale,
             (g.Width + 2 * padding) * scale, (g.Height + 2 * padding) * scale);
@@ -173,6 +185,7 @@ internal sealed class FontFace : ITextFace, IDisposable
 
     public void Dispose()
     {
+        _plainAtlas = _sdfAtlas = null;
         if (_plainTexture.Id != 0) Raylib.UnloadTexture(_plainTexture);
         _plainTexture = default;
         if (_sdfTexture.Id != 0) Raylib.UnloadTexture(_sdfTexture);

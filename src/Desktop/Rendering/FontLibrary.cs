@@ -11,10 +11,10 @@ internal sealed class FontLibrary : IFontSource, IDisposable
     public const int BASE_SIZE = 128;
 
     /// <summary>
-    /// The cursive's distance field is made twice as large as the print's, so its widened hairlines still span
-    /// a few of the field's pixels.
+    /// Size of the cursive's distance field. Its widened hairlines span about two of the field's pixels at this
+    /// size, which the letter check at 220 ems finds enough; a field twice as large would cost four times the memory.
     /// </summary>
-    public const int CURSIVE_FIELD_SIZE = 256;
+    public const int CURSIVE_FIELD_SIZE = 128;
 
     /// <summary>
     /// How much each of the cursive's strokes is widened, in ems on each side. Its joining hairlines are a few
@@ -72,54 +72,88 @@ internal sealed class FontLibrary : IFontSource, IDisposable
         (0x0152, 'O', 'E', 0.12f),
     };
 
-    public FontLibrary(string folder, string? cacheFolder, StartupTimings? timings = null)
+    /// <summary>A font file read and its atlases made or read back: everything but the GPU upload.</summary>
+    internal sealed record PreparedFace(string File, FontMetrics Metrics, FontAtlas Plain, FontAtlas Field);
+
+    /// <summary>The three shipped faces, ready to upload.</summary>
+    internal sealed record Prepared(PreparedFace Print, PreparedFace Bold, PreparedFace Cursive);
+
+    /// <summary>
+    /// Reads (or, the first time, makes) every atlas on a worker thread, so it overlaps opening the window;
+    /// only the upload needs the window's thread.
+    /// </summary>
+    public static Task<Prepared> Prepare(string folder, string? cacheFolder, StartupTimings? timings = null) => Task.Run(() =>
     {
+        var print = Task.Run(() => Face(folder, cacheFolder, "Andika-Regular.ttf", timings));
+        var bold = Task.Run(() => Face(folder, cacheFolder, "Andika-Bold.ttf", timings));
+        var cursive = CursiveFace(folder, cacheFolder, timings);
+        return new Prepared(print.GetAwaiter().GetResult(), bold.GetAwaiter().GetResult(), cursive);
+    });
+
+    /// <summary>Uploads the prepared atlases; on the window's thread, once the window is open.</summary>
+    public FontLibrary(Prepared prepared, StartupTimings? timings = null)
+    {
+        var clock = Stopwatch.StartNew();
         var shader = Raylib.LoadShaderFromMemory(null!, TEXT_SHADER);
         if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _shader = shader;
         else Console.Error.WriteLine("The text shader is not available here; large letters will be drawn from the plain atlas.");
         var sdf = _shader != null;
-        _print = Face(folder, cacheFolder, "Andika-Regular.ttf", BASE_SIZE, sdf, null, timings);
-        _printBold = Face(folder, cacheFolder, "Andika-Bold.ttf", BASE_SIZE, sdf, _print, timings);
-        _cursive = CursiveFace(folder, cacheFolder, sdf, _print, timings);
+        _print = Upload(prepared.Print, sdf, null);
+        _printBold = Upload(prepared.Bold, sdf, _print);
+        _cursive = Upload(prepared.Cursive, sdf, _print);
         foreach (var (letter, first, second, overlap) in CursiveComposed) _cursive.Compose(letter, first, second, overlap);
+        timings?.Add("fonts uploaded", clock.Elapsed);
     }
 
-    private static FontFace Face(string folder, string? cacheFolder, string file, int fieldSize, bool sdf, FontFace? fallback, StartupTimings? timings)
+    /// <summary>Reads and uploads at once (tools and checks that open the window first).</summary>
+    public FontLibrary(string folder, string? cacheFolder, StartupTimings? timings = null)
+        : this(Prepare(folder, cacheFolder, timings).GetAwaiter().GetResult(), timings)
+    {
+    }
+
+    private static FontFace Upload(PreparedFace f, bool sdf, FontFace? fallback) => new(f.File, f.Metrics, f.Plain, sdf ? f.Field : null, fallback);
+
+    private static byte[] FontBytes(string folder, string file)
     {
         var path = Path.Combine(folder, file);
         if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing; the fonts folder must ship next to the program.", path);
+        return File.ReadAllBytes(path);
+    }
+
+    private static PreparedFace Face(string folder, string? cacheFolder, string file, StartupTimings? timings)
+    {
         var clock = Stopwatch.StartNew();
-        var bytes = File.ReadAllBytes(path);
+        var bytes = FontBytes(folder, file);
         var codepoints = FrenchCodepoints.All;
         FontAtlas plain, field;
         try
         {
             plain = FontAtlas.Load(cacheFolder, file, bytes, BASE_SIZE, codepoints, distanceField: false, PADDING);
-            field = sdf ? FontAtlas.Load(cacheFolder, file, bytes, fieldSize, codepoints, distanceField: true, PADDING) : null!;
+            field = FontAtlas.Load(cacheFolder, file, bytes, BASE_SIZE, codepoints, distanceField: true, PADDING);
         }
         catch (InvalidDataException)
         {
-            throw new InvalidDataException($"The font {path} cannot be read.");
+            throw new InvalidDataException($"The font {Path.Combine(folder, file)} cannot be read.");
         }
-        var face = new FontFace(file, FontMetrics.Read(bytes), plain, sdf ? field : null, fallback);
-        timings?.Add("font " + file, clock.Elapsed);
-        return face;
+        plain.PrepareMipmappedUpload();
+        field.PrepareUpload();
+        timings?.Add("font " + file + " (in the background)", clock.Elapsed);
+        return new PreparedFace(file, FontMetrics.Read(bytes), plain, field);
     }
 
-    private static FontFace CursiveFace(string folder, string? cacheFolder, bool sdf, FontFace fallback, StartupTimings? timings)
+    private static PreparedFace CursiveFace(string folder, string? cacheFolder, StartupTimings? timings)
     {
-        var path = Path.Combine(folder, CURSIVE_FILE);
-        if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing; the fonts folder must ship next to the program.", path);
         var clock = Stopwatch.StartNew();
-        var bytes = File.ReadAllBytes(path);
+        var bytes = FontBytes(folder, CURSIVE_FILE);
         var metrics = FontMetrics.Read(bytes);
         var codepoints = FrenchCodepoints.All;
         var kind = "widened" + CURSIVE_WIDEN_EM.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var (plain, field) = FontAtlas.LoadPair(cacheFolder, CURSIVE_FILE, bytes, codepoints, (BASE_SIZE, kind + "-plain"), (CURSIVE_FIELD_SIZE, kind + "-sdf"),
             () => StrokeAtlas.Build(bytes, codepoints, 1 / metrics.Height, BASE_SIZE, CURSIVE_FIELD_SIZE, CURSIVE_WIDEN_EM, PADDING));
-        var face = new FontFace(CURSIVE_FILE, metrics, plain, sdf ? field : null, fallback);
-        timings?.Add("font " + CURSIVE_FILE, clock.Elapsed);
-        return face;
+        plain.PrepareMipmappedUpload();
+        field.PrepareUpload();
+        timings?.Add("font " + CURSIVE_FILE + " (in the background)", clock.Elapsed);
+        return new PreparedFace(CURSIVE_FILE, metrics, plain, field);
     }
 
     /// <summary>The shader every UI draw goes through, or none when the machine cannot compile it.</summary>
@@ -131,8 +165,6 @@ internal sealed class FontLibrary : IFontSource, IDisposable
     /// </summary>
     public bool UsesDistanceField(ITextFace face, float em) =>
         _shader != null && face is FontFace { HasDistanceField: true } f && f.CellHeight(em) > f.PlainSize;
-
-    public IEnumerable<FontFace> Faces => new[] { _print, _printBold, _cursive };
 
     public (ITextFace Face, bool FakeBold) For(string fontName, bool bold)
     {

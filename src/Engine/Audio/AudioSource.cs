@@ -72,7 +72,8 @@ public sealed class AudioSource : Component
         Runtime.Current.Audio.Backend.Play(this);
     }
 
-    internal float EffectiveGain => volume * Runtime.Current.Audio.Mixer.GainOf(outputGroup);
+    /// <summary>The level the speakers play this channel at: its volume times its mixer group's gain.</summary>
+    public float EffectiveGain => volume * Runtime.Current.Audio.Mixer.GainOf(outputGroup);
 
     public override void Awake() { if (playOnAwake) Play(); }
     public override void OnDisable() => Stop();

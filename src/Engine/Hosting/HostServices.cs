@@ -27,6 +27,12 @@ public sealed class HostServices
     /// <summary>Full-screen toggle of the window, when the host has one.</summary>
     public Action? ToggleFullScreen { get; set; }
 
+    /// <summary>
+    /// A camera, when the machine has one: started with the callback that receives its pictures on the frame
+    /// loop, it returns the stop action, or none when no camera can be opened.
+    /// </summary>
+    public Func<Action<Texture2D>, Action?>? StartCamera { get; set; }
+
     /// <summary>While true, a screenshot run waits before counting its frames (a screen still getting ready).</summary>
     public bool HoldScreenshot { get; set; }
 

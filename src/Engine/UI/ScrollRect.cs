@@ -28,6 +28,21 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (content != null) content.anchoredPosition = new Vector2(content.anchoredPosition.X, -scrollOffset);
     }
 
+    /// <summary>A mouse wheel turned over a canvas point scrolls the view under it (its nearest enclosing one).</summary>
+    public static bool Wheel(Runtime runtime, Vector2 canvasPoint, float notches)
+    {
+        for (var go = runtime.Events.RaycastUI(canvasPoint); go != null; go = go.Parent)
+            if (go.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } view)
+            {
+                view.ScrollBy(-notches * WHEEL_STEP);
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>Canvas units per wheel notch: about one row of a list.</summary>
+    public const float WHEEL_STEP = 120;
+
     public override void LateUpdate()
     {
         // The sheet may have shrunk (rows removed): keep it within its ends.

@@ -172,10 +172,27 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
 
     public override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
+    /// <summary>Rim drawn around the button while it holds the keyboard focus, so Tab shows where it is.</summary>
+    public Color focusRim { get; set; } = new(0.17f, 0.18f, 0.26f);
+    private (Color? Color, float Width)? _rimBeforeFocus;
+
     public override void LateUpdate()
     {
         if (targetGraphic == null) return;
-        targetGraphic.tint = !IsInteractable() ? disabledColor : _pressed ? pressedColor : HasKeyboardFocus ? focusedColor : normalColor;
+        var focused = HasKeyboardFocus;
+        targetGraphic.tint = !IsInteractable() ? disabledColor : _pressed ? pressedColor : focused ? focusedColor : normalColor;
+        if (targetGraphic is not Image image) return;
+        if (focused && _rimBeforeFocus == null)
+        {
+            _rimBeforeFocus = (image.outlineColor, image.outlineWidth);
+            image.outlineColor = focusRim;
+            image.outlineWidth = MathF.Max(10, image.outlineWidth * 1.6f);
+        }
+        else if (!focused && _rimBeforeFocus is { } before)
+        {
+            (image.outlineColor, image.outlineWidth) = before;
+            _rimBeforeFocus = null;
+        }
     }
 
     public bool CanFocus => IsInteractable();

@@ -60,7 +60,7 @@ public sealed class ExerciseDemo : Component
         if (script == "tutorial") yield break;
         yield return new WaitUntil(() => action is { playing: true } && CardsReady());
         yield return new WaitForSeconds(0.3f);
-        yield return new WaitUntil(() => Time.time - opened >= ANSWER_AT - TapsBefore() * TAP_GAP);
+        yield return new WaitUntil(() => Time.time - opened >= ANSWER_AT - TapsBefore() * (TAP_GAP + DragSeconds()));
         switch (script)
         {
             case "help":
@@ -111,6 +111,10 @@ public sealed class ExerciseDemo : Component
     }
 
     private const float TAP_GAP = 0.4f;
+    /// <summary>Frames a dragged letter takes: press, five moves, release.</summary>
+    private const int DRAG_FRAMES = 7;
+
+    private float DragSeconds() => exercise == ExerciseId.Exercise4 ? DRAG_FRAMES * Time.deltaTime : 0;
 
     /// <summary>Card taps before the validation, so the validation itself lands at <see cref="ANSWER_AT"/>.</summary>
     private int TapsBefore() => script is not ("right" or "wrong" or "step2") ? 0

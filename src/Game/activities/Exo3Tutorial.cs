@@ -131,7 +131,8 @@ public sealed class Exo3TutorialLook : Component
         hand.anchoredPosition = handAt;
         var scale = pressing ? 0.88f : 1f;
         hand.localScale = new Vector2(scale, scale);
-        carried.rectTransform.anchoredPosition = handAt + new Vector2(-10, -30);
+        // The paint is held up and to the left of the fingertip, where the hand does not hide it.
+        carried.rectTransform.anchoredPosition = handAt + new Vector2(-58, -62);
     }
 
     private static float Smooth(float x)
@@ -152,7 +153,8 @@ public sealed class Exo3TutorialLook : Component
         var panel = Ui.Panel(board, "exo3tuto", Color.white.WithAlpha(0.92f), 50);
         panel.outlineColor = Ui.Sun;
         panel.outlineWidth = 10;
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(90, 20), new Vector2(1420, 600), new Vector2(0.5f, 0.5f));
+        // Between the mascot and the score, over the place of the cards and colours it hides.
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 20), new Vector2(1340, 600), new Vector2(0.5f, 0.5f));
         var go = panel.gameObject;
         var anim = go.AddComponent<Animator>();
         var look = go.AddComponent<Exo3TutorialLook>();
@@ -167,7 +169,7 @@ public sealed class Exo3TutorialLook : Component
             blob.rectTransform.Place(new Vector2(0.5f, 0), new Vector2((i - 1.5f) * 150, 50), new Vector2(110, 110), new Vector2(0.5f, 0));
             look.blobs.Add(blob);
         }
-        const float cell = 124;
+        const float cell = 118;
         for (var i = 0; i < WORD.Length; i++)
         {
             var card = Ui.Panel(go, "Card" + i, Color.Hex("FFFDF6"), 24);
@@ -185,7 +187,7 @@ public sealed class Exo3TutorialLook : Component
         carried.ellipse = true;
         carried.outlineColor = Ui.Ink;
         carried.outlineWidth = 8;
-        carried.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(0.5f, 0.5f));
+        carried.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(76, 76), new Vector2(0.5f, 0.5f));
         look.carried = carried;
         look.hand = Hand(go);
 

@@ -71,7 +71,7 @@ public sealed class EmailsInputPopup : Component
         var ok = MenuKit.Action(card, "OkButton", "Valider", new Vector2(0.5f, 1), new Vector2(260, -100), new Vector2(440, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
         ok.onClick.AddListener(popup.OnOk);
         popup.okButton = ok;
-        var cancel = MenuKit.Action(card, "CancelButton", "Plus tard", new Vector2(0.5f, 1), new Vector2(-260, -100), new Vector2(440, MenuKit.BUTTON_HEIGHT), Ui.Steel);
+        var cancel = MenuKit.Action(card, "CancelButton", "Plus tard", new Vector2(0.5f, 1), new Vector2(-260, -100), new Vector2(440, MenuKit.BUTTON_HEIGHT), Ui.Dusk);
         cancel.onClick.AddListener(popup.Cancel);
         return (popup, animator);
     }

@@ -39,7 +39,8 @@ public static class GameOptionsTable
         .Add("--phoneme", OptionArity.One, "ID", "with --exercise: the sound to practise (default 15)", GROUP)
         .Add("--student", OptionArity.One, "FILE", "with --exercise: the student record (JSON) whose content is played", GROUP)
         .Add("--script", OptionArity.One, "NAME", "with --exercise: play the exercise by itself, as a demo", GROUP)
-        .Add(Sound.SayScene.OPTION, OptionArity.Many, "NAME...", "play these sound names one after another, as the robot would", GROUP);
+        .Add(Sound.SayScene.OPTION, OptionArity.Many, "NAME...", "play these sound names one after another, as the robot would", GROUP)
+        .Add(Levels.LevelDemo.OPTION, OptionArity.One, "NAME", "with --scene Level_WL: the level plays itself (walk, search, potion or play)", GROUP);
 
     /// <summary>Checks what the game's own options hold (numbers in range, known scripts) before a window opens.</summary>
     /// <exception cref="ArgumentException">Says what is wrong.</exception>
@@ -48,6 +49,7 @@ public static class GameOptionsTable
         if (args.Contains("--exercise")) Activities.ExerciseLaunch.Parse(args);
         else foreach (var name in new[] { "--phoneme", "--student", "--script" })
             if (args.Contains(name)) throw new ArgumentException(name + " only makes sense with --exercise N.");
+        Levels.LevelDemo.Check(args);
     }
 }
 

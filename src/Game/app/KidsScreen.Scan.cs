@@ -15,6 +15,7 @@ public sealed partial class KidsScreen
 {
     public const string SCANNING = "Recherche d'un code Profil en cours...";
     public const string WAITING_PICTURE = "Déposez ici l'image du code Profil, ou écrivez le chemin du fichier ci-dessous.";
+    public const string WAITING_CAMERA = "Montrez le code Profil à la caméra, ou déposez ici son image.";
     public const string IMPORTING = "Importation du profil en cours...";
     public const string UNKNOWN_CODE = "Désolé je ne connais pas ce code.";
     public const string NO_CODE_IN_PICTURE = "Je ne trouve pas de code dans cette image. Essayez avec une autre image.";
@@ -34,6 +35,7 @@ public sealed partial class KidsScreen
     /// <summary>The picture the "camera" shows now; read on the next attempt.</summary>
     private Texture2D? _picture;
     private bool _cameraRunning;
+    private Action? _stopCamera;
     private Action<IReadOnlyList<string>>? _onDrop;
 
     private IEnumerator StartCamera()
@@ -48,11 +50,14 @@ public sealed partial class KidsScreen
         FileDrops.Of(Runtime).Dropped -= _onDrop;
         FileDrops.Of(Runtime).Dropped += _onDrop;
         is_reading = true;
-        if (qrResultText != null) qrResultText.text = SCANNING + "\n" + WAITING_PICTURE;
+        // A real camera when the machine has one; its pictures take turns with dropped ones.
+        _stopCamera = HostServices.Of(Runtime).StartCamera?.Invoke(picture => { if (is_reading) ShowPicture(picture, fromCamera: true); });
+        if (qrResultText != null) qrResultText.text = SCANNING + "\n" + (_stopCamera != null ? WAITING_CAMERA : WAITING_PICTURE);
     }
 
     private void StopScan()
     {
+        StopCameraOnly();
         _cameraRunning = false;
         is_reading = false;
         _picture = null;
@@ -86,10 +91,15 @@ public sealed partial class KidsScreen
         ShowPicture(picture);
     }
 
-    public void ShowPicture(Texture2D picture)
+    public void ShowPicture(Texture2D picture) => ShowPicture(picture, fromCamera: false);
+
+    private bool _pictureFromCamera;
+
+    private void ShowPicture(Texture2D picture, bool fromCamera)
     {
         if (!is_reading) return;
         _picture = picture;
+        _pictureFromCamera = fromCamera;
         if (cameraView != null) { cameraView.sprite = new Sprite(picture); cameraView.color = Color.white; }
     }
 
@@ -111,7 +121,8 @@ public sealed partial class KidsScreen
         }
         if (text == null)
         {
-            if (qrResultText != null) qrResultText.text = NO_CODE_IN_PICTURE;
+            // A camera shows many pictures without a code on the way to one; only a chosen picture is answered.
+            if (!_pictureFromCamera && qrResultText != null) qrResultText.text = NO_CODE_IN_PICTURE;
             return;
         }
         OnCodeFound(text);
@@ -146,6 +157,9 @@ public sealed partial class KidsScreen
     {
         _cameraRunning = false;
         _picture = null;
+        var stop = _stopCamera;
+        _stopCamera = null;
+        stop?.Invoke();
     }
 
     private void OnImportAnswer(APIErrorReponse? record, string? error)

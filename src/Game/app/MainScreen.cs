@@ -161,7 +161,7 @@ public sealed class MainScreen : BaseScreen
         var videoHost = new GameObject("IntroVideo", panel);
         screen.introVideo = videoHost.AddComponent<VideoPlayerController>();
         var skipCanvas = Ui.Canvas("SkipCanvas", sortingOrder: 1001);
-        var skip = MenuKit.Action(skipCanvas, "SkipButton", "Passer", new Vector2(1, 1), new Vector2(-180, -90), new Vector2(300, MenuKit.BUTTON_HEIGHT), Ui.Steel, 50);
+        var skip = MenuKit.Action(skipCanvas, "SkipButton", "Passer", new Vector2(1, 1), new Vector2(-180, -90), new Vector2(300, MenuKit.BUTTON_HEIGHT), Ui.Dusk, 50);
         skip.onClick.AddListener(() => { Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND); screen.PassIntro(); });
         skip.gameObject.SetActive(false);
         screen.skipButton = skip.gameObject;

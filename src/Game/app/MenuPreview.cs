@@ -91,7 +91,7 @@ public sealed class MenuPreview : Component
         if (welcome.IsEmailsPopupOpen && target != "emails") welcome.EmailsInputPopup?.Cancel();
         switch (target)
         {
-            case "loading": welcome.ShowLoading(string.Format(System.Globalization.CultureInfo.InvariantCulture, Welcome.DOWNLOAD_PROGRESS, 42), 30); break;
+            case "loading": welcome.ShowProgress(42); break;
             case "loading-retry":
                 welcome.ShowLoading(Welcome.IDENTIFICATION_ERROR + "HTTP/1.1 503", 30);
                 welcome.ShowLoadingRetry(() => { });

@@ -102,7 +102,7 @@ public sealed class ParentalGateControl : Component
         var ok = MenuKit.Action(c, "OkButton", "Valider", new Vector2(0.5f, 0), new Vector2(190, 520), new Vector2(380, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
         ok.onClick.AddListener(gate.OnValidate);
         field.onSubmit.AddListener(_ => gate.OnValidate());
-        var cancel = MenuKit.Action(c, "CancelButton", "Annuler", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(380, 100), Ui.Steel, 46);
+        var cancel = MenuKit.Action(c, "CancelButton", "Annuler", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(380, 100), Ui.Dusk, 46);
         cancel.onClick.AddListener(gate.Cancel);
         hint.gameObject.SetActive(false);
         window.SetActive(false);

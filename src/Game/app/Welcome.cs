@@ -176,15 +176,15 @@ public sealed partial class Welcome : Component
                 if (bundles.IsBundleLoaded(entry.id)) continue;
                 var finished = false;
                 var counted = Loaded();
-                ShowLoading(string.Format(CultureInfo.InvariantCulture, DOWNLOAD_PROGRESS, Percent(share, counted, 0)), 30);
+                ShowProgress(Percent(share, counted, 0));
                 yield return Network.Instance.DownloadAssetBundle(entry.url ?? "", entry.hash128 ?? "",
-                    p => ShowLoading(string.Format(CultureInfo.InvariantCulture, DOWNLOAD_PROGRESS, Percent(share, counted, p)), 30),
+                    p => ShowProgress(Percent(share, counted, p)),
                     (bundle, error) =>
                     {
                         finished = true;
                         if (bundle != null && string.IsNullOrEmpty(error))
                         {
-                            ShowLoading(string.Format(CultureInfo.InvariantCulture, DOWNLOAD_PROGRESS, 100), 30);
+                            ShowProgress(100);
                             bundles.AddLoadedBundle(entry.id ?? "", bundle);
                             errorText = "";
                         }
@@ -297,8 +297,30 @@ public sealed partial class Welcome : Component
     /// <summary>Every text the loading panel shows, as it is shown (several may come within one frame).</summary>
     public event Action<string>? LoadingTextShown;
 
-    public void ShowLoading(string? text, float fontSize = 50)
+    /// <summary>The download's text with its percentage, and the progress bar filled to match.</summary>
+    public void ShowProgress(int percent)
     {
+        var text = string.Format(CultureInfo.InvariantCulture, DOWNLOAD_PROGRESS, percent);
+        ShowLoading(text, 30, keepBar: true);
+        if (loadingBar != null)
+        {
+            loadingBar.transform.parent!.gameObject.SetActive(true);
+            loadingBar.fillAmount = Math.Clamp(percent / 100f, 0, 1);
+        }
+        LoadingTextShown?.Invoke(text);
+    }
+
+    /// <summary>The bar under the download text (its parent is the bar's track).</summary>
+    public Image? loadingBar { get; set; }
+
+    /// <summary>The dots that say "something is happening", hidden while the retry button waits for a press.</summary>
+    public GameObject? loadingDots { get; set; }
+
+    public void ShowLoading(string? text, float fontSize = 50) => ShowLoading(text, fontSize, keepBar: false);
+
+    private void ShowLoading(string? text, float fontSize, bool keepBar)
+    {
+        if (!keepBar) loadingBar?.transform.parent!.gameObject.SetActive(false);
         if (currentMenu != Panels.Loading)
         {
             if (currentMenu != null && menuElements.TryGetValue(currentMenu, out var shown)) shown.SetActive(false);
@@ -306,17 +328,19 @@ public sealed partial class Welcome : Component
         }
         backBtn?.SetActive(false);
         loadingRetryButton?.gameObject.SetActive(false);
+        loadingDots?.SetActive(true);
         if (loadingText != null)
         {
             loadingText.text = text ?? DEFAULT_LOADING_TEXT;
             loadingText.fontSize = fontSize;
         }
-        LoadingTextShown?.Invoke(text ?? DEFAULT_LOADING_TEXT);
+        if (!keepBar) LoadingTextShown?.Invoke(text ?? DEFAULT_LOADING_TEXT);
     }
 
     public void ShowLoadingRetry(Action retry)
     {
         if (loadingRetryButton == null) return;
+        loadingDots?.SetActive(false);
         loadingRetryButton.gameObject.SetActive(true);
         loadingRetryButton.onClick.RemoveAllListeners();
         loadingRetryButton.onClick.AddListener(() =>

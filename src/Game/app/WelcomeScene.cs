@@ -45,7 +45,7 @@ public static class WelcomeScene
         var version = Ui.Label(root, "version", "", 30, Ui.Dusk, TextAnchor.LowerRight);
         version.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -16), new Vector2(400, 50), new Vector2(1, 1));
 
-        var loading = LoadingPanel(root, out var loadingText, out var retry);
+        var loading = LoadingPanel(root, out var loadingText, out var retry, out var progressBar, out var dotsObject);
         foreach (var name in PanelOrder)
         {
             if (name == Panels.Loading) continue;
@@ -80,6 +80,8 @@ public static class WelcomeScene
         welcome.updateWindowCanvas = update;
         welcome.loadingText = loadingText;
         welcome.loadingRetryButton = retry;
+        welcome.loadingBar = progressBar;
+        welcome.loadingDots = dotsObject;
         welcome.PromptText = promptText;
         welcome.PromptOkButton = promptOk;
         welcome.PromptNOkButton = promptNok;
@@ -99,19 +101,29 @@ public static class WelcomeScene
         AccountManager.Instance.openWebPage = url => WebHelper.Instance.OpenURL(url, true);
     }
 
-    private static GameObject LoadingPanel(GameObject root, out Text text, out Button retry)
+    private static GameObject LoadingPanel(GameObject root, out Text text, out Button retry, out Image progressBar, out GameObject dotsObject)
     {
         var panel = GameObject.CreateUI(Panels.Loading, root);
         panel.rectTransform!.Stretch();
         var card = MenuKit.Card(panel, "Card", new Vector2(1300, 640));
-        Mascot.Build(card.gameObject, new Vector2(0, 0.5f), new Vector2(40, 0), 330, MascotFace.Explain);
+        Mascot.Build(card.gameObject, new Vector2(0, 0.5f), new Vector2(200, 0), 330, MascotFace.Explain);
         text = Ui.Label(card.gameObject, "Text", Welcome.DEFAULT_LOADING_TEXT, 50, Ui.Ink);
         text.rectTransform.Stretch(380, 40, 50, 190);
         var spinner = GameObject.CreateUI("Dots", card.gameObject);
         spinner.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(170, -110), new Vector2(300, 60), new Vector2(0.5f, 0.5f));
         var dots = spinner.AddComponent<Dots>();
+        dotsObject = spinner;
         for (var i = 0; i < 4; i++)
             dots.dots.Add(Ui.Ellipse(spinner, "Dot" + i, Ui.Violet, new Vector2(0.125f + i * 0.25f, 0.5f), Vector2.Zero, new Vector2(44, 44)));
+        var track = Ui.Panel(card.gameObject, "ProgressTrack", Ui.Mist, 22);
+        track.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(170, -200), new Vector2(700, 44), new Vector2(0.5f, 0.5f));
+        var bar = Ui.Panel(track.gameObject, "ProgressBar", Ui.Leaf, 22);
+        bar.rectTransform.Stretch();
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0;
+        track.gameObject.SetActive(false);
+        progressBar = bar;
         retry = MenuKit.Action(card.gameObject, "RetryButton", "Réessayer", new Vector2(0.5f, 1), new Vector2(170, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
         retry.gameObject.SetActive(false);
         return panel;
@@ -157,7 +169,7 @@ public static class WelcomeScene
             "Créez un compte avec votre adresse email : la progression de votre enfant sera gardée, même sur un autre appareil.",
             new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(1200, 220), 44);
         ok = MenuKit.Action(card, "OkButton", "Sauvegarder", new Vector2(0.5f, 1), new Vector2(280, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Leaf);
-        nok = MenuKit.Action(card, "NOkButton", "Plus tard", new Vector2(0.5f, 1), new Vector2(-280, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Steel);
+        nok = MenuKit.Action(card, "NOkButton", "Plus tard", new Vector2(0.5f, 1), new Vector2(-280, -110), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Dusk);
         return animator;
     }
 }

@@ -107,6 +107,8 @@ public sealed class ItemLook : Component
             if (GetComponent<Collider2D>() is { enabled: true } collider) collider.enabled = false;
         }
         if (_won >= 0 && _potion < 0) turn = MathF.Sin((now - _won) * 30) * 8;
+        // A searchable object breathes gently, so a child tells it from the scenery around it.
+        else if (_shown >= 0 && _lost < 0 && _won < 0) scale *= 1 + 0.05f * MathF.Sin((now - _shown) * 3.5f);
         renderer.color = new Color(1, 1, 1, alpha);
         transform.localScale = baseScale * scale;
         renderer.transform.localRotation = turn;

@@ -64,6 +64,15 @@ public sealed class LevelDemo : Component
         Runtime.Events.Queue(PointerAction.Up, canvas);
     }
 
+    /// <summary>Refuses an unknown script name, with the list of scripts, before a window opens.</summary>
+    public static void Check(IReadOnlyList<string> args)
+    {
+        var i = args.ToList().IndexOf(OPTION);
+        if (i < 0) return;
+        var name = i + 1 < args.Count ? args[i + 1] : "";
+        if (!Scripts.Contains(name)) throw new ArgumentException(OPTION + " is one of " + string.Join(", ", Scripts) + ", not \"" + name + "\".");
+    }
+
     /// <summary>Reads --level-script NAME; an unknown name is logged with the list of scripts, and the level is left to the child.</summary>
     public static void Configure(IReadOnlyList<string> args)
     {

@@ -69,6 +69,8 @@ public static class LevelSceneBuilder
         manager.pictures = pictures;
         manager.phonemeSounds = phonemeSounds;
         manager.userPanel = panel;
+        manager.prizePicture = (w, l) => l >= 0 && l < LevelScenes.LevelsPerWorld.ElementAtOrDefault(w)
+            ? Progression.CardCollectionAsset.Shipped().GetCardSprite(w, l) : null;
         manager.scenes = file.scenes;
         manager.scenario = file.scenario.Select(k => k.Clone()).ToList();
         manager.sceneTemplate = new Template("Screen", parent => new GameObject("Screen", parent));
@@ -188,17 +190,27 @@ public static class LevelSceneBuilder
     {
         var panel = o.IntroPanel!;
         if (panel.GetComponent<Image>() is { } back) back.color = new Color(0.05f, 0.07f, 0.2f, 0.45f);
-        foreach (var name in new[] { "HillBack", "HillFront", "Robot" }) panel.FindChild(name)?.SetActive(false);
+        foreach (var name in new[] { "Backdrop", "HillBack", "HillFront", "Robot" }) panel.FindChild(name)?.SetActive(false);
         if (panel.FindChild("Title")?.GetComponent<Text>() is { } title) title.text = "Aujourd'hui, on joue avec le son";
         var card = Ui.Panel(panel, "PhonemeCardFrame", Ui.Cream, 50);
         card.outlineColor = Ui.Violet;
         card.outlineWidth = 12;
-        card.rectTransform.Place(new Vector2(0.3f, 0.6f), Vector2.Zero, new Vector2(360, 360), new Vector2(0.5f, 0.5f));
+        card.rectTransform.Place(new Vector2(0.22f, 0.6f), Vector2.Zero, new Vector2(320, 320), new Vector2(0.5f, 0.5f));
         var text = Ui.Label(card.gameObject, "PhonemeCard", "", 170, Ui.Violet, bold: true);
         text.tag = LevelManager.PHONEME_CARD_TAG;
         text.wrap = false;
         text.rectTransform.Stretch(10, 10, 10, 30);
+        // The level's reward card, to be won at the end.
+        var prizeFrame = Ui.Panel(panel, "PrizeFrame", Color.white, 30);
+        prizeFrame.outlineColor = Ui.Sun;
+        prizeFrame.outlineWidth = 10;
+        prizeFrame.rectTransform.Place(new Vector2(0.84f, 0.6f), Vector2.Zero, new Vector2(250, 330), new Vector2(0.5f, 0.5f));
+        var prize = GameObject.CreateUI("Prize", prizeFrame.gameObject);
+        prize.tag = LevelManager.PRIZE_TAG;
+        prize.rectTransform!.Stretch(16, 16, 16, 16);
+        prize.AddComponent<Image>().preserveAspect = true;
         var button = panel.FindChild("StartButton")!.GetComponent<Button>()!;
+        button.rectTransform.Place(new Vector2(0.53f, 0.62f), Vector2.Zero, new Vector2(560, 220), new Vector2(0.5f, 0.5f));
         button.gameObject.tag = LevelManager.INTRO_BUTTON_TAG;
         button.interactable = false;
         return button;
@@ -208,7 +220,7 @@ public static class LevelSceneBuilder
     private static void BackdropOnlyForExercises(SessionOrchestrator o)
     {
         var canvas = o.panel!.gameObject.Parent!;
-        var pieces = new[] { "Sky", "HillBack", "HillFront" }.Select(canvas.FindChild).Where(g => g != null).Select(g => g!).ToList();
+        var pieces = new[] { "Backdrop", "Sky", "HillBack", "HillFront" }.Select(canvas.FindChild).Where(g => g != null).Select(g => g!).ToList();
         canvas.AddComponent<BackdropSwitch>().Configure(o.panel, pieces);
     }
 

@@ -112,6 +112,4 @@ public sealed class LevelSceneFile
     public AvatarType avatarType { get; set; }
     public List<LevelScene> scenes { get; set; } = new();
     public List<LevelScenarioKey> scenario { get; set; } = new();
-    /// <summary>Extra decor: a scrolling environment of the world, when the scene uses one.</summary>
-    public string? environment { get; set; }
 }

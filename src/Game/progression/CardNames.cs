@@ -6,7 +6,7 @@ public static class CardNames
     public static readonly string[][] ByWorld =
     [
         ["l’écureuil", "le hibou", "le renard", "l’ours", "le hérisson", "le lapin"],
-        ["le dauphin", "la baleine", "la pieuvre", "la tortue de mer", "le crabe", "le poisson-clown"],
+        ["le dauphin", "la baleine", "la pieuvre", "la tortue de mer", "le crabe", "le poisson"],
         ["la chauve-souris", "le diamant", "l’escargot", "le lézard", "le champignon", "le dragon"],
         ["le dinosaure", "le diplodocus", "le crocodile", "le camion de pompiers", "le perroquet", "le volcan"],
         ["l’avion", "l’hélicoptère", "le ballon", "l’arc-en-ciel", "l’aigle", "le cerf-volant"],

@@ -24,6 +24,9 @@ public sealed class ProgressionManager : ComponentSingleton<ProgressionManager>
 
     private bool _haveSeenIntro;
 
+    /// <summary>Set once the map has shown the change record; a new answer then starts a new one.</summary>
+    private bool _changeShown;
+
     public override void Awake()
     {
         base.Awake();
@@ -80,6 +83,7 @@ public sealed class ProgressionManager : ComponentSingleton<ProgressionManager>
         {
             if (answer?.student != null && string.IsNullOrEmpty(error))
             {
+                KeepUnshownChanges(currentStudentData?.progression?.changes, answer.student.progression?.changes);
                 OnGetStudentDatasCallback(answer.student.id ?? studentId, answer, callback);
                 return;
             }
@@ -87,10 +91,30 @@ public sealed class ProgressionManager : ComponentSingleton<ProgressionManager>
         });
     }
 
+    /// <summary>
+    /// A level is posted once per exercise, and each answer's change record covers that one post. The map shows
+    /// the changes only when the child is back on it, so a change not shown yet is carried into the next answer
+    /// of the same level: the star won and the level opened by exercise 1 are still animated after exercise 4.
+    /// </summary>
+    private void KeepUnshownChanges(ShowUnlockedData? earlier, ShowUnlockedData? next)
+    {
+        if (_changeShown || earlier == null || next == null) return;
+        if (earlier.worldIdx != next.worldIdx || earlier.levelIdx != next.levelIdx) return;
+        next.prevStars = earlier.prevStars;
+        next.prevTotalStars = earlier.prevTotalStars;
+        if (earlier.unlockedWorldIdx >= 0) next.unlockedWorldIdx = earlier.unlockedWorldIdx;
+        if (earlier.unlockedLevelIdxWorld >= 0)
+        {
+            next.unlockedLevelIdxWorld = earlier.unlockedLevelIdxWorld;
+            next.unlockedLevelIdxLevel = earlier.unlockedLevelIdxLevel;
+        }
+    }
+
     /// <summary>Installs a student record: current record, selected student, phoneme catalogue, intro flag, then the callback.</summary>
     public void OnGetStudentDatasCallback(string studentId, APIStudentDataResponse response, Action<string>? callback)
     {
         currentStudentData = response.student;
+        _changeShown = false;
         AccountManager.Instance.SelectedStudent = response.student;
         PhonemeManager.Instance.InitPhonemes();
         _haveSeenIntro = FS.Instance.IsIntroSeenForChild(studentId);
@@ -177,6 +201,7 @@ public sealed class ProgressionManager : ComponentSingleton<ProgressionManager>
     public void ResetPlayerProgressionChange()
     {
         if (GetPlayerProgressionChange() is not { } c) return;
+        _changeShown = true;
         c.prevStars = c.newStars;
         c.prevTotalStars = 0;
         c.newTotalStars = 0;

@@ -15,7 +15,14 @@ public static class FinishDemo
 {
     public const string SCENE = "finish-demo";
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(SCENE, () => Open(0, 1, [true, false, true, false]));
+    /// <summary>The card with the longest name, to check that it fits.</summary>
+    public const string LONG_NAME_SCENE = "finish-demo-long";
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(SCENE, () => Open(0, 1, [true, false, true, false]));
+        runtime.Scenes.Register(LONG_NAME_SCENE, () => Open(3, 3, [true, true, true, true]));
+    }
 
     public static void Open(int world, int level, bool[] stars)
     {

@@ -48,14 +48,14 @@ public static class FinishPanel
         card.outlineColor = Ui.Violet;
         card.outlineWidth = 10;
         card.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, -10), new Vector2(440, 600), new Vector2(0, 0.5f));
-        var halo = Ui.Ellipse(card.gameObject, "Halo", Ui.Sun.WithAlpha(0.45f), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(380, 380));
+        var halo = Ui.Ellipse(card.gameObject, "Halo", Ui.Sun.WithAlpha(0.45f), new Vector2(0.5f, 0.40f), Vector2.Zero, new Vector2(370, 370));
         halo.raycastTarget = false;
         var pictureGo = GameObject.CreateUI("CardPicture", card.gameObject);
-        pictureGo.rectTransform!.Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(320, 320), new Vector2(0.5f, 0.5f));
+        pictureGo.rectTransform!.Place(new Vector2(0.5f, 0.40f), Vector2.Zero, new Vector2(310, 310), new Vector2(0.5f, 0.5f));
         var picture = pictureGo.AddComponent<Image>();
         picture.raycastTarget = false;
         var name = Ui.Label(card.gameObject, "CardName", "", 50, Ui.Violet, bold: true);
-        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(420, 90), new Vector2(0.5f, 1));
+        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(420, 118), new Vector2(0.5f, 1));
         var look = root.AddComponent<FinishPanelLook>();
         look.anim = anim;
         look.orchestrator = o;
@@ -92,8 +92,20 @@ public static class FinishPanel
         finish.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, -50), new Vector2(500, 170), new Vector2(0.5f, 1));
     }
 
-    /// <summary>A five-pointed star, drawn once per name, smoothed by sampling each pixel sixteen times.</summary>
+    private static readonly Dictionary<string, Sprite> _stars = new(StringComparer.Ordinal);
+    private static readonly object _starsGate = new();
+
+    /// <summary>A five-pointed star, drawn once per name (every level scene shares it), smoothed by sampling each pixel sixteen times.</summary>
     public static Sprite StarSprite(string name, Color fill, Color rim)
+    {
+        lock (_starsGate)
+        {
+            if (!_stars.TryGetValue(name, out var star)) _stars[name] = star = DrawStar(name, fill, rim);
+            return star;
+        }
+    }
+
+    private static Sprite DrawStar(string name, Color fill, Color rim)
     {
         const int size = 220;
         var pixels = new byte[size * size * 4];

@@ -8,15 +8,25 @@ namespace Pimbarello.Server.Auth;
 
 /// <summary>
 /// The request limits, all from the framework's partitioned limiters. Partitions are keyed by the
-/// client's network (<see cref="SignInLimiter.Network"/>) or by the signed-in device, never by
-/// anything the request body says, so each partition costs a small fixed amount and idle ones are
-/// dropped by the framework. Every refusal is a 429 with Retry-After.
+/// client's network (<see cref="SignInLimiter.Network"/>), the signed-in device or the e-mail address
+/// a reset is asked for, folded into <see cref="BUCKETS"/> buckets by a hash seeded per process: the
+/// framework keeps one limiter per partition for as long as its window runs, so without the fold a
+/// flood of new addresses would cost memory in proportion. Every refusal is a 429 with Retry-After.
 /// </summary>
 public static class RateLimits
 {
     public const string SIGN_IN = "sign-in";
     public const string PAGES = "pages";
     public const string SECURE = "secure";
+
+    /// <summary>
+    /// Partitions per limit at most. A few hundred live clients rarely share one; under a flood of
+    /// addresses they do, which only makes the flood share its permits.
+    /// </summary>
+    public const int BUCKETS = 16_384;
+
+    /// <summary>The partition of a key: string hashes are seeded per process, so nobody can aim at a bucket.</summary>
+    public static int Bucket(string kind, string key) => (int)((uint)HashCode.Combine(kind, key) % BUCKETS);
 
     public static IServiceCollection AddPimbarelloRateLimits(this IServiceCollection services, ServerSettings settings)
     {
@@ -27,16 +37,16 @@ public static class RateLimits
             o.RejectionStatusCode = 429;
             o.OnRejected = (ctx, _) => RejectAsync(ctx.HttpContext, ctx.Lease);
             bool on = settings.RateLimiting;
-            RateLimitPartition<string> Fixed(string key, int permits, TimeSpan window) => on
-                ? RateLimitPartition.GetFixedWindowLimiter(key, _ => Options(permits, window))
-                : RateLimitPartition.GetNoLimiter(key);
+            RateLimitPartition<int> Fixed(int bucket, int permits, TimeSpan window) => on
+                ? RateLimitPartition.GetFixedWindowLimiter(bucket, _ => Options(permits, window))
+                : RateLimitPartition.GetNoLimiter(bucket);
             if (on)
-                o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    Fixed(Http.ClientKey(ctx), settings.RequestsPerClientPerMinute, TimeSpan.FromMinutes(1)));
-            o.AddPolicy(SIGN_IN, ctx => Fixed(Http.ClientKey(ctx), settings.SignInAttemptsPerClient, TimeSpan.FromSeconds(settings.SignInWindowSeconds)));
-            o.AddPolicy(PAGES, ctx => Fixed(Http.ClientKey(ctx), settings.PageViewsPerClientPerMinute, TimeSpan.FromMinutes(1)));
+                o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, int>(ctx =>
+                    Fixed(Bucket("all", Http.ClientKey(ctx)), settings.RequestsPerClientPerMinute, TimeSpan.FromMinutes(1)));
+            o.AddPolicy(SIGN_IN, ctx => Fixed(Bucket(SIGN_IN, Http.ClientKey(ctx)), settings.SignInAttemptsPerClient, TimeSpan.FromSeconds(settings.SignInWindowSeconds)));
+            o.AddPolicy(PAGES, ctx => Fixed(Bucket(PAGES, Http.ClientKey(ctx)), settings.PageViewsPerClientPerMinute, TimeSpan.FromMinutes(1)));
             // Secure calls count per signed-in device; a call without a valid token is refused before it costs anything.
-            o.AddPolicy(SECURE, ctx => Fixed(Caller.From(ctx.User) is { } caller ? "d|" + caller.DeviceUid : "c|" + Http.ClientKey(ctx),
+            o.AddPolicy(SECURE, ctx => Fixed(Caller.From(ctx.User) is { } caller ? Bucket("device", caller.DeviceUid) : Bucket(SECURE, Http.ClientKey(ctx)),
                 settings.SecureCallsPerDevicePerMinute, TimeSpan.FromMinutes(1)));
         });
         return services;
@@ -50,9 +60,9 @@ public static class RateLimits
     };
 
     private static PartitionedRateLimiter<string> Window(int permits, TimeSpan window, bool enabled) =>
-        PartitionedRateLimiter.Create<string, string>(key => enabled
-            ? RateLimitPartition.GetFixedWindowLimiter(key, _ => Options(permits, window))
-            : RateLimitPartition.GetNoLimiter(key));
+        PartitionedRateLimiter.Create<string, int>(key => enabled
+            ? RateLimitPartition.GetFixedWindowLimiter(Bucket("window", key), _ => Options(permits, window))
+            : RateLimitPartition.GetNoLimiter(0));
 
     /// <summary>The 429 itself: JSON with a code for the API, a French page for the web pages.</summary>
     public static async ValueTask RejectAsync(HttpContext ctx, RateLimitLease lease)

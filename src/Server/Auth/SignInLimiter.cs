@@ -44,7 +44,9 @@ public sealed record SignInLimits
 /// never the owner on their own device.
 ///
 /// Use: <see cref="Check"/> before checking a password (refuse with 429 and Retry-After when it says
-/// so), then <see cref="Failed"/> or <see cref="Succeeded"/> with the same values. The account key is
+/// so), then <see cref="Failed"/> or <see cref="Succeeded"/> with the same values. An attempt let
+/// through counts as pending until its outcome is told (for a minute at most), so a burst of parallel
+/// guesses cannot all pass while the first ones are still being checked. The account key is
 /// whatever names the account to the person signing in (the normalised e-mail address); it is hashed
 /// at once, so long or many keys cost a fixed few bytes each. The state is two generations of at most
 /// half the capacity each: when the newer one is full, or older than the memory, the older one goes.
@@ -59,7 +61,11 @@ public sealed class SignInLimiter
     private Dictionary<ulong, Counter> _previous = new();
     private DateTimeOffset _currentSince;
 
-    private record struct Counter(int Failures, DateTimeOffset Last);
+    /// <summary>Failures, and attempts let through whose outcome is not known yet.</summary>
+    private record struct Counter(int Failures, DateTimeOffset Last, int Pending, DateTimeOffset PendingSince);
+
+    /// <summary>An attempt whose outcome never came (its request failed) stops counting after this.</summary>
+    private static readonly TimeSpan PendingLimit = TimeSpan.FromMinutes(1);
 
     public SignInLimiter(SignInLimits limits, TimeProvider clock)
     {
@@ -89,10 +95,19 @@ public sealed class SignInLimiter
             wait = Max(wait, Wait(Read(keys.Client, now), _limits.FreeFailuresPerClient, now));
             if (!ownDevice)
                 wait = Max(wait, Wait(Read(keys.Account, now), _limits.FreeFailuresPerAccount, now));
-            return wait > TimeSpan.Zero ? new SignInVerdict(false, wait) : SignInVerdict.Go;
+            if (wait > TimeSpan.Zero)
+                return new SignInVerdict(false, wait);
+            Rotate(now);
+            foreach (ulong key in (ReadOnlySpan<ulong>)[keys.Pair, keys.Client, keys.Account])
+            {
+                var c = Read(key, now);
+                _current[key] = c with { Pending = c.Pending + 1, PendingSince = now };
+            }
+            return SignInVerdict.Go;
         }
     }
 
+    /// <summary>A wrong password (or unknown account) after <see cref="Check"/> let the attempt through.</summary>
     public void Failed(string account, IPAddress? client)
     {
         var keys = Keys(account, client);
@@ -101,7 +116,10 @@ public sealed class SignInLimiter
         {
             Rotate(now);
             foreach (ulong key in (ReadOnlySpan<ulong>)[keys.Pair, keys.Client, keys.Account])
-                _current[key] = new Counter(Read(key, now).Failures + 1, now);
+            {
+                var c = Read(key, now);
+                _current[key] = c with { Failures = c.Failures + 1, Last = now, Pending = Math.Max(0, c.Pending - 1) };
+            }
         }
     }
 
@@ -109,20 +127,31 @@ public sealed class SignInLimiter
     public void Succeeded(string account, IPAddress? client)
     {
         var keys = Keys(account, client);
+        var now = _clock.GetUtcNow();
         lock (_lock)
         {
             _current.Remove(keys.Pair);
             _previous.Remove(keys.Pair);
+            foreach (ulong key in (ReadOnlySpan<ulong>)[keys.Client, keys.Account])
+            {
+                var c = Read(key, now);
+                if (c.Pending > 0)
+                    _current[key] = c with { Pending = c.Pending - 1 };
+            }
         }
     }
 
     private TimeSpan Wait(Counter c, int free, DateTimeOffset now)
     {
-        if (c.Failures < free)
+        int pending = now - c.PendingSince < PendingLimit ? c.Pending : 0;
+        int count = c.Failures + pending;
+        if (count < free)
             return TimeSpan.Zero;
-        int doublings = Math.Min(c.Failures - free, 30);
+        int doublings = Math.Min(count - free, 30);
         double seconds = Math.Min(_limits.MaxDelay.TotalSeconds, _limits.FirstDelay.TotalSeconds * Math.Pow(2, doublings));
-        var until = c.Last + TimeSpan.FromSeconds(seconds);
+        // Pending attempts are as recent as their check: the wait runs from the later of the two.
+        var from = pending > 0 && c.PendingSince > c.Last ? c.PendingSince : c.Last;
+        var until = from + TimeSpan.FromSeconds(seconds);
         return until > now ? until - now : TimeSpan.Zero;
     }
 
@@ -132,7 +161,7 @@ public sealed class SignInLimiter
     {
         if (!_current.TryGetValue(key, out var c) && !_previous.TryGetValue(key, out c))
             return default;
-        return now - c.Last > _limits.Memory ? default : c;
+        return now - c.Last > _limits.Memory && now - c.PendingSince > PendingLimit ? default : c;
     }
 
     private void Rotate(DateTimeOffset now)

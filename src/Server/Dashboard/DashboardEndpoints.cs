@@ -54,6 +54,8 @@ public static class DashboardEndpoints
             var session = await sessions.FindAsync(ctx);
             if (session is null)
                 return SignInForm(ctx, null, null);
+            if (ctx.Request.Query[BACK_FIELD] is { Count: 1 } back && IsWayBack(back[0]))
+                return Results.Redirect(back[0]!);
             string? notice = fait switch
             {
                 "supprime" => "Le profil et tous ses résultats ont été supprimés.",
@@ -68,39 +70,40 @@ public static class DashboardEndpoints
         {
             var form = await ReadFormAsync(ctx);
             string email = (Single(form, "email") ?? "").Trim().ToLowerInvariant();
+            string? back = Single(form, BACK_FIELD);
             if (form is null || !PreSessionTokenMatches(ctx, form))
-                return SignInForm(ctx, email, "Ce formulaire n’est plus valable. Recommencez (ce site a besoin de ses cookies pour la connexion).", 403);
+                return SignInForm(ctx, email, "Ce formulaire n’est plus valable. Recommencez (ce site a besoin de ses cookies pour la connexion).", 403, back);
             if (DashboardSessions.NeedsHttps(ctx))
-                return SignInForm(ctx, email, null, 403);
+                return SignInForm(ctx, email, null, 403, back);
             string password = Single(form, "password") ?? "";
             // The same counts as every other e-mail sign-in of this server: wrong passwords slow down
             // the client that sends them, they do not lock the owner out.
             bool plausible = email.Length is > 0 and <= 254 && password.Length <= Passwords.MAX_LENGTH;
             if (!plausible)
-                return SignInForm(ctx, email.Length <= 254 ? email : null, "Adresse e-mail ou mot de passe incorrect.", 401);
+                return SignInForm(ctx, email.Length <= 254 ? email : null, "Adresse e-mail ou mot de passe incorrect.", 401, back);
             var client = ctx.Connection.RemoteIpAddress;
             var verdict = limiter.Check(email, client);
             if (!verdict.Allowed)
             {
                 ctx.Response.Headers.RetryAfter = verdict.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                return SignInForm(ctx, email, "Trop d’essais. Réessayez dans quelques minutes.", 429);
+                return SignInForm(ctx, email, "Trop d’essais. Réessayez dans quelques minutes.", 429, back);
             }
             var login = await accounts.FindLocalAsync(email);
             bool ok = Passwords.Verify(password, login?.PasswordHash ?? Passwords.Decoy.Value);
             if (!ok || login is not { Active: true })
             {
                 limiter.Failed(email, client);
-                return SignInForm(ctx, email, "Adresse e-mail ou mot de passe incorrect.", 401);
+                return SignInForm(ctx, email, "Adresse e-mail ou mot de passe incorrect.", 401, back);
             }
             limiter.Succeeded(email, client);
             if (login.Type == AccountType.ADMIN)
-                return SignInForm(ctx, email, "Ce compte d’administration n’a pas d’enfants à suivre.", 403);
+                return SignInForm(ctx, email, "Ce compte d’administration n’a pas d’enfants à suivre.", 403, back);
             if (ctx.Request.Cookies[DashboardSessions.COOKIE] is { Length: > 0 and <= 128 } previous)
                 await sessions.CloseAsync(Ids.Sha256(previous));
             string secret = await sessions.OpenAsync(login.AccountId, login.ConnexionId, login.PasswordHash);
             DashboardSessions.SetCookie(ctx, DashboardSessions.COOKIE, secret);
             DashboardSessions.ClearCookie(ctx, DashboardSessions.PRE_COOKIE);
-            return Results.Redirect("/suivi", permanent: false, preserveMethod: false);
+            return Results.Redirect(IsWayBack(back) ? back! : "/suivi", permanent: false, preserveMethod: false);
         }).DisableAntiforgery().RequireRateLimiting(RateLimits.SIGN_IN);
 
         group.MapPost("/deconnexion", async (HttpContext ctx, DashboardSessions sessions) =>
@@ -120,7 +123,7 @@ public static class DashboardEndpoints
         {
             var session = await sessions.FindAsync(ctx);
             if (session is null)
-                return Results.Redirect("/suivi");
+                return SignInFirst(ctx);
             var child = id.Length <= 64 ? await store.ChildAsync(session.AccountId, id) : null;
             if (child is null)
                 return DashboardPages.NotFound(session);
@@ -134,7 +137,7 @@ public static class DashboardEndpoints
         {
             var session = await sessions.FindAsync(ctx);
             if (session is null)
-                return Results.Redirect("/suivi");
+                return SignInFirst(ctx);
             var child = id.Length <= 64 ? await store.ChildAsync(session.AccountId, id) : null;
             if (child is null)
                 return DashboardPages.NotFound(session);
@@ -146,7 +149,7 @@ public static class DashboardEndpoints
         {
             var session = await sessions.FindAsync(ctx);
             if (session is null)
-                return Results.Redirect("/suivi");
+                return SignInFirst(ctx);
             var child = id.Length <= 64 ? await store.ChildAsync(session.AccountId, id) : null;
             if (child is null)
                 return DashboardPages.NotFound(session);
@@ -190,13 +193,24 @@ public static class DashboardEndpoints
             DashboardPages.Message("Page introuvable", "Cette page n’existe pas.", await sessions.FindAsync(ctx), 404));
     }
 
+    public const string BACK_FIELD = "retour";
+
+    /// <summary>Only a child's own pages are a way back: nothing from outside the dashboard, no other site.</summary>
+    public static bool IsWayBack(string? path) =>
+        path is { Length: <= 120 } && System.Text.RegularExpressions.Regex.IsMatch(path, "^/suivi/enfant/[0-9a-f]{1,64}(/export|/supprimer)?$");
+
+    /// <summary>A page asked for before signing in: the sign-in page, which comes back to it afterwards.</summary>
+    private static IResult SignInFirst(HttpContext ctx) =>
+        Results.Redirect("/suivi?" + BACK_FIELD + "=" + Uri.EscapeDataString(ctx.Request.Path.Value ?? ""));
+
     /// <summary>The sign-in form, with a fresh pre-session token in a cookie and in the form (double submit).</summary>
-    private static IResult SignInForm(HttpContext ctx, string? email, string? error, int status = 200)
+    private static IResult SignInForm(HttpContext ctx, string? email, string? error, int status = 200, string? back = null)
     {
         string token = DashboardSessions.NewSecret();
         DashboardSessions.SetCookie(ctx, DashboardSessions.PRE_COOKIE, token);
         bool needsHttps = DashboardSessions.NeedsHttps(ctx);
-        return DashboardPages.SignIn(DashboardSessions.FormToken(token), email, error, status, needsHttps);
+        back ??= ctx.Request.Query[BACK_FIELD].Count == 1 ? ctx.Request.Query[BACK_FIELD][0] : null;
+        return DashboardPages.SignIn(DashboardSessions.FormToken(token), email, error, status, needsHttps, IsWayBack(back) ? back : null);
     }
 
     private static bool PreSessionTokenMatches(HttpContext ctx, IFormCollection form) =>

@@ -39,7 +39,7 @@ public static class DashboardPages
     public static string CsrfField(DashboardSession session) =>
         $"<input type=\"hidden\" name=\"{DashboardSessions.CSRF_FIELD}\" value=\"{E(session.Csrf)}\">";
 
-    public static IResult SignIn(string formToken, string? email, string? error, int status = 200, bool needsHttps = false)
+    public static IResult SignIn(string formToken, string? email, string? error, int status = 200, bool needsHttps = false, string? back = null)
     {
         var sb = new StringBuilder();
         sb.Append("<p>Connectez-vous avec l’adresse e-mail et le mot de passe du compte pour voir la progression de chaque enfant.</p>");
@@ -51,6 +51,7 @@ public static class DashboardPages
             sb.Append($"<p class=\"error\" role=\"alert\">{E(error)}</p>");
         sb.Append("<form class=\"card\" method=\"post\" action=\"/suivi/connexion\">")
           .Append($"<input type=\"hidden\" name=\"{DashboardSessions.CSRF_FIELD}\" value=\"{E(formToken)}\">")
+          .Append(back is null ? "" : $"<input type=\"hidden\" name=\"{DashboardEndpoints.BACK_FIELD}\" value=\"{E(back)}\">")
           .Append($"<label for=\"email\">Adresse e-mail</label><input id=\"email\" name=\"email\" type=\"email\" autocomplete=\"username\" required value=\"{E(email)}\">")
           .Append("<label for=\"password\">Mot de passe</label><input id=\"password\" name=\"password\" type=\"password\" autocomplete=\"current-password\" required>")
           .Append("<div class=\"actions\"><button type=\"submit\">Se connecter</button></div></form>")

@@ -67,6 +67,13 @@ public sealed class DashboardStore(Db db)
     /// </summary>
     public async Task<int> CatchUpAsync(long account)
     {
+        // The usual case, nothing new, is answered from the indexes alone: the posted bodies are
+        // large and reading them for every page would cost more than the whole page.
+        await using (var c = await db.OpenAsync())
+            if (await c.LongAsync(null,
+                    "SELECT r.id FROM results r WHERE r.student_id IN (" + ACCESSIBLE_IDS + ") " +
+                    "AND NOT EXISTS (SELECT 1 FROM result_summaries f WHERE f.result_id = r.id) LIMIT 1", ("@a", account)) is null)
+                return 0;
         int made = 0;
         while (true)
         {
@@ -104,8 +111,8 @@ public sealed class DashboardStore(Db db)
         await using var c = await db.OpenAsync();
         return await c.ListAsync(null,
             "SELECT student_id, kind, played_at, seconds, world, level, questions, first_right, failed, help_total, help_count FROM result_summaries " +
-            "WHERE student_id IN (" + ACCESSIBLE_IDS + ") ORDER BY played_at, result_id",
-            r => new SummaryRow(r.Long(0), ReadCounts(r)), ("@a", account));
+            "WHERE student_id IN (" + ACCESSIBLE_IDS + ") ORDER BY student_id, played_at, result_id",
+            r => new SummaryRow(r.GetInt64(0), ReadCounts(r)), ("@a", account));
     }
 
     /// <summary>One child's summaries with their detail, in the order played.</summary>
@@ -123,18 +130,19 @@ public sealed class DashboardStore(Db db)
             }, ("@s", studentId));
     }
 
+    // Every column is BIGINT on both databases, so the typed getters read them without boxing.
     private static ResultSummary ReadCounts(DbDataReader r) => new()
     {
         Kind = r.GetString(1),
-        PlayedAt = r.Long(2),
-        Seconds = (int)r.Long(3),
-        World = (int)r.Long(4),
-        Level = (int)r.Long(5),
-        Questions = (int)r.Long(6),
-        FirstRight = (int)r.Long(7),
-        Failed = (int)r.Long(8),
-        HelpTotal = (int)r.Long(9),
-        HelpCount = (int)r.Long(10),
+        PlayedAt = r.GetInt64(2),
+        Seconds = (int)r.GetInt64(3),
+        World = (int)r.GetInt64(4),
+        Level = (int)r.GetInt64(5),
+        Questions = (int)r.GetInt64(6),
+        FirstRight = (int)r.GetInt64(7),
+        Failed = (int)r.GetInt64(8),
+        HelpTotal = (int)r.GetInt64(9),
+        HelpCount = (int)r.GetInt64(10),
     };
 
     /// <summary>Every stored result of one child, as posted, oldest first.</summary>

@@ -21,6 +21,7 @@ public static class DashboardStyle
         header.top form{margin:0}
         main{max-width:60em;margin:0 auto;padding:1em}
         .card>h2:first-child{margin-top:0}
+        section.card{margin-top:1.5em}
         td.sound{white-space:nowrap}
         h1{font-size:1.6em;margin:.4em 0 .6em}h2{font-size:1.3em;margin:1.4em 0 .5em}h3{font-size:1.1em;margin:1.1em 0 .4em}
         .card{background:#fff;border-radius:1em;padding:1em 1.2em;margin:0 0 1em;box-shadow:0 .15em .6em #0001}

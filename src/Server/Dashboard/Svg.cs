@@ -128,7 +128,7 @@ public static class Svg
         return sb.ToString();
     }
 
-    /// <summary>5, 10, 20, 30, 60, 90, 120 ...: a round top for the minutes axis.</summary>
+    /// <summary>10, 20, 30, 60, 90, 120, 180, then whole hours: a round top for the minutes axis.</summary>
     public static int NiceCeiling(int max)
     {
         foreach (int step in new[] { 10, 20, 30, 60, 90, 120, 180 })

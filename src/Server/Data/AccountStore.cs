@@ -191,6 +191,14 @@ public sealed class AccountStore(Db db, ServerSettings settings, TimeProvider cl
         return rows[0].Expires <= Now ? RegisterKeyState.Expired : RegisterKeyState.Valid;
     }
 
+    /// <summary>Whether the account of this tag already signs in with an e-mail address.</summary>
+    public async Task<bool> IsRegisteredAsync(string tag)
+    {
+        await using var c = await db.OpenAsync();
+        return await c.LongAsync(null, "SELECT COUNT(*) FROM connexions x JOIN accounts a ON a.id = x.account_id WHERE a.tag = @t AND x.method = @m",
+            ("@t", tag), ("@m", METHOD_LOCAL)) > 0;
+    }
+
     public async Task<bool> DeviceExistsAsync(string uid)
     {
         await using var c = await db.OpenAsync();

@@ -81,7 +81,10 @@ public static class Pages
             if (tag.Length > Ids.TAG_LENGTH * 2 || await accounts.AccountIdByTagAsync(tag) is null)
                 return UnknownAccount();
             var state = await accounts.RegisterKeyStateAsync(tag, key is { Length: > MAX_KEY_LENGTH } ? "?" : key);
-            return state == AccountStore.RegisterKeyState.Valid ? RegisterForm(tag, key!, null, null) : KeyRefused(state);
+            if (state != AccountStore.RegisterKeyState.Valid)
+                return KeyRefused(state);
+            // Said at once, rather than after the parent has typed an address and a password twice.
+            return await accounts.IsRegisteredAsync(tag) ? AlreadyRegistered() : RegisterForm(tag, key!, null, null);
         }).RequireRateLimiting(RateLimits.PAGES);
 
         app.MapPost("/register/{tag}", async (HttpContext ctx, string tag, AccountStore accounts) =>
@@ -112,8 +115,7 @@ public static class Pages
                 AccountStore.AddLocalOutcome.Added => Page("Compte enregistré",
                     $"<p class=\"ok\">Votre compte est enregistré sous l'adresse {E(email)}.</p>" +
                     "<p>Revenez dans le jeu : vous pourrez retrouver les profils de vos enfants sur un autre appareil avec cette adresse et ce mot de passe.</p>"),
-                AccountStore.AddLocalOutcome.AlreadyRegistered => Page("Compte déjà enregistré",
-                    "<p>Ce compte est déjà enregistré sous une adresse e-mail. Pour changer de mot de passe, utilisez « mot de passe oublié » dans le jeu.</p>", 409),
+                AccountStore.AddLocalOutcome.AlreadyRegistered => AlreadyRegistered(),
                 AccountStore.AddLocalOutcome.AddressTaken => RegisterForm(tag, key!, email, "Cette adresse e-mail est déjà utilisée par un autre compte.", 409),
                 // Spent by another tab in the meantime.
                 AccountStore.AddLocalOutcome.KeyRefused => KeyRefused(await accounts.RegisterKeyStateAsync(tag, key)),
@@ -196,6 +198,9 @@ public static class Pages
         AccountStore.RegisterKeyState.Used => "Ce lien d'enregistrement a déjà servi. Si le compte n'est pas encore enregistré, rouvrez l'enregistrement depuis le jeu.",
         _ => "Ce lien d'enregistrement n'est pas valable pour ce compte. Ouvrez l'enregistrement du compte depuis le jeu, sur l'appareil de l'enfant.",
     }), 403);
+
+    private static IResult AlreadyRegistered() => Page("Compte déjà enregistré",
+        "<p>Ce compte est déjà enregistré sous une adresse e-mail. Pour changer de mot de passe, utilisez « mot de passe oublié » dans le jeu.</p>", 409);
 
     private static IResult UnknownAccount() => Page("Compte introuvable", "<p class=\"error\">Ce lien ne correspond à aucun compte.</p>", 404);
 

@@ -100,4 +100,24 @@ public sealed class AccountActionsTests : IClassFixture<RealServer>
         Assert.True(opened[1].Length > (site + "/register/" + AccountManager.Instance.Account!.tag! + "?key=").Length);
         Assert.True(BackgroundManager.Instance.ShouldDeviceLogInOnFocus);
     }
+
+    [Fact]
+    public void The_accounts_of_the_device_are_listed_by_tag_and_choosing_one_signs_in_again_and_shows_its_profiles()
+    {
+        using var game = new MenuGame(_server.Address);
+        game.UntilPanel(Panels.Kids);
+        game.Client.Bind();
+        game.Welcome.EmailsInputPopup!.Cancel();
+        game.Welcome.ActivateScreen(Panels.Login);
+        var login = game.Screen<LoginScreen>(Panels.Login);
+        var tag = AccountManager.Instance.Account!.tag;
+        var row = Assert.Single(login.AccountRows);
+        Assert.Equal("#" + tag, MenuGame.Find(row, "SelectBtn").GetComponentInChildren<Text>(true)!.text);
+
+        game.ClickNamed(row, "SelectBtn");
+        game.Until(() => game.Welcome.currentMenu == Panels.Kids, "the profile list");
+        Assert.True(AccountManager.Instance.IsLoggedIn);
+        Assert.Null(AccountManager.Instance.SelectedStudent);
+        Assert.Equal(tag, AccountManager.Instance.Account!.tag);
+    }
 }

@@ -23,7 +23,15 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     {
         using var game = new MenuGame(_server.Address);
         var texts = new List<string>();
+        var barMatches = true;
         game.Welcome.LoadingTextShown += t => { if (texts.Count == 0 || texts[^1] != t) texts.Add(t); };
+        // The bar shows the same share as the text.
+        game.Welcome.LoadingTextShown += t =>
+        {
+            if (!t.StartsWith(Progress, StringComparison.Ordinal)) return;
+            var bar = game.Welcome.loadingBar!;
+            barMatches &= bar.gameObject.activeInHierarchy && Math.Abs(bar.fillAmount * 100 - int.Parse(t[Progress.Length..].TrimEnd('%'))) < 0.01;
+        };
         game.Until(() => game.Welcome.currentMenu == Panels.Kids, "the profile list");
 
         var percents = texts.Where(t => t.StartsWith(Progress, StringComparison.Ordinal))
@@ -34,6 +42,8 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         Assert.All(percents.Skip(firstHundred + 1), p => Assert.InRange(p, 50, 100));
         Assert.Equal(50, percents[firstHundred + 1]);
         Assert.Contains("Identification...", texts);
+        Assert.True(barMatches, "the progress bar follows the percentage");
+        Assert.False(game.Welcome.loadingBar!.gameObject.activeInHierarchy);
 
         // "kids" replaced "loading", with its own back-button state: no child, top of the account, no back.
         Assert.False(game.Panel(Panels.Loading).activeSelf);
@@ -158,6 +168,29 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         Assert.True(ProgressionManager.Instance.HaveSeenIntro);
         Assert.Equal(Pimbarello.Protocol.EvaluationId.Eval1, Pimbarello.Game.Evaluation.TestConst.Id);
         game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == SceneLoader.TEST, "the first evaluation");
+    }
+
+    [Theory]
+    [InlineData(Panels.Main)]
+    [InlineData(Panels.Kids)]
+    [InlineData(Panels.Options)]
+    [InlineData(Panels.Login)]
+    public void A_steady_menu_screen_allocates_nothing_per_frame(string panel)
+    {
+        using var game = SignedIn(_server.Address);
+        CreateProfile(game, "Léa");
+        game.Client.Bind();
+        AccountManager.Instance.SelectedStudent = AccountManager.Instance.Account!.students[0];
+        ProgressionManager.Instance.currentStudentData = AccountManager.Instance.SelectedStudent;
+        ProgressionManager.Instance.HaveSeenIntro = true;
+        game.Welcome.ActivateScreen(panel);
+        if (game.Welcome.IsRegisterAccountOpen) game.Welcome.OnRegisterAccountNOk();
+        game.Host.RunFor(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) game.Host.Step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{panel}: {bytes} bytes over 300 frames");
     }
 
     [Fact]

@@ -99,6 +99,31 @@ public sealed class MenuStartTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_whose_record_cannot_be_read_leaves_the_loading_panel_with_a_retry_that_tries_the_same_profile()
+    {
+        const string withChild = "{\"code\":\"OK\",\"token\":\"t\",\"account\":{\"id\":1,\"tag\":\"AB12\",\"type\":\"PRIVATE\",\"emails\":[\"a@b.fr\"],"
+            + "\"students\":[{\"id\":\"s7\",\"name\":\"Maël\",\"personnal_info\":{\"avatar\":\"Olivia\"}}]},\"accounts\":[]}";
+        var broken = true;
+        _server.Script = Script(r =>
+            r.Path.EndsWith("/student_data") ? (broken ? Reply.Json(404, "{\"code\":\"UNKNOWN\"}") : Reply.Json(200, "{\"code\":\"OK\",\"student\":{\"id\":\"s7\",\"name\":\"Maël\"}}"))
+            : r.Path.EndsWith("/device_login") ? Reply.Json(200, withChild) : null);
+        using var game = new MenuGame(_server.Address);
+        game.UntilPanel(Panels.Kids);
+        var kids = game.Screen<KidsScreen>(Panels.Kids);
+        Assert.Equal("Maël", kids.ListButtons[0].GetComponentInChildren<Text>(true)!.text);
+        game.Click(kids.ListButtons[0]);
+        game.Until(() => game.Welcome.loadingRetryButton!.gameObject.activeSelf, "the retry button");
+        Assert.Equal("Chargement...\nVeuillez patienter", game.Welcome.loadingText!.text);
+
+        broken = false;
+        game.Click(game.Welcome.loadingRetryButton!);
+        game.UntilPanel(Panels.Main);
+        Assert.Equal("Maël", AccountManager.Instance.SelectedStudent!.name);
+        Assert.All(_server.To("/student_data"), r => Assert.Contains("student_id=s7", r.Target));
+        Assert.Equal(2, _server.To("/student_data").Count());
+    }
+
+    [Fact]
     public void Activating_an_unknown_panel_logs_and_changes_nothing()
     {
         _server.Script = Script(_ => null);

@@ -74,6 +74,35 @@ public sealed class ShareAndScanTests : IClassFixture<RealServer>
     }
 
     [Fact]
+    public void A_camera_s_pictures_are_read_until_one_holds_a_code_and_the_camera_stops_then()
+    {
+        using var sharer = OnKids(_server.Address);
+        var png = SharedPicture(sharer, "Anaïs");
+
+        using var scanner = OnKids(_server.Address);
+        Action<Texture2D>? camera = null;
+        var stopped = 0;
+        HostServices.Of(scanner.Host.Runtime).StartCamera = deliver => { camera = deliver; return () => stopped++; };
+        var kids = scanner.Screen<KidsScreen>(Panels.Kids);
+        scanner.Click(MenuGame.Find(kids.gameObject, "ScanButton"));
+        scanner.Until(() => kids.is_reading, "the scan to listen");
+        Assert.Equal("Recherche d'un code Profil en cours...\nMontrez le code Profil à la caméra, ou déposez ici son image.", kids.qrResultText!.text);
+
+        // Pictures without a code go by silently, as a camera's do.
+        scanner.Client.Bind();
+        camera!(Mascot.Sprite(MascotFace.Nice).texture);
+        scanner.Host.Steps(10);
+        Assert.True(kids.is_reading);
+        Assert.StartsWith("Recherche d'un code Profil en cours...", kids.qrResultText.text);
+        Assert.Equal(0, stopped);
+
+        camera(Texture2D.Decode("code", File.ReadAllBytes(png)));
+        scanner.Until(() => kids.state == KidsScreenState.chosekid, "the import");
+        Assert.Equal("Bravo ! Le profil partagé a été ajouté à votre compte.", kids.kidErrorText!.text);
+        Assert.Equal(1, stopped);
+    }
+
+    [Fact]
     public void A_damaged_picture_or_a_picture_without_a_code_says_so_in_french_and_changes_nothing()
     {
         using var game = OnKids(_server.Address);

@@ -125,3 +125,17 @@ public class LevelPiecesTests
         Assert.True(own.GetBool("stop"));
     }
 }
+
+public class LevelDemoOptionTests
+{
+    [Theory]
+    [InlineData("walk", null)]
+    [InlineData("play", null)]
+    [InlineData("fly", "--level-script is one of walk, search, potion, play, not \"fly\".")]
+    public void The_level_script_option_takes_only_known_scripts(string name, string? error)
+    {
+        var args = new[] { "--scene", "Level_00", LevelDemo.OPTION, name };
+        if (error == null) LevelDemo.Check(args);
+        else Assert.Equal(error, Assert.Throws<ArgumentException>(() => LevelDemo.Check(args)).Message);
+    }
+}

@@ -15,14 +15,44 @@ public class LevelScenarioTests
         using var stage = new LevelStage(TwoScreens(Move(-12, 0, 1), End()));
         Assert.False(stage.Built.IntroButton.interactable);
         stage.Host.RunFor(3);
+        Assert.False(stage.Built.IntroButton.interactable);
+        Assert.True(stage.Host.RunUntil(() => stage.Built.IntroButton.interactable, 15));
         Assert.True(stage.Manager.isPaused);
         Assert.Null(stage.Manager.currentScenarioKey);
         Assert.Equal("Léa", stage.Manager.userPanel!.childName!.text);
         Assert.Equal("La forêt", stage.Manager.userPanel.worldName!.text);
+        // The level's sound on its card, and the reward card of the level to be won.
+        Assert.Equal("a", GameObject.FindWithTag(LevelManager.PHONEME_CARD_TAG)!.GetComponent<Text>()!.text);
+        Assert.Equal("card_forest_0_img", GameObject.FindWithTag(LevelManager.PRIZE_TAG)!.GetComponent<Image>()!.sprite?.name);
+        // The robot introduced the sound before the button could be pressed.
+        Assert.Equal(new[] { "vo_intro_son", "son_a", "vo_intro_go" }, stage.Audio.Played.Select(p => p.Clip).Where(c => c is "vo_intro_son" or "son_a" or "vo_intro_go"));
+        // Through the intro panel the level's world shows, dimmed.
+        Assert.Empty(Covering(stage));
         stage.Start();
         Assert.False(stage.Manager.isPaused);
         Assert.False(stage.Built.Orchestrator.IntroPanel!.activeSelf);
+        stage.Host.Steps(30);
+        // While the child walks and searches, nothing of the screen hides the world.
+        Assert.Empty(Covering(stage));
         Assert.NotNull(stage.Manager.currentScenarioKey);
+    }
+
+    /// <summary>Pictures of the screen that are nearly opaque and cover most of the view (what would hide the world).</summary>
+    private static List<string> Covering(LevelStage stage)
+    {
+        var view = Canvas.ReferenceResolution;
+        return GameObject.FindObjectsOfType<Image>()
+            .Where(i => i.enabled && Opacity(i) >= 0.5f)
+            .Where(i => i.rectTransform.worldRect.width * i.rectTransform.worldRect.height >= 0.8f * view.X * view.Y)
+            .Select(i => i.gameObject.Parent?.name + "/" + i.name).ToList();
+    }
+
+    private static float Opacity(Image image)
+    {
+        var a = image.color.a;
+        for (var g = image.gameObject; g != null; g = g.Parent)
+            if (g.GetComponent<CanvasGroup>() is { enabled: true } group) a *= group.alpha;
+        return a;
     }
 
     [Theory]

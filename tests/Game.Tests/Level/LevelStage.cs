@@ -24,7 +24,8 @@ public sealed class LevelStage : IDisposable
         LevelScenes.SelectFixtureChild((int)file.World, file.LevelNumber);
         AccountManager.Instance.SelectedStudent!.personnal_info!.avatar = avatar;
         GlobalGameState.Programme = programme;
-        Built = LevelSceneBuilder.Build(file, null, Picture);
+        var sounds = AssetBundleManager.Instance.LoadAsset<string>(LevelScenes.PHONEME_SOUNDS) is { } text ? Pimbarello.Game.Sound.PhonemeSoundsCollection.FromJson(text) : null;
+        Built = LevelSceneBuilder.Build(file, sounds, Picture);
     }
 
     public RecordingAudio Audio { get; } = new();

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Pimbarello.Desktop;
+
+/// <summary>
+/// Measures the window's frames for --bench-frames: after a warm-up paced like play, every frame's main-thread
+/// CPU, its working time (the frame without the pacer's sleep) and the bytes it allocated.
+/// </summary>
+internal sealed class FrameBench
+{
+    /// <summary>Frames played first, at the normal pace, so the screen has settled and the code is compiled.</summary>
+    public const int WARM_UP = 300;
+
+    private readonly int _frames;
+    private int _seen;
+    private long _bytes0;
+    private double _cpu0;
+    private double _work;
+    private long _frameStart;
+
+    public FrameBench(int frames) => _frames = frames;
+
+    public bool Measuring => _seen >= WARM_UP;
+    public bool Done => _seen >= WARM_UP + _frames;
+
+    public void BeginFrame()
+    {
+        if (_seen == WARM_UP)
+        {
+            // Read in this order (and the reverse at the end) so the reading of the CPU figure is not counted as the frames' bytes.
+            _cpu0 = ThreadCpuSeconds();
+            _bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        }
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public void EndFrame()
+    {
+        if (Measuring) _work += Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        _seen++;
+    }
+
+    public void Print(TextWriter output, string scene)
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
+        var cpu = (ThreadCpuSeconds() - _cpu0) * 1000;
+        output.WriteLine(FormattableString.Invariant(
+            $"frames {_frames} of {scene}: main-thread CPU {cpu / _frames:F2} ms/frame, work {_work / _frames:F2} ms/frame, {bytes / (double)_frames:F1} bytes/frame, gen-0 collections {GC.CollectionCount(0)}"));
+    }
+
+    /// <summary>CPU time of the calling thread (user and system), from the kernel's per-thread figures.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/thread-self/stat");
+            // The command name may hold spaces; the figures start after its closing parenthesis.
+            var rest = fields[(fields.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(rest[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(rest[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
+}
