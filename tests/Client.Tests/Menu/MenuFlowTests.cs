@@ -198,6 +198,10 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         else game.Welcome.ActivateScreen(panel);
         if (game.Welcome.IsRegisterAccountOpen) game.Welcome.OnRegisterAccountNOk();
         game.Host.RunFor(2);
+        // A screen's own request (the options ask for the account's e-mails) may still be on its way on a busy
+        // machine; its answer is not a steady frame.
+        game.Until(() => !Network.Instance.NetworkRequestInProgress, "the screen's requests");
+        game.Host.RunFor(0.5f);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 300; i++) game.Host.Step();
