@@ -22,7 +22,7 @@ public sealed partial class KidsScreen
     public const string PICTURE_UNREADABLE = "Cette image ne peut pas être lue. Choisissez une image PNG ou JPEG.";
     public const string IMPORT_ERROR = "Une erreur s'est produite ";
     public const string IMPORT_UNKNOWN = "Impossible de trouver le profil.";
-    public const string SERVER_PROBLEM = "Problème interne du serveur, veuillez rééssayer plus tard.";
+    public const string SERVER_PROBLEM = "Problème interne du serveur, veuillez réessayer plus tard.";
     public const string IMPORT_DONE = "Bravo ! Le profil partagé a été ajouté à votre compte.";
 
     public bool is_reading { get; private set; }

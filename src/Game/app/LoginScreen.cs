@@ -19,7 +19,7 @@ public sealed class LoginScreen : BaseScreen
     public const string BAD_CREDENTIALS = "Email ou mot de passe saisi incorrect, veuillez vérifier vos identifiants.";
     public const string ERROR = "Une erreur s'est produite ";
     public const string UNKNOWN_MAIL = "Adresse email introuvable, veuillez vérifier que votre adresse email est correcte.";
-    public const string SERVER_PROBLEM = "Problème interne du serveur, veuillez rééssayer plus tard.";
+    public const string SERVER_PROBLEM = "Problème interne du serveur, veuillez réessayer plus tard.";
     public const string RESET_SENT = "Vous allez recevoir dans quelques instants votre email avec la procédure pour réinitialiser votre mot de passe.";
 
     public LoginScreenState state { get; private set; }

@@ -11,7 +11,7 @@ namespace Pimbarello.Game.App;
 /// </summary>
 public sealed class ParentalGateControl : Component
 {
-    public const string textFalseAnswer = "False! ";
+    public const string textFalseAnswer = "Faux ! ";
     public const string TITLE = "Réservé aux parents";
     public const string ASK = "Pour continuer, écrivez le résultat :";
     public const string WRONG_HINT = "Ce n'est pas la bonne réponse. Voici un nouveau calcul.";

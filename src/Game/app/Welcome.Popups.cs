@@ -7,7 +7,7 @@ namespace Pimbarello.Game.App;
 /// <summary>The popups the menu screens share: the parental gate, the e-mail subscription and the registration confirmation.</summary>
 public sealed partial class Welcome
 {
-    public const string EMAIL_ADDED = "Email ajoutée avec succès.";
+    public const string EMAIL_ADDED = "Adresse e-mail ajoutée avec succès.";
     public const string EMAIL_ADD_ERROR = "Erreur lors de l'ajout de votre email, veuillez vérifier que votre adresse email est correcte.";
 
     public void ShowParentalGate(Action<bool> callback) => parentalGate?.Show(callback);

@@ -24,7 +24,7 @@ public sealed partial class Welcome : Component
     public const string DOWNLOAD_PROGRESS = "Nous téléchargeons les fichiers nécessaires...\n{0}%";
     public const string DOWNLOAD_FAILED = "Une erreur s'est produite pendant le téléchargement, veuillez réessayer : ";
     public const string DOWNLOAD_ERROR = "Erreur lors du téléchargement : \n";
-    public const string QUIT_QUESTION = "Etes vous sûr de vouloir quitter?";
+    public const string QUIT_QUESTION = "Êtes-vous sûr de vouloir quitter ?";
     public const string NO_BUNDLE_LISTED = "Le serveur n'a indiqué aucun fichier de contenu.";
     /// <summary>Failed downloads in one run of the download routine before it gives up and offers a retry.</summary>
     public const int MAX_DOWNLOAD_TRIES = 4;

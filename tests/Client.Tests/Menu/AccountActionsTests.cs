@@ -36,7 +36,7 @@ public sealed class AccountActionsTests : IClassFixture<RealServer>
         game.TypeInto(popup.input, "maman@exemple.fr");
         game.Click(popup.okButton);
         game.Until(() => game.Welcome.IsPrompt1Open, "the answer");
-        Assert.Equal("Email ajoutée avec succès.", game.Welcome.Prompt1Text!.text);
+        Assert.Equal("Adresse e-mail ajoutée avec succès.", game.Welcome.Prompt1Text!.text);
         Assert.False(game.Welcome.IsEmailsPopupOpen);
         Assert.Equal(["maman@exemple.fr"], AccountManager.Instance.Account!.emails);
     }

@@ -238,7 +238,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         Assert.False(game.Welcome.backBtn!.activeSelf);
         game.Host.PressKey(Key.Escape);
         Assert.True(game.Welcome.IsPromptOpen);
-        Assert.Equal("Etes vous sûr de vouloir quitter?", game.Welcome.PromptText!.text);
+        Assert.Equal("Êtes-vous sûr de vouloir quitter ?", game.Welcome.PromptText!.text);
         game.Click(game.Welcome.PromptNOkButton!);
         Assert.False(HostServices.Of(game.Host.Runtime).QuitRequested);
         game.Host.PressKey(Key.Escape);
@@ -316,7 +316,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Host.PressKey(Key.Enter);
         Assert.Equal([false], answers);
         Assert.True(gate.IsOpen);
-        Assert.Equal("False! 1 + 4", gate.taskText.text);
+        Assert.Equal("Faux ! 1 + 4", gate.taskText.text);
         game.TypeInto(gate.answerInput, "5");
         game.ClickNamed(gate.gameObject, "OkButton");
         Assert.Equal([false, true], answers);
