@@ -25,6 +25,7 @@ public static class WelcomeScene
         [Panels.Continue] = ContinueScreen.Build,
         [Panels.Eval] = Evaluation.EvalScreen.Build,
         [Panels.World] = Progression.WorldScreenLayout.Build,
+        [Panels.Phonemes] = Progression.PhonemeScreen.Build,
     };
 
     /// <summary>The panels in the order they are made (later ones draw over earlier ones).</summary>

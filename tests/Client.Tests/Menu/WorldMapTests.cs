@@ -287,4 +287,39 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
         Assert.Equal(0, map.currentWorldIndex);
         Assert.Equal("La forêt", map.worldNameText.text);
     }
+
+    [Fact]
+    public void The_sound_screen_lists_only_sounds_with_a_level_left_and_a_pick_goes_back_to_the_map_with_that_sound()
+    {
+        using var game = ChildOnMenu("Inès", firstTest: true);
+        var progression = ProgressionManager.Instance;
+        var all = PhonemeManager.Instance.Phonemes.ToList();
+        var first = all[0];
+        // The first level, played: its sound has no level left unless another level practises it too.
+        Assert.Equal("", game.Client.Flow(f => progression.SyncProgression(ExerciseJson(0, 3), f)));
+        progression.ResetPlayerProgressionChange();
+        var others = all.Skip(1).Count(e => e.fullPhoneme == first.fullPhoneme);
+
+        var map = OpenMap(game);
+        game.ClickNamed(game.Panel(Panels.World), "GrapheneButton");
+        Assert.Equal(Panels.Phonemes, game.Welcome.currentMenu);
+        var screen = game.Screen<PhonemeScreen>(Panels.Phonemes);
+        game.Host.Step();
+        var shown = screen.buttons.Select(b => b.GetComponentInChildren<Text>()!.text).ToList();
+        Assert.Equal(all.Count - 1 - others, shown.Count);
+        Assert.Equal(all.Skip(1).Where(e => e.fullPhoneme != first.fullPhoneme).Select(e => e.phoneme), shown);
+        // No gesture pictures are shipped yet: every button hides its gesture child rather than showing a placeholder.
+        Assert.All(screen.buttons, b => Assert.Null(MenuGame.FindOrNull(b.gameObject, PhonemeScreen.KAVRI)));
+
+        var pick = screen.buttons[3];
+        var text = pick.GetComponentInChildren<Text>()!.text;
+        game.Click(pick);
+        Assert.Equal(Panels.World, game.Welcome.currentMenu);
+        Assert.True(game.Welcome.IsThereAForcedPhoneme());
+        Assert.Equal(text, game.Welcome.GetForcedPhoneme().phoneme);
+        game.Until(() => !map.IsUpdating, "the map update");
+        Assert.Equal(text, map.grapheneButtonText!.text);
+        game.ClickNamed(game.Panel(Panels.World), "PlayButton");
+        Assert.Equal(game.Welcome.GetForcedPhoneme(), GlobalGameState.SelectedPhoneme);
+    }
 }
