@@ -9,12 +9,14 @@ namespace Pimbarello.Game.Progression;
 /// <summary>
 /// Scenes that open the world map alone for a made-up child, so a person can look at it without a server:
 /// "map-world3" (a child in the fourth world, stars won and levels still closed) and "map-rewards" (the same
-/// child back from a level that wins a star, opens the next level and opens the next world).
+/// child back from a level that wins a star, opens the next level and opens the next world), "map-chooser" (the
+/// programme chooser open over the map).
 /// </summary>
 public sealed class MapPreview : Component
 {
     public const string WORLD3 = "map-world3";
     public const string REWARDS = "map-rewards";
+    public const string CHOOSER = "map-chooser";
 
     public bool rewards { get; set; }
 
@@ -22,12 +24,17 @@ public sealed class MapPreview : Component
     {
         runtime.Scenes.Register(WORLD3, () => Build(false));
         runtime.Scenes.Register(REWARDS, () => Build(true));
+        runtime.Scenes.Register(CHOOSER, () => Build(false, chooser: true));
     }
 
-    private static void Build(bool rewards)
+    public bool chooser { get; set; }
+
+    private static void Build(bool rewards, bool chooser = false)
     {
         WelcomeScene.Build();
-        new GameObject("MapPreview").AddComponent<MapPreview>().rewards = rewards;
+        var preview = new GameObject("MapPreview").AddComponent<MapPreview>();
+        preview.rewards = rewards;
+        preview.chooser = chooser;
     }
 
     public override void Start()
@@ -40,6 +47,7 @@ public sealed class MapPreview : Component
         var record = ProgressionManager.Instance.currentStudentData!.progression!;
         ChildInWorld3(record, rewards);
         welcome.ActivateScreen(Panels.World);
+        if (chooser) welcome.GetCurrentScreenManager<WorldScreen>()?.OnChangeProgrammeClic();
     }
 
     /// <summary>Worlds 0 to 2 done with most stars, world 3 half-way; with <paramref name="rewards"/> its level 2 was just played.</summary>
