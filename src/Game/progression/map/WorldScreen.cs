@@ -241,6 +241,7 @@ public sealed class WorldScreen : BaseScreen, IWheelHandler
 
     public void OnLevelClic(LevelData level)
     {
+        // While the rewards play, the markers belong to them; the selection waits until they end.
         if (IsUpdating) return;
         switch (level.state)
         {
@@ -268,7 +269,6 @@ public sealed class WorldScreen : BaseScreen, IWheelHandler
     {
         Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
         debug.Log("OnPlayClic");
-        if (IsUpdating) return;
         var shell = Controller;
         var (world, level) = selectedlevelIndexes;
         var sound = shell is { isThereSelectedPhoneme: true } ? shell.currentSelectedPhoneme : SoundOf(LevelAt(world, level)) ?? default;
