@@ -103,8 +103,8 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
         Assert.True(ClosingStepsReached(o), "the level never reached its closing steps");
         Assert.Equal(new[] { ExerciseId.Exercise1, ExerciseId.Exercise2, ExerciseId.Exercise3, ExerciseId.Exercise4 }, exercises);
         Assert.Equal(new HashSet<int> { 0, 1 }, screensSeen);
-        // The words of exercises 1 and 2 were found by presses on their cards, the dictated words written with the keyboard.
-        Assert.True(rightAnswers[0] > 0 && rightAnswers[1] > 0 && rightAnswers[3] > 0, "right answers: " + string.Join(", ", rightAnswers));
+        // Words found by presses on their cards, syllables coloured by dragging the paints, dictated words written with the keyboard.
+        Assert.True(rightAnswers.All(n => n > 0), "right answers: " + string.Join(", ", rightAnswers));
         Assert.Equal(12, taps);
         Assert.Empty(manager.scenario);
 
@@ -138,10 +138,11 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
             // A new question counts once it is on screen: its cards can be pressed.
             if (!ReferenceEquals(a.question, question) && Ready(o, a)) { question = a.question; answered = false; }
             // A word to write again (the try before was wrong) is open for writing while the validate button is not.
-            if (a.Exercice == ExerciseId.Exercise4 && answered && Ready(o, a) && o.next is { interactable: false }) answered = false;
+            if (a.Exercice is ExerciseId.Exercise3 or ExerciseId.Exercise4 && answered && Ready(o, a) && o.next is { interactable: false }) answered = false;
             if (a.playing && !a.finished && !answered && Ready(o, a))
             {
                 if (a.Exercice == ExerciseId.Exercise4) Write(host, a.activity4!);
+                else if (a.Exercice == ExerciseId.Exercise3) Colour(host, o, a);
                 else foreach (var card in RightCards(a)) { host.Click(card.GetComponent<CardLook>()!.face.gameObject); host.RunFor(0.3f); }
                 answered = true;
                 continue;
@@ -156,6 +157,37 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
             host.Step();
         }
         return score;
+    }
+
+    /// <summary>Chooses as many colours as the word has syllables, validates, then paints each syllable with its colour.</summary>
+    private static void Colour(HeadlessHost host, SessionOrchestrator o, StartExerciceAction a)
+    {
+        for (var i = 0; i < a.exo3_answers.Length; i++) host.Click(a.exo3_colors[i]);
+        host.Click(o.next!);
+        Assert.True(host.RunUntil(() => a.exo3_colors[0].GetComponent<ColorDragEven>() != null && Pimbarello.Game.Sound.Sounds.Instance.isDirectiveFinished, 15),
+            "the colours never became ready to paint");
+        for (var i = 0; i < a.exo3_answers.Length; i++) Paint(host, a, i, a.exo3_answers[i]);
+    }
+
+    /// <summary>Drags a colour over letters with real pointer moves: along the colours' row, then up to each letter.</summary>
+    private static void Paint(HeadlessHost host, StartExerciceAction a, int colour, int[] positions)
+    {
+        var last = a.exo3_colors[colour].rectTransform.worldRect.center;
+        host.PointerDown(last);
+        host.Step();
+        var below = new Vector2(a.cards[positions[0]].rectTransform.worldRect.center.X, last.Y);
+        for (var k = 1; k <= 3; k++) { host.PointerMove(Vector2.Lerp(last, below, k / 3f)); host.Step(); }
+        last = below;
+        foreach (var p in positions)
+        {
+            var to = a.cards[p].rectTransform.worldRect.center;
+            for (var k = 1; k <= 3; k++) { host.PointerMove(Vector2.Lerp(last, to, k / 3f)); host.Step(); }
+            last = to;
+            host.RunFor(0.3f);
+        }
+        host.PointerUp(last);
+        host.Step();
+        host.RunFor(1.1f);
     }
 
     /// <summary>Drags the key of each letter of the dictated word onto its slot, as a child writes with the keyboard.</summary>
@@ -176,6 +208,7 @@ public sealed class LevelOfEachWorldTests(RealServer server) : IClassFixture<Rea
     private static bool Ready(SessionOrchestrator o, StartExerciceAction a)
     {
         if (a.Exercice == ExerciseId.Exercise4) return a.activity4 is { Interactable: true };
+        if (a.Exercice == ExerciseId.Exercise3) return !a.exo_3PlayingTuto && a.exo3_colors.Count > 0 && a.exo3_colors.All(c => !c.Destroyed && c.button.interactable);
         if (a.Exercice is not (ExerciseId.Exercise1 or ExerciseId.Exercise2)) return false;
         if (a.cards.Count == 0 || !a.cards.All(c => !c.Destroyed && c.button.interactable)) return false;
         return a.Exercice != ExerciseId.Exercise1 || o.repeatInstructionAvailable && Pimbarello.Game.Sound.Sounds.Instance.isDirectiveFinished;

@@ -66,6 +66,29 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void The_caret_blinks_at_the_end_of_the_text_shows_again_on_typing_and_stays_put_mid_text()
+    {
+        var (host, canvas) = MakeCanvas();
+        using var _ = host;
+        var field = Field(canvas, "Name", new Vector2(0, 0));
+        host.Step();
+        host.Click(field);
+        host.Type("Noé");
+        Assert.Equal("Noé|", field.textComponent!.text);
+        host.RunFor(InputField.BLINK + 0.05f);
+        Assert.Equal("Noé", field.textComponent.text);
+        Assert.False(field.caretShown);
+        host.RunFor(InputField.BLINK);
+        Assert.Equal("Noé|", field.textComponent.text);
+        host.RunFor(InputField.BLINK);
+        host.Type("l");
+        Assert.Equal("Noél|", field.textComponent.text);
+        host.PressKey(Key.Left);
+        host.RunFor(3 * InputField.BLINK);
+        Assert.Equal("Noé|l", field.textComponent.text);
+    }
+
+    [Fact]
     public void Backspace_removes_a_letter_with_its_combining_accent_whole()
     {
         var (host, canvas) = MakeCanvas();

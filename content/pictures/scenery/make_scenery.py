@@ -338,6 +338,9 @@ def avatars():
             + circle(90, 195, 12, "#7DF9FF", False) + circle(180, 210, 12, "#7DF9FF", False) + circle(270, 195, 12, "#7DF9FF", False)
             + poly([(130, 235), (160, 235), (150, 290), (120, 290)], "#C9D6E8") + poly([(200, 235), (230, 235), (240, 290), (210, 290)], "#C9D6E8"))
     write("avatar_ship", svg(360, 300, body))
+    # A glass bubble round the head, for the levels under the sea and on the moon.
+    write("avatar_helmet", svg(200, 300, '<circle cx="100" cy="80" r="66" fill="#DDF3FF" fill-opacity="0.28" stroke="#FFFFFF" stroke-width="6"/>'
+                                         '<path d="M62,50 Q78,28 104,24" fill="none" stroke="#FFFFFF" stroke-width="8" stroke-linecap="round" opacity="0.9"/>'))
 
 
 if __name__ == "__main__":

@@ -35,7 +35,7 @@ public sealed class FontAtlas
     public int Height { get; }
     public AtlasGlyph[] Glyphs { get; }
     /// <summary>One byte per pixel: coverage, or the distance field's value (128 on the outline).</summary>
-    public byte[] Alpha { get; }
+    public byte[] Alpha { get; private set; }
 
     private byte[]? _grayAlpha;
 
@@ -43,6 +43,14 @@ public sealed class FontAtlas
     public byte[] GrayAlpha => _grayAlpha ??= MakeGrayAlpha();
 
     public void PrepareUpload() => _ = GrayAlpha;
+
+    /// <summary>Lets the pixels go once the GPU holds them; the glyph table stays.</summary>
+    public void ReleasePixels()
+    {
+        _grayAlpha = null;
+        _mipmaps = null;
+        Alpha = Array.Empty<byte>();
+    }
 
     private (byte[], int)? _mipmaps;
 

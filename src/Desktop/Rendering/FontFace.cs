@@ -44,7 +44,7 @@ internal sealed class FontFace : ITextFace, IDisposable
     {
         get
         {
-            if (_plainAtlas != null) { _plainTexture = Upload(_plainAtlas, mipmaps: true); _plainAtlas = null; }
+            if (_plainAtlas != null) { _plainTexture = Upload(_plainAtlas, mipmaps: true); _plainAtlas.ReleasePixels(); _plainAtlas = null; }
             return _plainTexture;
         }
     }
@@ -53,7 +53,7 @@ internal sealed class FontFace : ITextFace, IDisposable
     {
         get
         {
-            if (_sdfAtlas != null) { _sdfTexture = Upload(_sdfAtlas, mipmaps: false); _sdfAtlas = null; }
+            if (_sdfAtlas != null) { _sdfTexture = Upload(_sdfAtlas, mipmaps: false); _sdfAtlas.ReleasePixels(); _sdfAtlas = null; }
             return _sdfTexture;
         }
     }

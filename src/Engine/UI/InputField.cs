@@ -175,9 +175,26 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardFocus
         }
     }
 
+    /// <summary>Seconds the caret stays shown, then hidden, while it waits at the end of the text.</summary>
+    public const float BLINK = 0.53f;
+
+    private string _withCaret = "";
+    private string _withoutCaret = "";
+    private float _blinkClock;
+
+    /// <summary>Whether the caret is drawn now (it blinks only at the end of the text, where nothing moves with it).</summary>
+    public bool caretShown => isFocused && (textComponent == null || ReferenceEquals(textComponent.text, _withCaret));
+
     private void Refresh()
     {
-        if (textComponent != null) textComponent.text = DisplayedText;
+        _blinkClock = 0;
+        if (textComponent != null)
+        {
+            _withCaret = DisplayedText;
+            _withoutCaret = isFocused && _caret == _text.Length ? (contentType == InputContentType.Password
+                ? new string(PASSWORD_DOT, new StringInfo(_text).LengthInTextElements) : _text) : _withCaret;
+            textComponent.text = _withCaret;
+        }
         if (placeholder != null) placeholder.gameObject.SetActive(_text.Length == 0 && !isFocused);
         if (background != null) background.outlineColor = isFocused ? focusedOutline : normalOutline;
     }
@@ -185,6 +202,12 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardFocus
     public override void LateUpdate()
     {
         // The focus can move away without this field hearing of it (the field was hidden, another took it).
-        if (_focused && KeyboardFocus.Of(Runtime).Focused != this) { _focused = false; Refresh(); }
+        if (_focused && KeyboardFocus.Of(Runtime).Focused != this) { _focused = false; Refresh(); return; }
+        if (!_focused || textComponent == null || ReferenceEquals(_withCaret, _withoutCaret)) return;
+        // Both faces are made once per change of the text, so blinking allocates nothing.
+        _blinkClock += Time.deltaTime;
+        var on = (int)(_blinkClock / BLINK) % 2 == 0;
+        var wanted = on ? _withCaret : _withoutCaret;
+        if (!ReferenceEquals(textComponent.text, wanted)) textComponent.text = wanted;
     }
 }

@@ -25,6 +25,12 @@ public sealed partial class KidsScreen
         other.onClick.AddListener(screen.AnotherAccountButtonClic);
         var scan = MenuKit.Action(list, "ScanButton", "Profil partagé", new Vector2(0.5f, 1), new Vector2(330, -120), new Vector2(600, MenuKit.BUTTON_HEIGHT), Ui.SkyRim, 46);
         scan.onClick.AddListener(screen.ScanButtonClic);
+        var hint = GameObject.CreateUI("EmptyHint", list);
+        hint.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(1500, 320), new Vector2(0.5f, 0.5f));
+        Mascot.Build(hint, new Vector2(0, 0.5f), new Vector2(160, 0), 300, MascotFace.Explain);
+        var hintText = Ui.Label(hint, "Text", EMPTY_HINT, 50, Ui.Dusk, bold: true);
+        hintText.rectTransform.Stretch(330, 0, 0, 0);
+        screen.emptyHint = hint;
         var kidError = Ui.Label(list, "KidErrorText", "", 44, Ui.Dusk, bold: true);
         kidError.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(1600, 70), new Vector2(0.5f, 0.5f));
 

@@ -42,6 +42,9 @@ public sealed partial class KidsScreen : BaseScreen
     public Image? billyImage { get; set; }
     public Image? oliviaImage { get; set; }
     public Text? anotherAccountLabel { get; set; }
+    /// <summary>Shown under the list while the account has no profile yet: what to do first.</summary>
+    public GameObject? emptyHint { get; set; }
+    public const string EMPTY_HINT = "Touchez « Nouveau profil » pour créer le profil de votre enfant.";
 
     private readonly List<GameObject> _buttons = new();
 
@@ -149,6 +152,7 @@ public sealed partial class KidsScreen : BaseScreen
             AddButton(() => MakeButton("Kid", student.name ?? "", MenuPictures.Avatar(student.personnal_info?.avatar ?? KidAvatar.Billy), Color.white, () => SelectStudent(student)));
         AddButton(() => MakeButton("NewKid", "Nouveau profil", MenuPictures.Load(MenuPictures.PLUS), Ui.Cream, () => ChangeState(KidsScreenState.createkid)));
         LayOut();
+        emptyHint?.SetActive(_buttons.Count == 1);
     }
 
     private void AddButton(Func<GameObject> make)

@@ -53,7 +53,8 @@ public sealed class EvalScreen : BaseScreen
 
     public void LaunchTest(int index)
     {
-        if (index < 0 || index >= evalButtons.Length) return;
+        // A test that is not open yet never starts, whoever asks.
+        if (index < 0 || index >= evalButtons.Length || !ProgressionManager.Instance.IsEvaluationAvailable(index)) return;
         Sounds.Instance.PlayEffet("Select3");
         TestConst.Id = (EvaluationId)index;
         if (Controller is { } menu) menu.LaunchTest(index);

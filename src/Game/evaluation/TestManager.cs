@@ -54,6 +54,8 @@ public sealed partial class TestManager : Component
     public Confetti objectEndParticleSystem = null!;
     /// <summary>Where the objects won in this test line up at the end.</summary>
     public GameObject? wonObjectsParent;
+    /// <summary>The robot beside the board; it beams at the end.</summary>
+    public Image? mascot;
 
     // ---- Run state ----
     public TestState currentState;
@@ -327,6 +329,7 @@ public sealed partial class TestManager : Component
         nextButton.interactable = false;
         listenButton.interactable = false;
         ShowInstruction(END_TEXT, typed: true);
+        if (mascot != null) mascot.sprite = Mascot.Sprite(MascotFace.Excited);
         DestroyWritingActivity();
         ClearChoices();
         var end = endButtonTemplate.Instantiate<Button>(choiceParent.gameObject);

@@ -54,6 +54,7 @@ public static class TestScene
 
         var robot = Mascot.Build(b, new Vector2(0, 0.52f), new Vector2(170, 0), 330, MascotFace.Explain, "Mascot");
         robot.gameObject.AddComponent<MascotBob>().picture = robot;
+        m.mascot = robot;
 
         var choicesGo = GameObject.CreateUI("choiceParent", b);
         choicesGo.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(110, 10), new Vector2(1460, 520), new Vector2(0.5f, 0.5f));

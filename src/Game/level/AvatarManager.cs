@@ -40,6 +40,8 @@ public sealed class AvatarManager : Component
     public SpriteRenderer? spriteRenderer { get; set; }
     public List<AvatarLook> characters { get; set; } = new();
     public GameObject? ship { get; set; }
+    /// <summary>The glass bubble worn in levels under the sea or in space.</summary>
+    public GameObject? helmet { get; set; }
 
     private AvatarState _state = AvatarState.Init;
     public AvatarState State { get; set; } = AvatarState.Front;
@@ -82,6 +84,7 @@ public sealed class AvatarManager : Component
         {
             var n = (int)(AccountManager.Instance.SelectedStudent?.personnal_info?.avatar ?? 0);
             look = characters[Math.Clamp(n, 0, characters.Count - 1)];
+            helmet?.SetActive(level.avatarType is AvatarType.Water or AvatarType.SpaceChar);
         }
         init = true;
     }

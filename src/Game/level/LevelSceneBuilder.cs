@@ -114,6 +114,11 @@ public static class LevelSceneBuilder
         renderer.sortingOrder = AVATAR_ORDER;
         // The pictures stand on their feet: the body is lifted by half its height.
         body.transform.localPosition = Vector2.Zero;
+        var helmet = new GameObject("Helmet", body);
+        var glass = helmet.AddComponent<SpriteRenderer>();
+        glass.sortingOrder = AVATAR_ORDER + 1;
+        glass.sprite = pictures("avatar_helmet");
+        helmet.SetActive(false);
         var ship = new GameObject("Ship", go);
         var hull = ship.AddComponent<SpriteRenderer>();
         hull.sortingOrder = AVATAR_ORDER;
@@ -122,6 +127,7 @@ public static class LevelSceneBuilder
         var avatar = go.AddComponent<AvatarManager>();
         avatar.spriteRenderer = renderer;
         avatar.ship = ship;
+        avatar.helmet = helmet;
         foreach (var who in new[] { "billy", "olivia" })
             avatar.characters.Add(new AvatarLook
             {
@@ -191,7 +197,7 @@ public static class LevelSceneBuilder
         var panel = o.IntroPanel!;
         if (panel.GetComponent<Image>() is { } back) back.color = new Color(0.05f, 0.07f, 0.2f, 0.45f);
         foreach (var name in new[] { "Backdrop", "HillBack", "HillFront", "Robot" }) panel.FindChild(name)?.SetActive(false);
-        if (panel.FindChild("Title")?.GetComponent<Text>() is { } title) title.text = "Aujourd'hui, on joue avec le son";
+        if (panel.FindChild("Title")?.GetComponent<Text>() is { } title) title.text = "Aujourd’hui, on joue avec le son";
         var card = Ui.Panel(panel, "PhonemeCardFrame", Ui.Cream, 50);
         card.outlineColor = Ui.Violet;
         card.outlineWidth = 12;

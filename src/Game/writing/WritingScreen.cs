@@ -19,7 +19,7 @@ public static class WritingScreen
     public const float KEY_FONT = 64;
     public const float SLOT_FONT = 112;
     /// <summary>The cursive's letters are smaller than print ones at one size; this evens them out.</summary>
-    public const float CURSIVE_SCALE = 1.45f;
+    public const float CURSIVE_SCALE = 1.15f;
 
     public static readonly Color KeyFace = Color.white;
     public static readonly Color KeyRim = Color.Hex("C9D3E6");
@@ -56,7 +56,7 @@ public static class WritingScreen
         findWord.wordImage = picture;
 
         var slots = GameObject.CreateUI("Slots", wordGo);
-        slots.rectTransform!.Place(Vector2.Zero, new Vector2(230, 15), new Vector2(AREA.X - 230, SLOT.Y), Vector2.Zero);
+        slots.rectTransform!.Place(Vector2.Zero, new Vector2(230, 15), new Vector2(AREA.X - 230 - KEY - 20, SLOT.Y), Vector2.Zero);
         findWord.dropSlotParent = slots.rectTransform!;
         findWord.slotTemplate = new Template("Slot", SlotTemplate);
         findWord.defaultAutoFillColor = FixedInk;
@@ -80,17 +80,16 @@ public static class WritingScreen
         keyboard.keyParent = keys;
         keyboard.keyTemplate = new Template("Key", KeyTemplate);
 
-        // The last row ends with the help picture and the mode button, in the room of three keys.
-        var lastRowY = 2 * (KEY + KEY_GAP);
+        // The help picture closes the word's row; the mode button follows the last key, two keys wide.
         var help = GameObject.CreateUI("KeyboardHelp", keyboardGo);
-        help.rectTransform!.Place(Vector2.Zero, new Vector2(9 * (KEY + KEY_GAP), lastRowY), new Vector2(KEY, KEY), Vector2.Zero);
+        help.rectTransform!.Place(new Vector2(1, 0), new Vector2(0, -240 + (200 - KEY) / 2), new Vector2(KEY, KEY), new Vector2(1, 0));
         help.AddComponent<Image>().raycastTarget = false;
         var helpImage = help.AddComponent<HelpImage>();
         helpImage.helpSprites = WritingPictures.HelpSprites();
         keyboard.helpImage = helpImage;
 
-        var mode = Ui.Button(keyboardGo, "ModeButton", "", Ui.Cream, Ui.Ink, 40, 24);
-        mode.rectTransform.Place(Vector2.Zero, new Vector2(10 * (KEY + KEY_GAP), lastRowY), new Vector2(2 * KEY + KEY_GAP, KEY), Vector2.Zero);
+        var mode = Ui.Button(keys, "ModeButton", "", Ui.Cream, Ui.Ink, 40, 24);
+        mode.gameObject.AddComponent<KeyRows.Trailing>().cells = 2;
         var image = mode.GetComponent<Image>()!;
         image.outlineColor = Ui.Violet;
         // One letter a mode, as each is written: a print capital, a print small letter, a cursive small letter.
@@ -249,9 +248,18 @@ public sealed class LetterLook : Component
     }
 }
 
-/// <summary>Places the keys in rows of <see cref="perRow"/> from the top left, one cell and one gap apart.</summary>
+/// <summary>
+/// Places the keys in rows of <see cref="perRow"/> from the top left, one cell and one gap apart; children
+/// marked <see cref="Trailing"/> (the mode button) follow the last key, on a new row when they do not fit.
+/// </summary>
 public sealed class KeyRows : Component
 {
+    /// <summary>A child placed after the keys, <see cref="cells"/> keys wide.</summary>
+    public sealed class Trailing : Component
+    {
+        public int cells { get; set; } = 1;
+    }
+
     public float cell { get; set; } = 92;
     public float gap { get; set; } = 8;
     public int perRow { get; set; } = 12;
@@ -262,13 +270,18 @@ public sealed class KeyRows : Component
     {
         var i = 0;
         var children = gameObject.Children;
-        for (var c = 0; c < children.Count; c++)
-        {
-            var child = children[c];
-            if (!child.activeSelf || child.rectTransform is not { } rt) continue;
-            var position = new Vector2(i % perRow * (cell + gap), i / perRow * (cell + gap));
-            rt.Place(Vector2.Zero, position, new Vector2(cell, cell), Vector2.Zero);
-            i++;
-        }
+        for (var pass = 0; pass < 2; pass++)
+            for (var c = 0; c < children.Count; c++)
+            {
+                var child = children[c];
+                if (!child.activeSelf || child.rectTransform is not { } rt) continue;
+                var trailing = child.GetComponent<Trailing>();
+                if (trailing == null != (pass == 0)) continue;
+                var width = trailing?.cells ?? 1;
+                if (i % perRow + width > perRow) i += perRow - i % perRow;
+                var position = new Vector2(i % perRow * (cell + gap), i / perRow * (cell + gap));
+                rt.Place(Vector2.Zero, position, new Vector2(width * cell + (width - 1) * gap, cell), Vector2.Zero);
+                i += width;
+            }
     }
 }

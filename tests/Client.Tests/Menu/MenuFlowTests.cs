@@ -52,6 +52,8 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         var kids = game.Screen<KidsScreen>(Panels.Kids);
         Assert.Equal("NewKidButton", Assert.Single(kids.ListButtons).name);
         Assert.Equal("J'ai déjà un compte", kids.anotherAccountLabel!.text);
+        Assert.True(kids.emptyHint!.activeSelf);
+        Assert.Equal("Touchez « Nouveau profil » pour créer le profil de votre enfant.", kids.emptyHint.GetComponentInChildren<Text>(true)!.text);
         // A private account with no address is asked for one.
         Assert.True(game.Welcome.IsEmailsPopupOpen);
     }
@@ -94,6 +96,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
 
         CreateProfile(game, "Léa");
         CreateProfile(game, "Noé");
+        Assert.False(kids.emptyHint!.activeSelf);
         var names = AccountManager.Instance.Account!.students.Select(st => st.name!).ToList();
         Assert.Equal(["Léa", "Noé"], names.Order());
         Assert.Equal(names.Append("Nouveau profil"), kids.ListButtons.Select(b => b.GetComponentInChildren<Text>()!.text));
@@ -177,6 +180,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     [InlineData(Panels.Login)]
     [InlineData(Panels.World)]
     [InlineData(Panels.Phonemes)]
+    [InlineData("emails")]
     public void A_steady_menu_screen_allocates_nothing_per_frame(string panel)
     {
         using var game = SignedIn(_server.Address);
@@ -185,9 +189,21 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         AccountManager.Instance.SelectedStudent = AccountManager.Instance.Account!.students[0];
         ProgressionManager.Instance.currentStudentData = AccountManager.Instance.SelectedStudent;
         ProgressionManager.Instance.HaveSeenIntro = true;
-        game.Welcome.ActivateScreen(panel);
+        if (panel == "emails")
+        {
+            // A popup with its field focused and its caret blinking.
+            game.Welcome.ActivateScreen(Panels.Main);
+            game.Welcome.ShowEmailsSubscription(null);
+            game.Host.Type("maman@exemple.fr");
+            Assert.True(game.Welcome.EmailsInputPopup!.input!.isFocused);
+        }
+        else game.Welcome.ActivateScreen(panel);
         if (game.Welcome.IsRegisterAccountOpen) game.Welcome.OnRegisterAccountNOk();
         game.Host.RunFor(2);
+        // A screen's own request (the options ask for the account's e-mails) may still be on its way on a busy
+        // machine; its answer is not a steady frame.
+        game.Until(() => !Network.Instance.NetworkRequestInProgress, "the screen's requests");
+        game.Host.RunFor(0.5f);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 300; i++) game.Host.Step();

@@ -73,7 +73,10 @@ public sealed class EvalScreenTests : IDisposable
         Child([true, true, false, false], [7, 10, -1, -1], [12, 14, 0, 0], [EvaluationProgression.Unknown, EvaluationProgression.Neutral, EvaluationProgression.Unknown, EvaluationProgression.Unknown]);
         _screen.UpdateUI();
         _game.Host.Click(_screen.evalButtons[3]);   // not open yet
+        _screen.LaunchTest(3);
+        _screen.LaunchTest(7);
         Assert.Equal(EvaluationId.Eval1, TestConst.Id);
+        Assert.NotEqual(SceneLoader.TEST, _game.Runtime.Scenes.ActiveSceneName);
         _game.Host.Click(_screen.evalButtons[2]);
         Assert.Equal(EvaluationId.Eval3, TestConst.Id);
         Assert.Equal(SceneLoader.TEST, _game.Runtime.Scenes.ActiveSceneName);

@@ -99,6 +99,21 @@ public class CameraAvatarEnvironmentTests
         }
     }
 
+    [Theory]
+    [InlineData(AvatarType.Normal, false)]
+    [InlineData(AvatarType.Water, true)]
+    [InlineData(AvatarType.SpaceChar, true)]
+    public void Under_the_sea_and_in_space_the_avatar_wears_its_glass_bubble(AvatarType type, bool helmet)
+    {
+        var file = TwoScreens(Pick(1));
+        file.avatarType = type;
+        using var stage = new LevelStage(file, avatar: KidAvatar.Olivia);
+        stage.Host.Steps(2);
+        Assert.Equal("olivia", stage.Built.Avatar.look!.name);
+        Assert.Equal(helmet, stage.Built.Avatar.helmet!.activeSelf);
+        Assert.False(stage.Built.Avatar.ship!.activeSelf);
+    }
+
     [Fact]
     public void A_walking_level_takes_the_child_avatar_and_sets_one_walking_parameter_at_a_time()
     {

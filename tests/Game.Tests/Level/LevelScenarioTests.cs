@@ -21,6 +21,7 @@ public class LevelScenarioTests
         Assert.Null(stage.Manager.currentScenarioKey);
         Assert.Equal("Léa", stage.Manager.userPanel!.childName!.text);
         Assert.Equal("La forêt", stage.Manager.userPanel.worldName!.text);
+        Assert.Equal("Aujourd’hui, on joue avec le son", stage.Built.Orchestrator.IntroPanel!.FindChild("Title")!.GetComponent<Text>()!.text);
         // The level's sound on its card, and the reward card of the level to be won.
         Assert.Equal("a", GameObject.FindWithTag(LevelManager.PHONEME_CARD_TAG)!.GetComponent<Text>()!.text);
         Assert.Equal("card_forest_0_img", GameObject.FindWithTag(LevelManager.PRIZE_TAG)!.GetComponent<Image>()!.sprite?.name);

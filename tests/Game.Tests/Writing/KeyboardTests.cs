@@ -48,14 +48,21 @@ public class KeyboardTests
     public void Keys_follow_the_layout_in_order_with_vowels_and_consonants_in_two_colours_and_are_big_enough()
     {
         using var s = new WritingStage();
+        s.SetWord(new[] { "la", "pin" });
+        s.Activity.HelpState = EncodingActivity.HelpLevel.FirstLevel;
         var layout = s.Keyboard.KeyboardLayouts.GetLayout(KeyboardLayout.Activity).Letters;
         Assert.Equal(layout.Select(l => l.Letter), s.Keyboard.letters.Select(k => k.GetText()));
         Assert.Contains("Ç", layout.Select(l => l.Letter));
         Assert.Equal(s.Key("a").GetColor(), s.Key("é").GetColor());
         Assert.Equal(s.Key("b").GetColor(), s.Key("ç").GetColor());
         Assert.NotEqual(s.Key("a").GetColor(), s.Key("b").GetColor());
-        var rects = s.Keyboard.letters.Select(k => k.rectTransform.worldRect).ToList();
+        var rects = s.Keyboard.letters.Select(k => k.rectTransform.worldRect)
+            .Append(s.Keyboard.modeButton!.rectTransform.worldRect).Append(s.Keyboard.helpImage!.rectTransform.worldRect)
+            .Concat(s.Word.findWordSlots.Select(x => x.rectTransform.worldRect)).Append(s.Word.wordImage!.rectTransform.worldRect).ToList();
         Assert.All(rects, r => Assert.True(r.width >= 88 && r.height >= 88, "a key is smaller than a finger"));
+        // Everything stays inside the activity's area.
+        var area = s.Area.rectTransform!.worldRect;
+        Assert.All(rects, r => Assert.True(r.x >= area.x && r.xMax <= area.xMax && r.y >= area.y && r.yMax <= area.yMax, "a key leaves the writing area"));
         for (var i = 0; i < rects.Count; i++)
             for (var j = i + 1; j < rects.Count; j++)
                 Assert.False(rects[i].x < rects[j].xMax && rects[j].x < rects[i].xMax && rects[i].y < rects[j].yMax && rects[j].y < rects[i].yMax,
