@@ -20,6 +20,7 @@ menus=(loading loading-retry login login-reset kids kids-form kids-scan main opt
 if [ "${#screens[@]}" -eq 0 ]; then
   screens=("start@1280x720:180")
   for m in "${menus[@]}"; do screens+=("menu-$m@1280x720:20" "menu-$m@1024x768:20"); done
+  screens+=("map-world3@1280x720:120" "map-world3@1024x768:120" "map-rewards@1280x720:150" "map-rewards@1024x768:150")
   screens+=("render-check@1280x720" "world-check@1280x720" "finish-demo@1280x720:150" "finish-demo-long@1024x768:150")
 fi
 

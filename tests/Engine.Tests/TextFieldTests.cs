@@ -270,4 +270,39 @@ public class TextFieldTests
         Assert.False(ScrollRect.Wheel(host.Runtime, new Vector2(1500, 100), -2));
         Assert.Equal(240, scroll.scrollOffset, 3);
     }
+
+    private sealed class Pager : Component, IWheelHandler
+    {
+        public readonly List<float> turned = new();
+        public void OnWheel(float notches) => turned.Add(notches);
+    }
+
+    [Fact]
+    public void The_wheel_goes_to_the_nearest_view_that_takes_it_a_list_inside_a_pager_scrolls_itself()
+    {
+        using var host = new HeadlessHost();
+        var canvas = GameObject.CreateUI("Canvas", null);
+        canvas.AddComponent<Canvas>();
+        var page = GameObject.CreateUI("Page", canvas);
+        page.rectTransform!.Place(Vector2.Zero, Vector2.Zero, new Vector2(1600, 800), Vector2.Zero);
+        page.AddComponent<Image>();
+        var pager = page.AddComponent<Pager>();
+        var list = GameObject.CreateUI("List", page);
+        list.rectTransform!.Place(Vector2.Zero, Vector2.Zero, new Vector2(400, 400), Vector2.Zero);
+        list.AddComponent<Image>();
+        var sheet = GameObject.CreateUI("Sheet", list);
+        sheet.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(400, 1000), new Vector2(0.5f, 0));
+        var scroll = list.AddComponent<ScrollRect>();
+        scroll.content = sheet.rectTransform;
+        host.Step();
+
+        Assert.True(ScrollRect.Wheel(host.Runtime, new Vector2(200, 200), -1));
+        Assert.Equal(120, scroll.scrollOffset, 3);
+        Assert.Empty(pager.turned);
+        Assert.True(ScrollRect.Wheel(host.Runtime, new Vector2(1000, 200), 2));
+        Assert.Equal([2f], pager.turned);
+        pager.enabled = false;
+        Assert.False(ScrollRect.Wheel(host.Runtime, new Vector2(1000, 200), 1));
+        Assert.Single(pager.turned);
+    }
 }

@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace Pimbarello.Engine;
 
+/// <summary>A view that turns the mouse wheel into its own kind of scrolling (a strip paged sideways, say).</summary>
+public interface IWheelHandler
+{
+    /// <summary>Notches turned: positive away from the user.</summary>
+    void OnWheel(float notches);
+}
+
 /// <summary>
 /// A vertical scroll view: its own rectangle is the window, <see cref="content"/> (anchored at the top) the
 /// long sheet behind it. Dragging anywhere on it, buttons included, moves the sheet within its ends; a drag
@@ -32,11 +39,19 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public static bool Wheel(Runtime runtime, Vector2 canvasPoint, float notches)
     {
         for (var go = runtime.Events.RaycastUI(canvasPoint); go != null; go = go.Parent)
+        {
             if (go.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } view)
             {
                 view.ScrollBy(-notches * WHEEL_STEP);
                 return true;
             }
+            foreach (var component in go.Components)
+                if (component is IWheelHandler handler && component.isActiveAndEnabled)
+                {
+                    handler.OnWheel(notches);
+                    return true;
+                }
+        }
         return false;
     }
 

@@ -24,6 +24,8 @@ public static class WelcomeScene
         [Panels.Share] = ShareScreen.Build,
         [Panels.Continue] = ContinueScreen.Build,
         [Panels.Eval] = Evaluation.EvalScreen.Build,
+        [Panels.World] = Progression.WorldScreenLayout.Build,
+        [Panels.Phonemes] = Progression.PhonemeScreen.Build,
     };
 
     /// <summary>The panels in the order they are made (later ones draw over earlier ones).</summary>

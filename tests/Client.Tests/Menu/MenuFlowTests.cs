@@ -178,6 +178,8 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     [InlineData(Panels.Kids)]
     [InlineData(Panels.Options)]
     [InlineData(Panels.Login)]
+    [InlineData(Panels.World)]
+    [InlineData(Panels.Phonemes)]
     [InlineData("emails")]
     public void A_steady_menu_screen_allocates_nothing_per_frame(string panel)
     {
