@@ -24,7 +24,7 @@ public sealed class FuzzTargets : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    public static readonly string[] Names = ["student", "account", "config", "options", "preferences", "bundle", "settings", "outbox"];
+    public static readonly string[] Names = ["student", "account", "config", "options", "preferences", "bundle", "settings", "outbox", "qrpicture"];
 
     public string DataFolder => _game.DataFolder;
     public MemoryLogSink Logs => _game.Logs;
@@ -42,6 +42,7 @@ public sealed class FuzzTargets : IDisposable
             "bundle" => Bundle(input),
             "settings" => Settings(input),
             "outbox" => Outbox(input),
+            "qrpicture" => QrPicture(input),
             _ => throw new ArgumentException("no such reader: " + target),
         };
     }
@@ -168,6 +169,29 @@ public sealed class FuzzTargets : IDisposable
         return Outcome.Refused;
     }
 
+    /// <summary>
+    /// A picture chosen for the scan (a dropped or picked file): decoded with the failures the scan screen
+    /// answers "picture unreadable" for, then searched for a code as the screen does on its next tick.
+    /// </summary>
+    private static Outcome QrPicture(byte[] input)
+    {
+        Texture2D picture;
+        try { picture = Texture2D.Decode("fuzz.png", input); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogWarning("QR picture " + ex.Message);
+            return Outcome.Refused;
+        }
+        string? text;
+        try { text = Pimbarello.Game.App.QrCodes.Decode(picture); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Debug.LogWarning("QR decoding " + ex.Message);
+            return Outcome.Refused;
+        }
+        return text == null ? Outcome.Refused : Outcome.Accepted;
+    }
+
     private static void ClearAside(string path)
     {
         var folder = Path.GetDirectoryName(path)!;
@@ -198,6 +222,7 @@ public sealed class FuzzTargets : IDisposable
         "bundle" => SeedBundle(),
         "settings" => Encoding.UTF8.GetBytes("{\"ProdServerAddress\":\"https://api.pimbarello.test/\",\"ProbeAddress\":\"https://probe.pimbarello.test/\",\"SupportEmail\":\"aide@pimbarello.test\",\"StoreUrl\":\"https://store.test/pimbarello\"}"),
         "outbox" => Encoding.UTF8.GetBytes("{\"file\":\"x.json\",\"studentId\":\"12\",\"field\":\"levelinfo\",\"record\":\"{\\\"WorldIdx\\\":0,\\\"LevelIdx\\\":1}\"}"),
+        "qrpicture" => Pimbarello.Game.App.QrCodes.MakePng("https://compte.pimbarello.test/qr?t=p&c=tok-12", 120),
         _ => throw new ArgumentException("no such reader: " + target),
     };
 

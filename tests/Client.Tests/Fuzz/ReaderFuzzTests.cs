@@ -80,7 +80,8 @@ public sealed class ReaderFuzzTests : IDisposable
         logs.Clear();
         var outcome = _targets.Run(reader, input);
         // The settings file is read before any game exists and reports on the error stream instead.
-        if (outcome == Outcome.Refused && reader != "settings" && input.Length > 0 &&
+        // A picture without a code is the normal case of a camera feed and is not logged.
+        if (outcome == Outcome.Refused && reader is not ("settings" or "qrpicture") && input.Length > 0 &&
             !logs.Entries.Any(e => e.Level is LogLevel.Warning or LogLevel.Error))
             throw new InvalidOperationException("refused without a word in the log");
         return outcome;
