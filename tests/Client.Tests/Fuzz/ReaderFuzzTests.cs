@@ -52,7 +52,7 @@ public sealed class ReaderFuzzTests : IDisposable
     {
         var total = int.TryParse(Environment.GetEnvironmentVariable(INPUTS_ENV), CultureInfo.InvariantCulture, out var t) ? t : 200 * FuzzTargets.Names.Length;
         var seed = int.TryParse(Environment.GetEnvironmentVariable(SEED_ENV), CultureInfo.InvariantCulture, out var s) ? s : 18;
-        var count = Math.Max(1, total / FuzzTargets.Names.Length);
+        var count = Math.Max(1, (total + FuzzTargets.Names.Length - 1) / FuzzTargets.Names.Length);
         var mutator = new Mutator(seed * 31 + Array.IndexOf(FuzzTargets.Names, reader));
         var valid = FuzzTargets.Seed(reader);
         Assert.Equal(Outcome.Accepted, Check(reader, valid));
