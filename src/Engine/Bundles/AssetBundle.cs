@@ -11,6 +11,8 @@ namespace Pimbarello.Engine;
 /// </summary>
 public sealed class AssetBundle
 {
+    private const long MAX_EXPANSION = 1100;
+
     private readonly Dictionary<string, byte[]> _data;
     private readonly string[] _paths;
     private readonly Dictionary<string, object> _decoded = new(StringComparer.Ordinal);
@@ -39,6 +41,10 @@ public sealed class AssetBundle
             {
                 if (entry.FullName.EndsWith('/')) continue; // a folder entry
                 if (entry.Length > int.MaxValue) throw new InvalidDataException($"The asset {entry.FullName} is too large.");
+                // Sizes come from the archive itself: one damaged header must not make us reserve gigabytes.
+                // Deflate never expands data more than about a thousandfold, and no entry outgrows the archive.
+                if (entry.CompressedLength > bytes.Length || entry.Length > entry.CompressedLength * MAX_EXPANSION + 1024)
+                    throw new InvalidDataException($"The asset {entry.FullName} declares a size its data cannot hold.");
                 var content = new byte[entry.Length];
                 using (var stream = entry.Open()) stream.ReadExactly(content);
                 if (System.IO.Hashing.Crc32.HashToUInt32(content) != entry.Crc32)

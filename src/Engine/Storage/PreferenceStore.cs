@@ -88,10 +88,15 @@ public sealed class PreferenceStore
         {
             var text = File.ReadAllText(FilePath);
             if (string.IsNullOrWhiteSpace(text)) return;
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
-            foreach (var (k, v) in obj)
-                if (v is JsonValue value && (value.TryGetValue<int>(out _) || value.TryGetValue<string>(out _)))
-                    _values[k] = (JsonValue)value.DeepClone();
+            // Read as a document rather than a node tree: a key written twice (a damaged or hand-edited file)
+            // keeps its last value instead of making the whole file unreadable.
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold a JSON object");
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind == JsonValueKind.String) _values[member.Name] = JsonValue.Create(member.Value.GetString()!);
+                else if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var number)) _values[member.Name] = JsonValue.Create(number);
+            }
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -199,8 +199,12 @@ public sealed partial class Network : ComponentSingleton<Network>
         var unknown = new List<(Type Type, string Text)>();
         try
         {
+            T? record;
             using (UnknownNames.Collect(unknown))
-                return JsonSerializer.Deserialize<T>(body, ReadOptions);
+                record = JsonSerializer.Deserialize<T>(body, ReadOptions);
+            // A body of "null" parses but is no answer; callers treat it as a failed one, and the log says why.
+            if (record == null) debug.LogError("A " + typeof(T).Name + " answer held no record");
+            return record;
         }
         catch (JsonException ex)
         {
@@ -232,7 +236,17 @@ public sealed partial class Network : ComponentSingleton<Network>
             var type = property.PropertyType;
             var isList = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
             if (!(isList || type.IsArray) || property.Set is not { } set) continue;
-            property.Set = (owner, value) => set(owner, value ?? (type.IsArray ? Array.CreateInstance(type.GetElementType()!, 0) : Activator.CreateInstance(type)));
+            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            var entriesMayBeNull = !element.IsValueType;
+            property.Set = (owner, value) =>
+            {
+                // A list with an empty entry (a world, a level, a student, a bundle that is null) is a damaged
+                // answer: every screen walks these lists, so the whole answer is refused rather than half used.
+                if (entriesMayBeNull && value is System.Collections.IList entries)
+                    foreach (var entry in entries)
+                        if (entry == null) throw new JsonException("The list " + property.Name + " holds an empty entry.");
+                set(owner, value ?? (type.IsArray ? Array.CreateInstance(element, 0) : Activator.CreateInstance(type)));
+            };
         }
     }
 

@@ -99,6 +99,7 @@ public sealed class ResultsOutbox
                     entries.Add(entry);
                     continue;
                 }
+                Debug.LogError("ResultsOutbox Data is probably corrupted : " + Path.GetFileName(path) + " is not a results post");
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {

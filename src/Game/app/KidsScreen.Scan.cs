@@ -168,6 +168,8 @@ public sealed partial class KidsScreen
         if (record == null) message = IMPORT_ERROR + error;
         else if (record.code == ApiCodes.UNKNOWN_TAG_ERROR) message = IMPORT_UNKNOWN;
         else if (record.code == ApiCodes.INTERNAL_SERVER_ERROR) message = SERVER_PROBLEM;
+        // Any other refusal (a code with no token, say) is still a refusal: only an answer without error imported a profile.
+        else if (!string.IsNullOrEmpty(error)) message = IMPORT_ERROR + error;
         else message = IMPORT_DONE;
         ShowKidMessage(message);
         RefreshKidList();
