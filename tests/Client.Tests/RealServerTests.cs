@@ -140,6 +140,8 @@ public sealed class RealServerTests(RealServer server) : IClassFixture<RealServe
         // Between the game and the server: either nothing gets through, or the post does and its answer is lost.
         using var relay = new ScriptedServer(_ => Reply.Never);
         using var forward = new HttpClient();
+        // The relay may still be handing the post on when the game's short time-out has already given up on it.
+        using var handedOn = new ManualResetEventSlim(loss != "answer lost on the way back");
         if (loss == "answer lost on the way back")
             relay.Script = r =>
             {
@@ -150,6 +152,7 @@ public sealed class RealServerTests(RealServer server) : IClassFixture<RealServe
                 message.Headers.TryAddWithoutValidation("Authorization", r.Headers["Authorization"]);
                 using var answer = forward.Send(message);
                 Assert.True(answer.IsSuccessStatusCode);
+                handedOn.Set();
                 return Reply.Never;
             };
         var folder = Directory.CreateTempSubdirectory("pimbarello-outbox-").FullName;
@@ -168,6 +171,7 @@ public sealed class RealServerTests(RealServer server) : IClassFixture<RealServe
             Assert.False(called);
             Assert.Equal(1, first.Network.Outbox.Count);
         }
+        Assert.True(handedOn.Wait(TimeSpan.FromSeconds(60)), "the relay never handed the post on");
         Assert.Equal(loss == "answer lost on the way back" ? stored + 1 : stored, server.StoredResults("test"));
 
         using (var second = Game(folder))
