@@ -218,7 +218,7 @@ public static class ExerciseScreen
         return root;
     }
 
-    private static Button PictureButton(GameObject parent, string name, string picture, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static Button PictureButton(GameObject parent, string name, string picture, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = GameObject.CreateUI(name, parent);
         go.rectTransform!.Place(anchor, position, size, anchor);

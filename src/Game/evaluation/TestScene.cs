@@ -69,18 +69,18 @@ public static class TestScene
         m.encodingActivityParent = GameObject.CreateUI("encodingActivityParent", b);
         m.encodingActivityParent.rectTransform!.Stretch(330, 205, 370, 24);
 
-        m.listenButton = PictureButton(b, "listenButton", ActivityPictures.REPEAT, new Vector2(0, 1), new Vector2(90, -36), new Vector2(170, 170));
+        m.listenButton = ExerciseScreen.PictureButton(b, "listenButton", ActivityPictures.REPEAT, new Vector2(0, 1), new Vector2(90, -36), new Vector2(170, 170));
         m.listenButton.interactable = false;
-        m.nextButton = PictureButton(b, "nextButton", ActivityPictures.NEXT, new Vector2(1, 1), new Vector2(-50, -36), new Vector2(300, 200));
+        m.nextButton = ExerciseScreen.PictureButton(b, "nextButton", ActivityPictures.NEXT, new Vector2(1, 1), new Vector2(-50, -36), new Vector2(300, 200));
         m.nextButton.interactable = false;
         // The flow switches a stop button, but nothing is bound to it: it stays out of sight so no child taps a dead button.
-        m.stopButton = PictureButton(b, "stopButton", ActivityPictures.QUIT, new Vector2(1, 1), new Vector2(-380, -36), new Vector2(140, 140));
+        m.stopButton = ExerciseScreen.PictureButton(b, "stopButton", ActivityPictures.QUIT, new Vector2(1, 1), new Vector2(-380, -36), new Vector2(140, 140));
         m.stopButton.gameObject.SetActive(false);
 
         m.objectSelector = Picker(canvas);
         Celebration(canvas, m);
         // Above the picker and the celebration: the child can ask to leave at any moment.
-        m.exitButton = PictureButton(canvas, "exitButton", ActivityPictures.QUIT, new Vector2(1, 0), new Vector2(-24, 18), new Vector2(124, 124));
+        m.exitButton = ExerciseScreen.PictureButton(canvas, "exitButton", ActivityPictures.QUIT, new Vector2(1, 0), new Vector2(-24, 18), new Vector2(124, 124));
         m.stopPanel = GameObject.CreateUI("stopPanel", canvas);
         m.exitPanel = ExitPanel(canvas, m);
         return m;
@@ -100,17 +100,6 @@ public static class TestScene
     {
         var button = Ui.Button(parent!, "EndButton", TestManager.END_BUTTON, Color.Hex("FF9F1C"), Color.white, 72, 60);
         button.gameObject.AddComponent<Breathe>().amplitude = 0.03f;
-        return button;
-    }
-
-    private static Button PictureButton(GameObject parent, string name, string picture, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        go.rectTransform!.Place(anchor, position, size, anchor);
-        var image = go.AddComponent<Image>();
-        image.sprite = ActivityPictures.Load(picture);
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = image;
         return button;
     }
 
