@@ -146,7 +146,7 @@ internal sealed class DesktopApp
         var fit = Canvas.Fit(_options.Width, _options.Height);
         var status = 0;
         var pacer = new FramePacer();
-        var bench = _options.BenchFrames > 0 ? new FrameBench(_options.BenchFrames) : null;
+        var bench = _options.BenchFrames > 0 ? new FrameBench(_options.BenchFrames, _options.BenchWarmUp) : null;
         var firstFrame = true;
         var painter = new Painter(runtime, world, ui, pacer, _options, measuring: bench != null);
         // One delegate for every frame: a lambda over the loop's locals would be a new object each frame.

@@ -12,20 +12,21 @@ internal sealed class FrameBench
     public const int WARM_UP = 300;
 
     private readonly int _frames;
+    private readonly int _warmUp;
     private int _seen;
     private long _bytes0;
     private double _cpu0;
     private double _work;
     private long _frameStart;
 
-    public FrameBench(int frames) => _frames = frames;
+    public FrameBench(int frames, int warmUp = WARM_UP) => (_frames, _warmUp) = (frames, warmUp);
 
-    public bool Measuring => _seen >= WARM_UP;
-    public bool Done => _seen >= WARM_UP + _frames;
+    public bool Measuring => _seen >= _warmUp;
+    public bool Done => _seen >= _warmUp + _frames;
 
     public void BeginFrame()
     {
-        if (_seen == WARM_UP)
+        if (_seen == _warmUp)
         {
             // Read in this order (and the reverse at the end) so the reading of the CPU figure is not counted as the frames' bytes.
             _cpu0 = ThreadCpuSeconds();
@@ -45,7 +46,7 @@ internal sealed class FrameBench
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
         var cpu = (ThreadCpuSeconds() - _cpu0) * 1000;
         output.WriteLine(FormattableString.Invariant(
-            $"frames {_frames} of {scene}: main-thread CPU {cpu / _frames:F2} ms/frame, work {_work / _frames:F2} ms/frame, {bytes / (double)_frames:F1} bytes/frame, gen-0 collections {GC.CollectionCount(0)}"));
+            $"frames {_frames} of {scene} after {_warmUp}: main-thread CPU {cpu / _frames:F2} ms/frame, work {_work / _frames:F2} ms/frame, {bytes / (double)_frames:F1} bytes/frame, gen-0 collections {GC.CollectionCount(0)}"));
     }
 
     /// <summary>CPU time of the calling thread (user and system), from the kernel's per-thread figures.</summary>
