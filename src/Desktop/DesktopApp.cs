@@ -148,7 +148,7 @@ internal sealed class DesktopApp
         var pacer = new FramePacer();
         var bench = _options.BenchFrames > 0 ? new FrameBench(_options.BenchFrames, _options.BenchWarmUp) : null;
         var firstFrame = true;
-        var painter = new Painter(runtime, world, ui, pacer, _options, measuring: bench != null);
+        var painter = new Painter(runtime, world, ui, pacer, _options, bench);
         // One delegate for every frame: a lambda over the loop's locals would be a new object each frame.
         Action paint = painter.Paint;
         while (true)
@@ -255,7 +255,7 @@ internal sealed class DesktopApp
     }
 
     /// <summary>The frame's drawing step, with what it needs kept in fields.</summary>
-    private sealed class Painter(Runtime runtime, WorldRenderer world, UiRenderer ui, FramePacer pacer, LaunchOptions options, bool measuring)
+    private sealed class Painter(Runtime runtime, WorldRenderer world, UiRenderer ui, FramePacer pacer, LaunchOptions options, FrameBench? bench)
     {
         public float Scale;
         public int Width, Height;
@@ -264,17 +264,27 @@ internal sealed class DesktopApp
 
         public void Paint()
         {
+            bench?.Mark(FramePart.Game);
             ui.Frame.Build(runtime, Scale);
+            bench?.Mark(FramePart.UiSteps);
             // A screen where nothing moved is not painted again: the window keeps showing the last picture.
             // The software renderer would otherwise spend whole cores repainting an idle menu.
-            if (!options.TakesScreenshot && !measuring && !pacer.MustPaint(ui.Frame, Width, Height, hasWorld: Engine.Camera.main != null)) return;
+            if (!options.TakesScreenshot && bench == null && !pacer.MustPaint(ui.Frame, Width, Height, hasWorld: Engine.Camera.main != null)) return;
             Drawn = true;
             Raylib.BeginDrawing();
             if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
             ui.Play();
             // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.
             if (Last) Status = Screenshot.Save(options.ScreenshotPath!);
+            bench?.Mark(FramePart.DrawCalls);
+            if (bench != null)
+            {
+                // Measured apart: the batch handed to the driver, then the swap.
+                Rlgl.DrawRenderBatchActive();
+                bench.Mark(FramePart.Batch);
+            }
             Raylib.EndDrawing();
+            bench?.Mark(FramePart.Present);
         }
     }
 

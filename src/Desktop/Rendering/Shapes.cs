@@ -11,7 +11,7 @@ internal static class Shapes
     {
         var roundness = UiGeometry.Roundness(r, radius);
         if (roundness <= 0) Raylib.DrawRectangleRec(UiRenderer.Rl(r), color);
-        else Raylib.DrawRectangleRounded(UiRenderer.Rl(r), roundness, Segments(radius), color);
+        else Raylib.DrawRectangleRounded(UiRenderer.Rl(r), roundness, CornerSegments(MathF.Min(radius, MathF.Min(r.width, r.height) / 2)), color);
     }
 
     /// <summary>A rim of the given width drawn inside the rectangle's edge.</summary>
@@ -22,26 +22,40 @@ internal static class Shapes
         // The line grows outwards from the rectangle it is given, so it is given the rectangle shrunk by its width.
         var inner = new EngineRect(r.x + width, r.y + width, r.width - 2 * width, r.height - 2 * width);
         var innerRadius = MathF.Max(0, radius - width);
-        Raylib.DrawRectangleRoundedLinesEx(UiRenderer.Rl(inner), UiGeometry.Roundness(inner, innerRadius), Segments(radius), width, color);
+        Raylib.DrawRectangleRoundedLinesEx(UiRenderer.Rl(inner), UiGeometry.Roundness(inner, innerRadius), CornerSegments(MathF.Min(radius, MathF.Min(r.width, r.height) / 2)), width, color);
     }
 
-    public static void Ellipse(EngineRect r, Color color, int segments)
+    public static void Ellipse(EngineRect r, Color color)
+    {
+        var points = Buffer(2 * (EllipseSegments(r.width / 2, r.height / 2) / 2 + 1));
+        Raylib.DrawTriangleStrip(points, EllipseStrip(r, points), color);
+    }
+
+    /// <summary>
+    /// The ellipse as a strip of side-by-side slices from its bottom edge to its top one (bottom, top, bottom,
+    /// top..., right to left), not a fan from the centre: the software renderer sorts every triangle into the
+    /// screen's tiles on the main thread, and a fan's thin triangles all cross the middle tiles (one wide hill of
+    /// the backdrop cost as much as the rest of the screen). Returns the number of points written.
+    /// </summary>
+    public static int EllipseStrip(EngineRect r, Vector2[] points)
     {
         var c = r.center;
-        var points = Buffer(segments + 2);
-        points[0] = c;
-        for (var i = 0; i <= segments; i++)
+        var (rx, ry) = (r.width / 2, r.height / 2);
+        var half = EllipseSegments(rx, ry) / 2;
+        for (var i = 0; i <= half; i++)
         {
-            // Screen y grows downwards, so walking the angle backwards keeps the fan's winding front-facing.
-            var a = -i * 2 * MathF.PI / segments;
-            points[i + 1] = new Vector2(c.X + r.width / 2 * MathF.Cos(a), c.Y + r.height / 2 * MathF.Sin(a));
+            var a = i * MathF.PI / half;
+            var (x, dy) = (c.X + rx * MathF.Cos(a), ry * MathF.Sin(a));
+            points[2 * i] = new Vector2(x, c.Y + dy);
+            points[2 * i + 1] = new Vector2(x, c.Y - dy);
         }
-        Raylib.DrawTriangleFan(points, segments + 2, color);
+        return 2 * (half + 1);
     }
 
-    public static void EllipseOutline(EngineRect r, float width, Color color, int segments)
+    public static void EllipseOutline(EngineRect r, float width, Color color)
     {
         var c = r.center;
+        var segments = EllipseSegments(r.width / 2, r.height / 2);
         var (rx, ry) = (r.width / 2, r.height / 2);
         width = MathF.Min(width, MathF.Min(rx, ry));
         var points = Buffer(2 * (segments + 1));
@@ -59,12 +73,37 @@ internal static class Shapes
     // ellipse per frame would be garbage.
     private static Vector2[] _points = new Vector2[256];
 
-    private static Vector2[] Buffer(int length)
+    public static Vector2[] Buffer(int length)
     {
         if (_points.Length < length) _points = new Vector2[length];
         return _points;
     }
 
-    /// <summary>Enough corner segments for a smooth curve at this radius.</summary>
-    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 8, 48);
+    /// <summary>
+    /// How far, in pixels, a drawn curve may stray inside the true one. Edges are not smoothed, so a quarter of
+    /// a pixel cannot be seen; every segment more is vertices the software renderer works through on the main
+    /// thread, each frame.
+    /// </summary>
+    public const float CURVE_TOLERANCE = 0.25f;
+
+    /// <summary>Segments of one side of a polygon whose corners lie on a circle of <paramref name="radius"/> pixels, so its
+    /// chords stray at most the tolerance: the sagitta r(1 − cos(θ/2)).</summary>
+    private static float SegmentAngle(float radius) =>
+        radius <= CURVE_TOLERANCE ? MathF.PI : 2 * MathF.Acos(1 - CURVE_TOLERANCE / radius);
+
+    /// <summary>Segments of a quarter circle of this radius in pixels (4 at least: fewer, and the library picks its own).</summary>
+    public static int CornerSegments(float radius) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / SegmentAngle(radius)), 4, 48);
+
+    /// <summary>
+    /// Segments of a whole ellipse of these half-axes in pixels. With equal steps of its angle, the chords stray
+    /// most where it is flattest, as a circle of the larger half-axis would; 96 at most, which is what the
+    /// widest backdrop hills have always had.
+    /// </summary>
+    public static int EllipseSegments(float rx, float ry)
+    {
+        var n = Math.Clamp((int)MathF.Ceiling(2 * MathF.PI / SegmentAngle(MathF.Max(rx, ry))), 12, 96);
+        // A multiple of 4, so the ellipse's four extremes are points of it.
+        return (n + 3) / 4 * 4;
+    }
 }

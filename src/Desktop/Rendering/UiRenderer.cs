@@ -10,8 +10,6 @@ namespace Pimbarello.Desktop.Rendering;
 /// <summary>Paints the UI tree of a runtime into the window: the frame's steps are built, then played on the GPU.</summary>
 internal sealed class UiRenderer
 {
-    private const int ELLIPSE_SEGMENTS = 96;
-
     private readonly FontLibrary _fonts;
     private readonly GpuTextures _textures;
 
@@ -64,8 +62,8 @@ internal sealed class UiRenderer
                 }
                 case UiOp.Panel: Shapes.RoundedRect(c.Rect, c.Radius, Rl(c.Color)); break;
                 case UiOp.PanelRim: Shapes.RoundedOutline(c.Rect, c.Radius, c.Width, Rl(c.Color)); break;
-                case UiOp.Ellipse: Shapes.Ellipse(c.Rect, Rl(c.Color), ELLIPSE_SEGMENTS); break;
-                case UiOp.EllipseRim: Shapes.EllipseOutline(c.Rect, c.Width, Rl(c.Color), ELLIPSE_SEGMENTS); break;
+                case UiOp.Ellipse: Shapes.Ellipse(c.Rect, Rl(c.Color)); break;
+                case UiOp.EllipseRim: Shapes.EllipseOutline(c.Rect, c.Width, Rl(c.Color)); break;
                 case UiOp.Dot: Raylib.DrawCircleV(c.Rect.center, c.Rect.width / 2, Rl(c.Color)); break;
                 case UiOp.TextShader:
                     if (!shaderOn && _fonts.TextShader is { } shader)
