@@ -40,10 +40,15 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("There is no display to open the window on (DISPLAY is not set). For screenshots without a screen, run under xvfb-run, as scripts/screens.sh does.");
             return 1;
         }
-        // Started first: it comes up in the background while the window, the sound device and the fonts load.
-        LocalAccountServer? server;
-        using (launch.Measure("settings, server start asked"))
-            server = LocalAccountServer.Prepare(_options, Console.Error, launch);
+        // Started first, on a worker: reading the settings and choosing the port take a tenth of a second the
+        // window need not wait for; the server then comes up in the background while the window, the sound
+        // device and the fonts load.
+        var preparing = Task.Run(() =>
+        {
+            using (launch.Measure("settings, server start asked (in the background)"))
+                return LocalAccountServer.Prepare(_options, Console.Error, launch);
+        });
+        LocalAccountServer server;
 
         // The fonts' atlases are read (made the first time) while the window and the sound device open.
         var fontsFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
@@ -56,6 +61,8 @@ internal sealed class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (launch.Measure("window"))
             Raylib.InitWindow(_options.Width, _options.Height, "Pimbarello");
+        using (launch.Measure("settings (waited for)"))
+            server = preparing.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window cannot be opened (is there a display?).");
@@ -193,7 +200,10 @@ internal sealed class DesktopApp
             painter.Height = height;
             painter.Last = last;
             painter.Drawn = false;
+            painter.Timings = firstFrame ? launch : null;
+            var frameStart = Stopwatch.GetTimestamp();
             runtime.Frame(dt, paint);
+            if (firstFrame) launch.Add("first frame: the rest of its frame", Stopwatch.GetElapsedTime(frameStart) - painter.PaintTime);
             var drawn = painter.Drawn;
             if (last) status = painter.Status;
             // Without a swap nothing reads the window's events: read them here.
@@ -261,8 +271,23 @@ internal sealed class DesktopApp
         public int Width, Height;
         public bool Last, Drawn;
         public int Status;
+        /// <summary>Set for the first frame only, whose drawing --timings reports.</summary>
+        public StartupTimings? Timings;
+        public TimeSpan PaintTime;
 
         public void Paint()
+        {
+            if (Timings is { } timings)
+            {
+                var start = Stopwatch.GetTimestamp();
+                using (timings.Measure("first frame: painted"))
+                    PaintFrame();
+                PaintTime = Stopwatch.GetElapsedTime(start);
+            }
+            else PaintFrame();
+        }
+
+        private void PaintFrame()
         {
             bench?.Mark(FramePart.Game);
             ui.Frame.Build(runtime, Scale);
