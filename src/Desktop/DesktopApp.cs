@@ -94,7 +94,7 @@ internal sealed class DesktopApp
             fonts = new FontLibrary(prepared, launch);
             if (_options.CursiveCheckFolder is { } sheets)
                 return Screens.CursiveCheck.Run(fonts, fontsFolder, sheets, Console.Out) == 0 ? 0 : 1;
-            var ui = new UiRenderer(fonts, textures);
+            using var ui = new UiRenderer(fonts, textures);
             var world = new WorldRenderer(textures);
             string first;
             using (launch.Measure("game set up"))

@@ -66,3 +66,28 @@ public class ShapesTests
         Assert.True(worst <= (w > 1000 ? 0.5 : Shapes.CURVE_TOLERANCE + 0.02), $"the edge strays {worst:F3} px");
     }
 }
+
+public class DiscFieldTests
+{
+    [Fact]
+    public void The_disc_field_is_half_on_the_inscribed_circle_and_falls_off_evenly_across_it()
+    {
+        const int size = 128;
+        var field = Shapes.DiscField(size);
+        byte Alpha(int x, int y) => field[(y * size + x) * 4 + 3];
+        // Row through the middle: the circle crosses it at the square's left and right edges.
+        var middle = size / 2;
+        Assert.InRange(Alpha(0, middle), 120, 135);
+        Assert.InRange(Alpha(size - 1, middle), 120, 135);
+        Assert.Equal(255, Alpha(middle, middle));
+        // The square's corner lies well outside the circle.
+        Assert.InRange(Alpha(0, 0), 0, 40);
+        // Inward from the edge the field rises by the same step each texel (a distance, not a blur), until it is full.
+        var steps = Enumerable.Range(1, 10).Select(x => Alpha(x, middle) - Alpha(x - 1, middle)).ToList();
+        Assert.All(steps, d => Assert.InRange(d, 3, 5));
+        // The same distance from the centre gives the same value in any direction.
+        Assert.Equal(Alpha(middle, 5), Alpha(5, middle - 1), 2f);
+        // Colour is white everywhere: the drawn colour comes from the vertices.
+        Assert.All(Enumerable.Range(0, size * size), i => Assert.Equal(255, field[i * 4]));
+    }
+}

@@ -25,6 +25,57 @@ internal static class Shapes
         Raylib.DrawRectangleRoundedLinesEx(UiRenderer.Rl(inner), UiGeometry.Roundness(inner, innerRadius), CornerSegments(MathF.Min(radius, MathF.Min(r.width, r.height) / 2)), width, color);
     }
 
+    /// <summary>Texels across the disc whose distance field fills ellipses.</summary>
+    public const int DISC_SIZE = 512;
+    /// <summary>Texels over which the field runs from its inside to its outside: the width of smoothing it allows.</summary>
+    private const float DISC_SPREAD = 32;
+
+    /// <summary>
+    /// The alpha of a disc's distance field: 0.5 on the circle inscribed in the square, more inside, less outside,
+    /// changing by a half over <see cref="DISC_SPREAD"/> texels. The text shader draws it with a smooth edge one
+    /// pixel wide at any size, stretched to any ellipse.
+    /// </summary>
+    public static byte[] DiscField(int size = DISC_SIZE)
+    {
+        var rgba = new byte[size * size * 4];
+        var radius = size / 2f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var (dx, dy) = (x + 0.5f - radius, y + 0.5f - radius);
+                var inside = radius - MathF.Sqrt(dx * dx + dy * dy);
+                var i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)Math.Clamp(MathF.Round((0.5f + inside / (2 * DISC_SPREAD)) * 255), 0, 255);
+            }
+        return rgba;
+    }
+
+    /// <summary>
+    /// An ellipse as one quad of the disc's field, for the text shader (already bound) to smooth: 4 vertices where
+    /// the polygon needed a hundred, and no sliver triangles for the software renderer to sort into tiles.
+    /// </summary>
+    public static void Ellipse(EngineRect r, Color color, Texture2D disc)
+    {
+        Rlgl.SetTexture(disc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Quad(r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One quad of the field, corners listed as the library lists a picture's (front-facing).</summary>
+    private static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        // Texture coordinates moved two widths right mark the glyphs (and this disc) as distance fields.
+        Rlgl.TexCoord2f(2 + u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(2 + u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(2 + u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(2 + u1, v0); Rlgl.Vertex2f(x1, y0);
+    }
+
     public static void Ellipse(EngineRect r, Color color)
     {
         var points = Buffer(2 * (EllipseSegments(r.width / 2, r.height / 2) / 2 + 1));
