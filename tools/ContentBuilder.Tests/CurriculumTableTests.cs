@@ -99,4 +99,21 @@ public class CurriculumTableTests
         Assert.Contains(problems, p => p.StartsWith("t:5") && p.Contains("2 times"));
         Assert.Contains(problems, p => p.StartsWith("t:6") && p.Contains("\"auto\""));
     }
+
+    [Theory]
+    [InlineData("d", "ca-[d]eau", "kado", "tapis", "tapi")]
+    [InlineData("t", "[t]a-pis", "tapi", "cadeau", "kado")]
+    [InlineData("b", "[b]ol", "bOl", "pomme", "pOm")]
+    [InlineData("v", "[v]ache", "vaS", "fée", "fe")]
+    public void The_other_word_of_exercise_one_may_not_hold_the_sound_s_voiced_or_voiceless_twin(string sound, string marked, string reading, string other, string otherReading)
+    {
+        var word = marked.Replace("[", "").Replace("]", "").Replace("-", "");
+        var speech = new FakeSpeech(new() { [word] = reading, [other] = otherReading, ["lune"] = "lyn" });
+        var ear = new CurriculumEarCheck(speech, new PronunciationTable(new Dictionary<string, PhonemeString>(), new Dictionary<string, PhonemeString>()));
+        var level = new CurriculumLevel(2, 1, 20, sound, [1, 1, 1, 1],
+            [CurriculumTable.ReadWord(marked, other, "t:2"), CurriculumTable.ReadWord(marked, "lune", "t:3")], "t:1");
+        var problems = ear.Problems(level).ToList();
+        Assert.Contains(problems, p => p.StartsWith("t:2") && p.Contains("\"" + other + "\""));
+        Assert.DoesNotContain(problems, p => p.StartsWith("t:3"));
+    }
 }
