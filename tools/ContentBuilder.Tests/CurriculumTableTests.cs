@@ -40,6 +40,12 @@ public class CurriculumTableTests
         Assert.Empty(CurriculumTable.FixedChars(sapin, 0));
         Assert.Equal([0, 1], CurriculumTable.FixedChars(sapin, 3));
         Assert.Empty(CurriculumTable.FixedChars(CurriculumTable.ReadWord("[ch]at", "lit", ""), 5));
+        // A doubled letter the child cannot hear is shown with the rest: "ba" and one "l" of "ballon".
+        Assert.Equal([0, 1, 2], CurriculumTable.FixedChars(CurriculumTable.ReadWord("ba-ll[on]", "lit", ""), 2));
+        Assert.Equal([0, 1, 2], CurriculumTable.FixedChars(CurriculumTable.ReadWord("po-mmi[er]", "lit", ""), 2));
+        // Where the doubled letters are the sound's own, the child writes them.
+        Assert.Equal([0, 1, 2], CurriculumTable.FixedChars(CurriculumTable.ReadWord("pou-[ss]in", "lit", ""), 2));
+        Assert.Equal([3, 4, 5, 6], CurriculumTable.FixedChars(CurriculumTable.ReadWord("p[oi]-sson", "lit", ""), 2));
     }
 
     private static string Table(int words, string sound = "a", string word = "s[a]c") =>
