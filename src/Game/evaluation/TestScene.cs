@@ -15,7 +15,7 @@ public static class TestScene
     public const string EXIT_QUESTION = "Tu veux vraiment arrêter le test ?";
     public const string WEBSITE_BUTTON = "Le site de Pimbarello (parents)";
 
-    private static readonly Color Dim = new(0.08f, 0.1f, 0.2f, 0.6f);
+    private static readonly Color Dim = Ui.Scrim;
     private static readonly Color Ink = Ui.Ink;
 
     public static TestManager Build()
@@ -30,24 +30,12 @@ public static class TestScene
 
         m.userPanel = UserPanel.Build(canvas, new Vector2(0, 0), new Vector2(30, 14));
 
-        var board = Ui.Panel(canvas, "Board", Ui.Cream, 60);
-        board.outlineColor = Ui.BoardRim;
-        board.outlineWidth = 10;
+        var board = ExerciseScreen.BoardPanel(canvas);
         board.rectTransform.Stretch(40, 170, 40, 30);
         var b = board.gameObject;
 
-        var badge = Ui.Ellipse(b, "NumberBadge", Ui.Violet, new Vector2(0, 0), new Vector2(130, 110), new Vector2(150, 150));
-        badge.outlineColor = Ui.VioletRim;
-        badge.outlineWidth = 8;
-        m.epreuveNumberText = Ui.Label(badge.gameObject, "epreuveNumberText", "1", 96, Color.white, bold: true);
-        m.epreuveNumberText.rectTransform.Stretch();
-
-        var bubble = Ui.Panel(b, "InstructionBubble", Color.white, 50);
-        bubble.outlineColor = Ui.Mist;
-        bubble.outlineWidth = 8;
-        bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(60, 36), new Vector2(1380, 160), new Vector2(0.5f, 0));
-        m.instructionLabel = Ui.Label(bubble.gameObject, "instructionLabel", "", 58, Ink, bold: true);
-        m.instructionLabel.rectTransform.Stretch(40, 10, 40, 10);
+        m.epreuveNumberText = ExerciseScreen.NumberBadge(b, new Vector2(130, 110), "epreuveNumberText");
+        m.instructionLabel = ExerciseScreen.InstructionBubble(b, new Vector2(60, 36), new Vector2(1380, 160), "instructionLabel", 58, 10);
         m.instructionPrompt = m.instructionLabel.gameObject.AddComponent<LabelPrompt>();
         m.instructionPrompt.delay = 0.08f;
 
@@ -179,25 +167,11 @@ public static class TestScene
 
     private static GameObject ExitPanel(GameObject canvas, TestManager m)
     {
-        var dim = Ui.Panel(canvas, "exitPanel", Dim, raycast: true);
-        dim.rectTransform.Stretch();
-        var box = Ui.Panel(dim.gameObject, "Box", Color.white, 60);
-        box.outlineColor = Ui.Coral;
-        box.outlineWidth = 10;
-        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 660), new Vector2(0.5f, 0.5f));
-        Ui.Label(box.gameObject, "Question", EXIT_QUESTION, 68, Ink, bold: true)
-            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 160), new Vector2(0.5f, 0));
-        var yes = Ui.Button(box.gameObject, "Yes", "Oui", Ui.Coral, Color.white, 70, 50);
-        yes.rectTransform.Place(new Vector2(0.28f, 1), new Vector2(0, -190), new Vector2(340, 160), new Vector2(0.5f, 1));
-        yes.onClick.AddListener(m.QuitWithSound);
-        var no = Ui.Button(box.gameObject, "No", "Non", Ui.Leaf, Color.white, 70, 50);
-        no.rectTransform.Place(new Vector2(0.72f, 1), new Vector2(0, -190), new Vector2(340, 160), new Vector2(0.5f, 1));
-        no.onClick.AddListener(m.ContinueTest);
+        var box = ExerciseScreen.YesNoPanel(canvas, EXIT_QUESTION, 68, new Vector2(1100, 660), 160, 190, m.QuitWithSound, m.ContinueTest);
         // For the grown-up: quiet colours and a smaller text, so it does not compete with "Oui" and "Non".
-        var site = Ui.Button(box.gameObject, "WebsiteButton", WEBSITE_BUTTON, Ui.Mist, Ui.Dusk, 40, 36);
+        var site = Ui.Button(box, "WebsiteButton", WEBSITE_BUTTON, Ui.Mist, Ui.Dusk, 40, 36);
         site.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(760, 96), new Vector2(0.5f, 1));
         site.onClick.AddListener(m.OpenWebsite);
-        dim.gameObject.SetActive(false);
-        return dim.gameObject;
+        return box.Parent!;
     }
 }
