@@ -20,6 +20,8 @@ public static class WritingScreen
     public const float SLOT_FONT = 112;
     /// <summary>The cursive's letters are smaller than print ones at one size; this evens them out.</summary>
     public const float CURSIVE_SCALE = 1.15f;
+    /// <summary>The mode button's cursive "a" against its print letters.</summary>
+    public const float MODE_CURSIVE_SCALE = 2f;
 
     public static readonly Color KeyFace = Color.white;
     public static readonly Color KeyRim = Color.Hex("C9D3E6");
@@ -94,7 +96,9 @@ public static class WritingScreen
         var image = mode.GetComponent<Image>()!;
         image.outlineColor = Ui.Violet;
         // One letter a mode, as each is written: a print capital, a print small letter, a cursive small letter.
-        var texts = new[] { ("Capitals", "A", Fonts.PRINT, 56f), ("Small", "a", Fonts.PRINT, 56f), ("Script", "a", Fonts.CURSIVE, 56f * CURSIVE_SCALE) };
+        // The cursive's small letters are a fifth of its size (its loops take the rest): its "a" is drawn twice
+        // as large, with nothing above or below it to leave the button, so it reads as big as the print "a".
+        var texts = new[] { ("Capitals", "A", Fonts.PRINT, 56f), ("Small", "a", Fonts.PRINT, 56f), ("Script", "a", Fonts.CURSIVE, 56f * MODE_CURSIVE_SCALE) };
         var modeTexts = new Text[3];
         for (var i = 0; i < 3; i++)
         {
