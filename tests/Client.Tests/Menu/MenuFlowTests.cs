@@ -326,6 +326,30 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     }
 
     [Fact]
+    public void A_school_account_sees_no_subscription_rows_and_no_new_subscription_button()
+    {
+        using var game = SignedIn(_server.Address);
+        Assert.Equal("", game.Client.Flow(f => AccountManager.Instance.AddEmailSubscription("maitresse@ecole.fr", f)));
+        game.Client.Bind();
+        AccountManager.Instance.Account!.type = Protocol.AccountType.TEACHER;
+        game.Welcome.ActivateScreen(Panels.Options);
+        game.Host.Step();
+        var options = game.Screen<OptionsScreen>(Panels.Options);
+        var parts = options.rowsParent!.gameObject.Children.Where(c => c.name is "Emails" or "NewSubEmail").ToList();
+        Assert.Equal(2, parts.Count);
+        Assert.All(parts, p => Assert.False(p.activeSelf, p.name + " is shown to a school account"));
+        Assert.Empty(options.rows);
+
+        // The same device signed in as a family again gets its rows back.
+        AccountManager.Instance.Account!.type = Protocol.AccountType.PRIVATE;
+        game.Welcome.ActivateScreen(Panels.Main);
+        game.Welcome.ActivateScreen(Panels.Options);
+        game.Host.Step();
+        Assert.All(parts, p => Assert.True(p.activeSelf));
+        Assert.Equal(["maitresse@ecole.fr"], options.rows.Select(r => r.address!.text));
+    }
+
+    [Fact]
     public void Options_show_one_row_per_address_and_keep_the_sliders_in_memory_until_the_screen_closes()
     {
         using var game = SignedIn(_server.Address);
