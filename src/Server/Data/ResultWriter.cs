@@ -55,6 +55,11 @@ public sealed class ResultWriter : IAsyncDisposable
         new BoundedChannelOptions(4096) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Task _loop;
     private Session? _session;
+    private long _stored, _commits;
+
+    /// <summary>Results stored, and the commits that stored them, since the start (their ratio is the batching).</summary>
+    public long Stored => Interlocked.Read(ref _stored);
+    public long Commits => Interlocked.Read(ref _commits);
 
     public ResultWriter(Db db, TimeProvider clock, ILogger<ResultWriter> log)
     {
@@ -185,6 +190,8 @@ public sealed class ResultWriter : IAsyncDisposable
             foreach (long id in changed)
                 await session.UpdateProgressAsync(id, JsonSerializer.Serialize(progress[id]));
             await tx.CommitAsync();
+            Interlocked.Add(ref _stored, outcomes.Count(o => o.Result is not null));
+            Interlocked.Increment(ref _commits);
         }
         // Only now, with everything durable, does any request hear back.
         foreach (var o in outcomes)

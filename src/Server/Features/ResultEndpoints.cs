@@ -51,7 +51,7 @@ public static class ResultEndpoints
             }
             return student is null
                 ? StudentEndpoints.UnknownStudent()
-                : Http.Answer(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
+                : new StudentRecordReply(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
         });
 
     }
