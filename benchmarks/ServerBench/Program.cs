@@ -17,11 +17,12 @@ using Microsoft.Extensions.DependencyInjection;
 // Like wrk, the load generator asks for compression and does not decompress (the server's work is
 // what is measured); "identity" reads the plain record.
 //
-//   dotnet run -c Release --project benchmarks/ServerBench -- [--clients 32] [--seconds 5] [--rounds 3] [--pg CONNECTION] [--backend sqlite|postgres|both]
+//   dotnet run -c Release --project benchmarks/ServerBench -- [--clients 32] [--seconds 5] [--rounds 3] [--pg CONNECTION] [--backend sqlite|postgres|both] [--only 'POST']
 // Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start). benchmarks/server.sh does it all.
 
 int clients = 32, seconds = 5, rounds = 3;
 string backends = "both";
+string? only = null;
 string? pg = Environment.GetEnvironmentVariable("PIMBARELLO_TEST_PG");
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -32,6 +33,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--rounds": rounds = int.Parse(args[i + 1]); break;
         case "--pg": pg = args[i + 1]; break;
         case "--backend": backends = args[i + 1]; break;
+        case "--only": only = args[i + 1]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -67,8 +69,8 @@ else if (backends != "sqlite")
 }
 
 Console.WriteLine();
-Console.WriteLine("| backend | round | case | requests/s | p50 ms | p99 ms | CPU ms/request | vs ping (req/s) |");
-Console.WriteLine("|---|---:|---|---:|---:|---:|---:|---:|");
+Console.WriteLine("| backend | round | case | requests/s | p50 ms | p99 ms | CPU ms/request | KiB allocated/request | gen-0 GCs | vs ping (req/s) |");
+Console.WriteLine("|---|---:|---|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var r in rows)
     Console.WriteLine("| " + string.Join(" | ", r) + " |");
 Console.WriteLine();
@@ -136,10 +138,16 @@ async Task RunBackend(string backend, string? connection)
         double pingRate = 0;
         foreach (var (name, make) in cases)
         {
+            if (only is not null && !name.Contains("ping") && !name.Contains(only))
+                continue;
             await Measure(http, make, TimeSpan.FromSeconds(round == 1 ? 2 : 0.5));
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            long allocated = GC.GetTotalAllocatedBytes();
+            int gen0 = GC.CollectionCount(0);
             var (rate, p50, p99, errors, count) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
             double cpuPerRequest = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, count);
+            double kbPerRequest = (GC.GetTotalAllocatedBytes() - allocated) / 1024.0 / Math.Max(1, count);
+            int collections = GC.CollectionCount(0) - gen0;
             if (name.Contains("ping"))
                 pingRate = rate;
             if (name.StartsWith("POST"))
@@ -147,8 +155,9 @@ async Task RunBackend(string backend, string? connection)
             if (name == "GET student_data (gzip/br)")
                 readP99.Add(p99);
             rows.Add([backend, round.ToString(), name, rate.ToString("F0"), p50.ToString("F2"), p99.ToString("F2"), cpuPerRequest.ToString("F3"),
+                kbPerRequest.ToString("F1"), collections.ToString(),
                 pingRate > 0 ? (rate / pingRate).ToString("P1") : "-"]);
-            Console.WriteLine($"{backend,-9} {round} {name,-30} {rate,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  CPU {cpuPerRequest,6:F3} ms/req  errors {errors}");
+            Console.WriteLine($"{backend,-9} {round} {name,-30} {rate,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  CPU {cpuPerRequest,6:F3} ms/req  {kbPerRequest,6:F1} KiB/req  gen0 {collections}  errors {errors}");
         }
     }
     summary.Add($"| {backend} | {Median(ratios):P1} | {Median(readP99):F2} ms | {(double)writer.Stored / Math.Max(1, writer.Commits):F1} |");
@@ -169,7 +178,7 @@ async Task<(double Rate, double P50, double P99, int Errors, int Count)> Measure
         {
             long start = Stopwatch.GetTimestamp();
             using var request = make(c);
-            using var response = await http.SendAsync(request);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
             await response.Content.CopyToAsync(Stream.Null);
             mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (!response.IsSuccessStatusCode)
