@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using System.Diagnostics;
+using System.Text;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -20,6 +21,7 @@ using Microsoft.Extensions.DependencyInjection;
 //   dotnet run -c Release --project benchmarks/ServerBench -- [--clients 32] [--seconds 5] [--rounds 3] [--pg CONNECTION] [--backend sqlite|postgres|both] [--only 'POST']
 // Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start). benchmarks/server.sh does it all.
 
+const string SESSION_MARK = "00000000-0000-0000-0000-5e5510000000";
 int clients = 32, seconds = 5, rounds = 3;
 string backends = "both";
 string? only = null;
@@ -111,6 +113,7 @@ async Task RunBackend(string backend, string? connection)
         players[c] = (login.token!, student);
     }
 
+    string levelForm = await new FormUrlEncodedContent([new("levelinfo", LevelResult(SESSION_MARK))]).ReadAsStringAsync();
     var cases = new (string Name, Func<int, HttpRequestMessage> Make)[]
     {
         ("GET /api/ping", _ => new HttpRequestMessage(HttpMethod.Get, "/api/ping")),
@@ -124,8 +127,9 @@ async Task RunBackend(string backend, string? connection)
         }),
         ("POST levelinfo", c =>
         {
+            // The form is made once; each post only gets a new session id, as a load generator replays a body.
             var m = Authorized(HttpMethod.Post, "/api/secure/student_data?student_id=" + players[c].Student, players[c].Token);
-            m.Content = new FormUrlEncodedContent([new("levelinfo", LevelResult())]);
+            m.Content = new StringContent(levelForm.Replace(SESSION_MARK, Guid.NewGuid().ToString()), Encoding.UTF8, "application/x-www-form-urlencoded");
             return m;
         }),
     };
@@ -144,7 +148,12 @@ async Task RunBackend(string backend, string? connection)
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             long allocated = GC.GetTotalAllocatedBytes();
             int gen0 = GC.CollectionCount(0);
+            var (busy, commits, stored) = (writer.Busy, writer.Commits, writer.Stored);
             var (rate, p50, p99, errors, count) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
+            if (name.StartsWith("POST"))
+                Console.WriteLine($"{backend,-9} {round} results writer: busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
+                    $"{(double)(writer.Stored - stored) / Math.Max(1, writer.Commits - commits):F1} results per commit, " +
+                    $"{(writer.Busy - busy).TotalMilliseconds / Math.Max(1, writer.Commits - commits):F2} ms per commit");
             double cpuPerRequest = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, count);
             double kbPerRequest = (GC.GetTotalAllocatedBytes() - allocated) / 1024.0 / Math.Max(1, count);
             int collections = GC.CollectionCount(0) - gen0;
@@ -199,11 +208,11 @@ static HttpRequestMessage Authorized(HttpMethod method, string path, string toke
 }
 
 // A realistic result: level 0 of the first world, four exercises with a few answers each.
-static string LevelResult()
+static string LevelResult(string sessionId)
 {
     var r = new ExerciceResults
     {
-        appVersion = "1.0.0", sessionId = Guid.NewGuid().ToString(), worldIdx = 0, levelIdx = 0, timeStart = 1_800_000_000, timeEnd = 1_800_000_300,
+        appVersion = "1.0.0", sessionId = sessionId, worldIdx = 0, levelIdx = 0, timeStart = 1_800_000_000, timeEnd = 1_800_000_300,
         exo1Done = true, exo2Done = true, exo3Done = true, exo4Done = true,
         exercice1Good = 3, exercice2Good = 2, exercice3Good = 3, exercice4Good = 1,
     };

@@ -18,8 +18,18 @@ public sealed class PendingResult(long account, string publicId, string kind, st
     public string Body { get; } = body;
     public Func<ProgressState, ShowUnlockedData> Apply { get; } = apply;
 
+    /// <summary>The rules' work done ahead by the request, from the progression it read; null when there is none.</summary>
+    public PreparedResult? Prepared { get; init; }
+
     internal TaskCompletionSource<StoredResult?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }
+
+/// <summary>
+/// A result applied ahead, outside the writer: the stored progression it started from (as text, to see
+/// whether it is still the stored one), the progression after it, as a state and as the text to store,
+/// and what it changed.
+/// </summary>
+public sealed record PreparedResult(string BasedOn, ProgressState Next, ShowUnlockedData Changes, string Json);
 
 /// <summary>The profile a result was stored for, its progression right after that result and what the result changed.</summary>
 public sealed record StoredResult(long StudentId, string PublicId, string Name, KidAvatar Avatar, string Token,
@@ -55,11 +65,14 @@ public sealed class ResultWriter : IAsyncDisposable
         new BoundedChannelOptions(4096) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Task _loop;
     private Session? _session;
-    private long _stored, _commits;
+    private long _stored, _commits, _busyTicks;
 
     /// <summary>Results stored, and the commits that stored them, since the start (their ratio is the batching).</summary>
     public long Stored => Interlocked.Read(ref _stored);
     public long Commits => Interlocked.Read(ref _commits);
+
+    /// <summary>Time spent storing batches, lock wait included; next to the wall time it tells how busy the writer is.</summary>
+    public TimeSpan Busy => TimeSpan.FromTicks((long)(Interlocked.Read(ref _busyTicks) * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
 
     public ResultWriter(Db db, TimeProvider clock, ILogger<ResultWriter> log)
     {
@@ -122,6 +135,7 @@ public sealed class ResultWriter : IAsyncDisposable
     private async Task StoreBatchAsync(List<PendingResult> batch)
     {
         var outcomes = new List<Outcome>(batch.Count);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         using (await _db.WriteTurnAsync())
         {
             var session = _session ??= await Session.OpenAsync(_db);
@@ -130,7 +144,8 @@ public sealed class ResultWriter : IAsyncDisposable
             session.Enlist(tx);
             long now = _clock.GetUtcNow().ToUnixTimeSeconds();
             var profiles = new Dictionary<(long Account, string PublicId), Profile?>();
-            var progress = new Dictionary<long, ProgressState>();
+            // Each child's progression as this batch leaves it: its stored text, and its state once read.
+            var progress = new Dictionary<long, (string Json, ProgressState? State)>();
             var changed = new HashSet<long>();
             var sessions = new Dictionary<(long Student, string Key), Outcome>();
             foreach (var request in batch)
@@ -152,30 +167,44 @@ public sealed class ResultWriter : IAsyncDisposable
                 try
                 {
                     if (!progress.TryGetValue(profile.Id, out var current))
-                        progress[profile.Id] = current = StudentStore.ReadProgress(profile.Progress);
-                    var next = current.Clone();
+                        progress[profile.Id] = current = (profile.Progress, null);
+                    ProgressState next;
                     ShowUnlockedData changes;
-                    try
+                    string nextJson;
+                    if (request.Prepared is { } ready && ready.BasedOn == current.Json)
                     {
-                        changes = request.Apply(next);
+                        // Worked out by the request from the progression that is still the stored one.
+                        (next, changes, nextJson) = (ready.Next, ready.Changes, ready.Json);
                     }
-                    catch (RuleViolation)
+                    else
                     {
-                        // Stored before and refused by today's state or rules: still a repeat, answered as one.
-                        if (await session.StoredIdAsync(profile.Id, request.SessionKey) is null)
-                            throw;
-                        outcome.Result = await AnswerAgainAsync(session, profile, current, request.SessionKey);
-                        continue;
+                        // The progression moved since (another result of the same child came first): apply again here.
+                        var state = current.State ??= StudentStore.ReadProgress(current.Json);
+                        progress[profile.Id] = current;
+                        next = state.Clone();
+                        try
+                        {
+                            changes = request.Apply(next);
+                        }
+                        catch (RuleViolation)
+                        {
+                            // Stored before and refused by today's state or rules: still a repeat, answered as one.
+                            if (await session.StoredIdAsync(profile.Id, request.SessionKey) is null)
+                                throw;
+                            outcome.Result = await AnswerAgainAsync(session, profile, current.Json, request.SessionKey);
+                            continue;
+                        }
+                        nextJson = JsonSerializer.Serialize(next);
                     }
                     if (await session.InsertAsync(profile.Id, request, now))
                     {
-                        progress[profile.Id] = next;
+                        progress[profile.Id] = (nextJson, next);
                         changed.Add(profile.Id);
                         outcome.Result = profile.Stored(next, changes);
                     }
                     else
                     {
-                        outcome.Result = await AnswerAgainAsync(session, profile, current, request.SessionKey);
+                        outcome.Result = await AnswerAgainAsync(session, profile, current.Json, request.SessionKey);
                     }
                 }
                 catch (RuleViolation v)
@@ -188,11 +217,12 @@ public sealed class ResultWriter : IAsyncDisposable
                 }
             }
             foreach (long id in changed)
-                await session.UpdateProgressAsync(id, JsonSerializer.Serialize(progress[id]));
+                await session.UpdateProgressAsync(id, progress[id].Json);
             await tx.CommitAsync();
             Interlocked.Add(ref _stored, outcomes.Count(o => o.Result is not null));
             Interlocked.Increment(ref _commits);
         }
+        Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
         // Only now, with everything durable, does any request hear back.
         foreach (var o in outcomes)
         {
@@ -207,7 +237,7 @@ public sealed class ResultWriter : IAsyncDisposable
     /// A session already stored gets the answer it got the first time: the progression right after
     /// it and what it changed, found again by applying the child's stored results up to it.
     /// </summary>
-    private async Task<StoredResult> AnswerAgainAsync(Session session, Profile profile, ProgressState current, string sessionKey)
+    private async Task<StoredResult> AnswerAgainAsync(Session session, Profile profile, string currentJson, string sessionKey)
     {
         long id = await session.StoredIdAsync(profile.Id, sessionKey)
             ?? throw new InvalidOperationException("a repeated session has no stored row");
@@ -227,7 +257,7 @@ public sealed class ResultWriter : IAsyncDisposable
         catch (Exception e) when (e is RuleViolation or InvalidDataException or JsonException)
         {
             _log.LogWarning("A repeated session could not be replayed ({Type}); answering with the current progression", e.GetType().Name);
-            return profile.Stored(current, new ShowUnlockedData());
+            return profile.Stored(StudentStore.ReadProgress(currentJson), new ShowUnlockedData());
         }
     }
 
@@ -274,6 +304,10 @@ public sealed class ResultWriter : IAsyncDisposable
             var s = new Session { Connection = c };
             try
             {
+                // A result is acknowledged once committed, and the game then forgets it: the commit must
+                // outlast a power cut, not only a crash. One flush per batch makes that affordable.
+                if (db.Kind == DbKind.Sqlite)
+                    await c.ExecAsync(null, "PRAGMA synchronous = FULL");
                 s._find = Prepare(c, FIND + db.ForUpdate, ("@p", DbType.String), ("@a", DbType.Int64));
                 s._insert = Prepare(c, INSERT, ("@s", DbType.Int64), ("@kind", DbType.String), ("@k", DbType.String), ("@b", DbType.String), ("@now", DbType.Int64));
                 s._update = Prepare(c, UPDATE, ("@p", DbType.String), ("@s", DbType.Int64));

@@ -71,7 +71,26 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
     public async Task<StudentData?> PostResultAsync(long account, string publicId, string kind, string sessionKey, string body,
         Func<ProgressState, ShowUnlockedData> apply)
     {
-        var stored = await writer.StoreAsync(new PendingResult(account, publicId, kind, sessionKey, body, apply));
+        // The rules' work (and the progression's JSON both ways) is done here, in the request, from the
+        // progression as stored now; the writer only checks that it is still the stored one.
+        PreparedResult? prepared = null;
+        await using (var c = await db.OpenAsync())
+        {
+            var rows = await FindAsync(c, null, ACCESSIBLE, account, publicId);
+            if (rows.Count == 0)
+                return null;
+            var next = ReadProgress(rows[0].Progress);
+            try
+            {
+                var changes = apply(next);
+                prepared = new PreparedResult(rows[0].Progress, next, changes, JsonSerializer.Serialize(next));
+            }
+            catch (RuleViolation)
+            {
+                // Perhaps a session stored before, whose answer the writer finds again; else the writer refuses it.
+            }
+        }
+        var stored = await writer.StoreAsync(new PendingResult(account, publicId, kind, sessionKey, body, apply) { Prepared = prepared });
         return stored is null ? null : Record(new Row(stored.StudentId, stored.PublicId, stored.Name, stored.Avatar, stored.Token, ""),
             stored.Progress, stored.Changes);
     }
