@@ -100,7 +100,15 @@ public sealed class ResultWriter : IAsyncDisposable
                 batch.Add(next);
             try
             {
-                await StoreBatchAsync(batch);
+                try
+                {
+                    await StoreBatchAsync(batch, careful: false);
+                }
+                catch (StoredBefore)
+                {
+                    // A session of the batch was stored before: the batch is stored again result by result.
+                    await StoreBatchAsync(batch, careful: true);
+                }
             }
             catch (Exception e)
             {
@@ -112,7 +120,7 @@ public sealed class ResultWriter : IAsyncDisposable
                 {
                     try
                     {
-                        await StoreBatchAsync([one]);
+                        await StoreBatchAsync([one], careful: true);
                     }
                     catch (Exception alone)
                     {
@@ -132,8 +140,18 @@ public sealed class ResultWriter : IAsyncDisposable
         public Exception? Failure;
     }
 
-    private async Task StoreBatchAsync(List<PendingResult> batch)
+    /// <summary>Thrown (and the transaction dropped) when rows written together meet a session stored before.</summary>
+    private sealed class StoredBefore : Exception;
+
+    /// <summary>
+    /// Stores a batch in one transaction. On PostgreSQL every round trip counts, so unless
+    /// <paramref name="careful"/> the profiles are read with one statement and the results and
+    /// progressions written with one each, on the bet that no session was stored before; when one was,
+    /// the transaction is dropped and the batch is stored carefully, one statement per result.
+    /// </summary>
+    private async Task StoreBatchAsync(List<PendingResult> batch, bool careful)
     {
+        bool bulk = !careful && _db.Kind == DbKind.Postgres && batch.Count > 1;
         var outcomes = new List<Outcome>(batch.Count);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         using (await _db.WriteTurnAsync())
@@ -144,6 +162,10 @@ public sealed class ResultWriter : IAsyncDisposable
             session.Enlist(tx);
             long now = _clock.GetUtcNow().ToUnixTimeSeconds();
             var profiles = new Dictionary<(long Account, string PublicId), Profile?>();
+            if (bulk)
+                foreach (var (request, profile) in batch.Zip(await session.FindManyAsync(batch)))
+                    profiles[(request.Account, request.PublicId)] = profile;
+            var inserts = new List<(long Student, PendingResult Request)>();
             // Each child's progression as this batch leaves it: its stored text, and its state once read.
             var progress = new Dictionary<long, (string Json, ProgressState? State)>();
             var changed = new HashSet<long>();
@@ -196,7 +218,9 @@ public sealed class ResultWriter : IAsyncDisposable
                         }
                         nextJson = JsonSerializer.Serialize(next);
                     }
-                    if (await session.InsertAsync(profile.Id, request, now))
+                    if (bulk)
+                        inserts.Add((profile.Id, request));
+                    if (bulk || await session.InsertAsync(profile.Id, request, now))
                     {
                         progress[profile.Id] = (nextJson, next);
                         changed.Add(profile.Id);
@@ -216,8 +240,20 @@ public sealed class ResultWriter : IAsyncDisposable
                     outcome.Failure = bad;
                 }
             }
-            foreach (long id in changed)
-                await session.UpdateProgressAsync(id, progress[id].Json);
+            if (bulk)
+            {
+                if (await session.InsertManyAsync(inserts, now) != inserts.Count)
+                {
+                    await tx.RollbackAsync();
+                    throw new StoredBefore();
+                }
+                await session.UpdateManyAsync(changed.Select(id => (id, progress[id].Json)).ToList());
+            }
+            else
+            {
+                foreach (long id in changed)
+                    await session.UpdateProgressAsync(id, progress[id].Json);
+            }
             await tx.CommitAsync();
             Interlocked.Add(ref _stored, outcomes.Count(o => o.Result is not null));
             Interlocked.Increment(ref _commits);
@@ -314,6 +350,8 @@ public sealed class ResultWriter : IAsyncDisposable
                 s._storedId = Prepare(c, "SELECT id FROM results WHERE student_id = @s AND session_key = @k", ("@s", DbType.Int64), ("@k", DbType.String));
                 s._history = Prepare(c, "SELECT kind, body, answer, id FROM results WHERE student_id = @s AND id <= @id ORDER BY id",
                     ("@s", DbType.Int64), ("@id", DbType.Int64));
+                if (db.Kind == DbKind.Postgres)
+                    s.PrepareBulk(c);
                 foreach (var cmd in s.Commands)
                     await cmd.PrepareAsync();
             }
@@ -325,7 +363,76 @@ public sealed class ResultWriter : IAsyncDisposable
             return s;
         }
 
-        private IEnumerable<DbCommand> Commands => new[] { _find, _insert, _update, _storedId, _history }.Where(x => x is not null);
+        private IEnumerable<DbCommand> Commands => new DbCommand?[] { _find, _insert, _update, _storedId, _history, _findMany, _insertMany, _updateMany }.OfType<DbCommand>();
+
+        // PostgreSQL only: a whole batch per statement, its values as arrays.
+        private DbCommand? _findMany, _insertMany, _updateMany;
+
+        private const string FIND_MANY =
+            "SELECT x.i, s.id, s.public_id, s.name, s.avatar, s.share_token, s.progress " +
+            "FROM unnest(@p, @a) WITH ORDINALITY AS x(p, a, i) JOIN students s ON s.public_id = x.p " +
+            "WHERE s.account_id = x.a OR EXISTS (SELECT 1 FROM student_links k WHERE k.student_id = s.id AND k.account_id = x.a) " +
+            "FOR UPDATE OF s";
+
+        // In the batch's order, so each child's results get ids in the order they were applied.
+        private const string INSERT_MANY =
+            "INSERT INTO results (student_id, kind, session_key, body, answer, created_at) " +
+            "SELECT x.s, x.kind, x.k, x.b, '', @now FROM unnest(@s, @kind, @k, @b) WITH ORDINALITY AS x(s, kind, k, b, i) ORDER BY x.i " +
+            "ON CONFLICT (student_id, session_key) DO NOTHING";
+
+        private const string UPDATE_MANY =
+            "UPDATE students AS s SET progress = x.p FROM unnest(@s, @p) AS x(s, p) WHERE s.id = x.s";
+
+        private void PrepareBulk(DbConnection c)
+        {
+            static DbCommand Make(DbConnection c, string sql, params (string Name, NpgsqlTypes.NpgsqlDbType Type)[] parameters)
+            {
+                var cmd = (Npgsql.NpgsqlCommand)c.CreateCommand();
+                cmd.CommandText = sql;
+                foreach (var (name, type) in parameters)
+                    cmd.Parameters.Add(new Npgsql.NpgsqlParameter(name, type));
+                return cmd;
+            }
+            const NpgsqlTypes.NpgsqlDbType TEXTS = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text;
+            const NpgsqlTypes.NpgsqlDbType LONGS = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint;
+            _findMany = Make(c, FIND_MANY, ("@p", TEXTS), ("@a", LONGS));
+            _insertMany = Make(c, INSERT_MANY, ("@s", LONGS), ("@kind", TEXTS), ("@k", TEXTS), ("@b", TEXTS), ("@now", NpgsqlTypes.NpgsqlDbType.Bigint));
+            _updateMany = Make(c, UPDATE_MANY, ("@s", LONGS), ("@p", TEXTS));
+        }
+
+        /// <summary>Each request's profile (null when it is not the caller's), in the batch's order, locked for the transaction.</summary>
+        public async Task<Profile?[]> FindManyAsync(List<PendingResult> batch)
+        {
+            var found = new Profile?[batch.Count];
+            _findMany!.Parameters["@p"].Value = batch.Select(b => b.PublicId).ToArray();
+            _findMany.Parameters["@a"].Value = batch.Select(b => b.Account).ToArray();
+            await using var r = await _findMany.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+                found[r.Long(0) - 1] = new Profile(r.Long(1), r.GetString(2), r.GetString(3), (KidAvatar)r.Long(4), r.GetString(5), r.GetString(6));
+            return found;
+        }
+
+        /// <summary>Inserts the batch's results; gives how many were new.</summary>
+        public async Task<int> InsertManyAsync(List<(long Student, PendingResult Request)> rows, long now)
+        {
+            if (rows.Count == 0)
+                return 0;
+            _insertMany!.Parameters["@s"].Value = rows.Select(r => r.Student).ToArray();
+            _insertMany.Parameters["@kind"].Value = rows.Select(r => r.Request.Kind).ToArray();
+            _insertMany.Parameters["@k"].Value = rows.Select(r => r.Request.SessionKey).ToArray();
+            _insertMany.Parameters["@b"].Value = rows.Select(r => r.Request.Body).ToArray();
+            _insertMany.Parameters["@now"].Value = now;
+            return await _insertMany.ExecuteNonQueryAsync();
+        }
+
+        public async Task UpdateManyAsync(List<(long Student, string Progress)> rows)
+        {
+            if (rows.Count == 0)
+                return;
+            _updateMany!.Parameters["@s"].Value = rows.Select(r => r.Student).ToArray();
+            _updateMany.Parameters["@p"].Value = rows.Select(r => r.Progress).ToArray();
+            await _updateMany.ExecuteNonQueryAsync();
+        }
 
         private static DbCommand Prepare(DbConnection c, string sql, params (string Name, DbType Type)[] parameters)
         {
