@@ -15,7 +15,7 @@ namespace Pimbarello.Server.Tests;
 /// </summary>
 public sealed class RecordReplyTests(Servers servers) : IClassFixture<Servers>
 {
-    private sealed record Raw(HttpStatusCode Status, string? Encoding, byte[] Body, string? ContentType);
+    private sealed record Raw(HttpStatusCode Status, string? Encoding, byte[] Body, string? ContentType, string[] Vary);
 
     private static async Task<Raw> Send(Uri server, string token, HttpMethod method, string path, string acceptEncoding, params (string, string)[] form)
     {
@@ -28,7 +28,7 @@ public sealed class RecordReplyTests(Servers servers) : IClassFixture<Servers>
             m.Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
         using var r = await http.SendAsync(m);
         return new Raw(r.StatusCode, r.Content.Headers.ContentEncoding.SingleOrDefault(), await r.Content.ReadAsByteArrayAsync(),
-            r.Content.Headers.ContentType?.ToString());
+            r.Content.Headers.ContentType?.ToString(), r.Headers.Vary.ToArray());
     }
 
     private static byte[] Decode(Raw r)
@@ -80,6 +80,9 @@ public sealed class RecordReplyTests(Servers servers) : IClassFixture<Servers>
                 Assert.Equal(expected, reply.Encoding);
                 Assert.Equal("application/json; charset=utf-8", reply.ContentType);
                 Assert.Equal(plain, Decode(reply));
+                // A cache between must not hand one client's encoding to another.
+                if (expected is not null)
+                    Assert.Equal(["Accept-Encoding"], reply.Vary);
             }
         }
 
