@@ -117,6 +117,21 @@ public sealed class CollectionLayoutTests : IDisposable
         Assert.Equal("a", collection.PhonemeLabel!.text);
     }
 
+    [Fact]
+    public void Every_button_of_the_collection_is_big_enough_for_a_finger()
+    {
+        ProgressionManager.Instance.currentStudentData = Record();
+        AccountManager.Instance.SelectedStudent = ProgressionManager.Instance.currentStudentData;
+        var collection = Collection();
+        collection.gameObject.SetActive(true);
+        collection.OpenCard(0, 0);
+        _game.Host.Step();
+        var buttons = collection.gameObject.GetComponentsInChildren<Button>(true);
+        Assert.True(buttons.Count > 37 + 8, "the cards, the big card's buttons and the arrows");
+        Assert.All(buttons, b => Assert.True(b.rectTransform.rect.width >= 88 && b.rectTransform.rect.height >= 88,
+            b.name + " is " + b.rectTransform.rect.width + " × " + b.rectTransform.rect.height));
+    }
+
     [Theory]
     [InlineData(0, 0, "La forêt - Niveau 1")]
     [InlineData(2, 0, "La caverne - Niveau 1")]
