@@ -1,7 +1,9 @@
 using Pimbarello.Engine;
 using Pimbarello.Game.Account;
 using Pimbarello.Game.App;
+using Pimbarello.Game.Activities;
 using Pimbarello.Game.Evaluation;
+using Pimbarello.Game.Levels;
 using Pimbarello.Game.Progression;
 using Pimbarello.Game.Session;
 using Pimbarello.Protocol;
@@ -232,6 +234,41 @@ public sealed class CollectionTests : IClassFixture<RealServer>
         game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == "Level_00", "the level scene");
         Assert.Equal(sound.id, GameInfo.idPhonetic);
         Assert.Equal(programme, GlobalGameState.Programme);
+
+        // In the level, the searches of the other exercises are passed over: the first exercise is the one chosen.
+        Assert.Equal(programme == (int)ExerciseId.All ? ExerciseId.Exercise1 : (ExerciseId)programme, FirstExerciseOfTheLevel(game));
+    }
+
+    /// <summary>Starts the level and taps the objects of each search until the level's first exercise begins.</summary>
+    private static ExerciseId FirstExerciseOfTheLevel(MenuGame game)
+    {
+        var host = game.Host;
+        game.Client.Bind();
+        var manager = GameObject.FindWithTag(LevelManager.LEVEL_TAG)!.GetComponent<LevelManager>()!;
+        var o = GameObject.FindWithTag(LevelManager.GAME_CONTROLLER_TAG)!.GetComponent<Game.Session.LevelOrchestrator>()!;
+        var intro = GameObject.FindWithTag(LevelManager.INTRO_BUTTON_TAG)!.GetComponent<Button>()!;
+        Assert.True(host.RunUntil(() => intro.interactable, 30), "the start button waits for the introduction, not forever");
+        host.Click(intro);
+        for (var guard = 0; guard < 100_000; guard++)
+        {
+            if (o.CurrentAction is StartExerciceAction exercise) return exercise.Exercice;
+            if (manager.currentScenarioKey is { type: ScenarioKeyType.PickItem, init: true, done: false } key && o.CurrentAction == null
+                && !manager.GetComponent<ItemPickerManager>()!.potionFound)
+            {
+                // The wrong objects first, then the one that holds the potion.
+                var items = manager.CurrentScene.interactables.Where(i => (int)i.group == key.group).Select(i => manager.idMap![i.id])
+                    .OrderBy(i => i.GetComponent<ItemTokem>() != null).ToList();
+                host.RunFor(0.5f);
+                foreach (var item in items)
+                {
+                    host.Click(Camera.main!.WorldToCanvasPoint(item.transform.position));
+                    host.RunFor(0.4f);
+                }
+                continue;
+            }
+            host.Step();
+        }
+        throw new Xunit.Sdk.XunitException("the level never started an exercise");
     }
 
     [Fact]
