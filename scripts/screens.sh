@@ -21,7 +21,7 @@ if [ "${#screens[@]}" -eq 0 ]; then
   screens=("start@1280x720:180")
   for m in "${menus[@]}"; do screens+=("menu-$m@1280x720:20" "menu-$m@1024x768:20"); done
   screens+=("map-world3@1280x720:120" "map-world3@1024x768:120" "map-rewards@1280x720:150" "map-rewards@1024x768:150")
-  for c in collection-cards collection-card collection-objects; do screens+=("$c@1280x720:40" "$c@1024x768:40"); done
+  for c in collection-cards collection-card collection-objects collection-objects-locked; do screens+=("$c@1280x720:40" "$c@1024x768:40"); done
   screens+=("render-check@1280x720" "world-check@1280x720" "finish-demo@1280x720:150" "finish-demo-long@1024x768:150")
 fi
 

@@ -170,12 +170,12 @@ public static class CollectionLayout
             var panel = GameObject.CreateUI("Eval" + (p + 1), board.gameObject);
             panel.rectTransform!.Stretch();
             var number = (p + 1).ToString(CultureInfo.InvariantCulture);
-            MenuKit.Title(panel, "Défi lecture " + number, 26, 1200, 66);
+            MenuKit.Title(panel, "Défi lecture " + number, 18, 1200, 66);
             var hint = MenuKit.Line(panel, "Hint", "Fais le défi lecture " + number + " pour gagner ces objets !",
-                new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1200, 60), 40, Ui.OrangeRim);
+                new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(1200, 50), 38, Ui.OrangeRim);
             manager.EvalHints.Add(hint.gameObject);
             var objects = GameObject.CreateUI("Objects", panel);
-            objects.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1300, 580), new Vector2(0.5f, 1));
+            objects.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1300, 580), new Vector2(0.5f, 1));
             var grid = objects.AddComponent<GridLayoutGroup>();
             grid.cellSize = new Vector2(290, 270);
             grid.spacing = new Vector2(30, 30);

@@ -127,6 +127,7 @@ public sealed class CollectionManager : Component
     /// <summary>The panel is rebuilt each time it is shown: the cards page first, every picture drawn again.</summary>
     public void OnShown()
     {
+        welcome ??= GameObject.FindObjectOfType<Welcome>();
         state = CollectionViewState.Cards;
         ChangeUIState(state);
         source ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();

@@ -16,12 +16,13 @@ public sealed class CollectionPreview : Component
     public const string CARDS = "collection-cards";
     public const string CARD = "collection-card";
     public const string OBJECTS = "collection-objects";
+    public const string OBJECTS_LOCKED = "collection-objects-locked";
 
     public string target { get; set; } = CARDS;
 
     public static void Register(Runtime runtime)
     {
-        foreach (var name in new[] { CARDS, CARD, OBJECTS })
+        foreach (var name in new[] { CARDS, CARD, OBJECTS, OBJECTS_LOCKED })
         {
             var scene = name;
             runtime.Scenes.Register(scene, () =>
@@ -49,7 +50,9 @@ public sealed class CollectionPreview : Component
         var main = welcome.GetCurrentScreenManager<MainScreen>()!;
         main.ShowMyCollection();
         var collection = main.leaderboard!.GetComponent<CollectionManager>()!;
-        if (target == OBJECTS) collection.ChangeUIState(CollectionViewState.Objects);
+        collection.welcome = welcome;
+        if (target is OBJECTS or OBJECTS_LOCKED) collection.ChangeUIState(CollectionViewState.Objects);
+        if (target == OBJECTS_LOCKED) collection.ChangeObjectPanel(2);
         if (target == CARD) collection.OpenCard(3, 2);
     }
 }
