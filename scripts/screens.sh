@@ -6,7 +6,7 @@
 #
 # A SCREEN is NAME[@WIDTHxHEIGHT][:FRAMES]. NAME is a registered scene, or "start" for the normal start
 # (start scene, which then opens the menu). Default: the start, every menu panel and popup ("menu-...") in 16:9
-# and 4:3, render-check, world-check. The run starts from a fresh data folder, as on a new machine, and the
+# and 4:3, the map and collection previews, render-check, world-check. The run starts from a fresh data folder, as on a new machine, and the
 # screens share it (the bundles are downloaded once; the first child made stays).
 #   scripts/screens.sh                       -> artifacts/screens/*.png
 #   scripts/screens.sh --out /tmp/s Welcome@1920x1080 render-check
@@ -21,6 +21,7 @@ if [ "${#screens[@]}" -eq 0 ]; then
   screens=("start@1280x720:180")
   for m in "${menus[@]}"; do screens+=("menu-$m@1280x720:20" "menu-$m@1024x768:20"); done
   screens+=("map-world3@1280x720:120" "map-world3@1024x768:120" "map-rewards@1280x720:150" "map-rewards@1024x768:150")
+  for c in collection-cards collection-card collection-objects collection-objects-locked; do screens+=("$c@1280x720:40" "$c@1024x768:40"); done
   screens+=("render-check@1280x720" "world-check@1280x720" "finish-demo@1280x720:150" "finish-demo-long@1024x768:150")
 fi
 
