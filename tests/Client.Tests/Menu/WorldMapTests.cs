@@ -20,6 +20,9 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
     {
         _server = server;
         if (!File.Exists(Path.Combine(server.BundlesFolder, "images.bundle"))) MenuGame.PutBundles(server, "images", "sounds");
+        // The real gesture pictures, downloaded from the server like any bundle.
+        var gestures = Path.Combine(server.BundlesFolder, "gestures.bundle");
+        if (!File.Exists(gestures)) File.Copy(Path.Combine(AssetBundleManager.FindLocalBundleFolder()!, "gestures.bundle"), gestures);
     }
 
     private static string ExerciseJson(int exercise, int good) => new ExerciceResults
@@ -308,8 +311,26 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
         var shown = screen.buttons.Select(b => b.GetComponentInChildren<Text>()!.text).ToList();
         Assert.Equal(all.Count - 1 - others, shown.Count);
         Assert.Equal(all.Skip(1).Where(e => e.fullPhoneme != first.fullPhoneme).Select(e => e.phoneme), shown);
-        // No gesture pictures are shipped yet: every button hides its gesture child rather than showing a placeholder.
-        Assert.All(screen.buttons, b => Assert.Null(MenuGame.FindOrNull(b.gameObject, PhonemeScreen.KAVRI)));
+        // Every sound of the curriculum has its hand gesture, shown on its button, the picture named after the sound's id.
+        var shownEntries = all.Skip(1).Where(e => e.fullPhoneme != first.fullPhoneme).ToList();
+        for (var i = 0; i < shownEntries.Count; i++)
+        {
+            var gesture = MenuGame.Find(screen.buttons[i].gameObject, PhonemeScreen.KAVRI).GetComponent<Image>()!;
+            Assert.Equal(shownEntries[i].id.ToString(System.Globalization.CultureInfo.InvariantCulture), gesture.sprite!.name);
+            Assert.True(gesture.sprite.texture.width >= 128, "a gesture big enough to read");
+        }
+
+        // A sound whose gesture is missing from the bundles: its button hides the gesture, the others keep theirs.
+        var bare = shownEntries[2];
+        screen.kavri.sprites.RemoveAll(s => s.name == bare.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        game.Click(game.Welcome.backBtn!);
+        game.UntilPanel(Panels.World);
+        game.ClickNamed(game.Panel(Panels.World), "GrapheneButton");
+        game.Host.Step();
+        Assert.Null(MenuGame.FindOrNull(screen.buttons[2].gameObject, PhonemeScreen.KAVRI));
+        Assert.Equal(bare.phoneme, screen.buttons[2].GetComponentInChildren<Text>()!.text);
+        Assert.NotNull(MenuGame.FindOrNull(screen.buttons[1].gameObject, PhonemeScreen.KAVRI));
+        Assert.NotNull(MenuGame.FindOrNull(screen.buttons[3].gameObject, PhonemeScreen.KAVRI));
 
         var pick = screen.buttons[3];
         var text = pick.GetComponentInChildren<Text>()!.text;
