@@ -20,7 +20,7 @@ public sealed class LevelSoundPanelsTests(RealServer server) : IClassFixture<Rea
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A child past the first test who played one exercise of the first level, on its second level as Play opens it.</summary>
-    private static (ClientGame Game, StudentData Student) ChildOnSecondLevel(RealServer server)
+    private static (ClientGame Game, StudentData Student) ChildOnSecondLevel(RealServer server, Action? beforeTheLevel = null)
     {
         var game = new ClientGame(server.Address);
         Assert.Equal("", game.Flow(f => game.Account.LoginDeviceUID(f)));
@@ -50,6 +50,9 @@ public sealed class LevelSoundPanelsTests(RealServer server) : IClassFixture<Rea
         AssetBundleManager.Instance.LoadLocalBundles();
         GameScenes.RegisterAll(game.Host.Runtime);
         game.Host.Runtime.Scenes.Register(SceneLoader.WELCOME, () => new GameObject("WelcomeMarker"));
+        // One frame, so the services made on first use here keep over the scene load as they do in the game.
+        game.Host.Step();
+        beforeTheLevel?.Invoke();
         game.Host.LoadScene(LevelScenes.SceneName(0, 1));
         game.Host.Step();
         return (game, record);
@@ -150,6 +153,29 @@ public sealed class LevelSoundPanelsTests(RealServer server) : IClassFixture<Rea
         Assert.Equal(Id(pick.id), Gesture("IntroGesture").sprite!.name);
         Assert.Null(GameObject.Find("SoundPicker"));
 
+        // The server's 37 levels make seven pages; the last holds one sound and clears the five buttons after it.
+        host.Click(Named("ChangeSoundButton"));
+        host.Step();
+        picker = Named("SoundPicker").GetComponent<PhonemePickerManager>()!;
+        next = Named("NextSoundsButton").GetComponent<Button>()!;
+        for (var page = 1; page < 7; page++) host.Click(next);
+        Assert.Equal(6, picker.offset);
+        Assert.False(next.interactable);
+        Assert.True(Named("PreviousSoundsButton").GetComponent<Button>()!.interactable);
+        Assert.Equal(PhonemePattern.DisplayForm(levels[36].phoneme!.phoneme!), picker.Buttons[0].GetComponentsInChildren<Text>()[0].text);
+        Assert.True(picker.Buttons[0].interactable);
+        foreach (var cleared in picker.Buttons.Skip(1))
+        {
+            Assert.False(cleared.interactable);
+            Assert.Equal(Color.white, cleared.targetGraphic!.color);
+            Assert.Equal("", cleared.GetComponentsInChildren<Text>(true)[0].text);
+            Assert.All(cleared.gameObject.Children.ToArray(), c => Assert.False(c.activeSelf));
+        }
+        host.Click(next);
+        Assert.Equal(6, picker.offset);
+        host.Click(Named("CloseSoundsButton"));
+        host.Step();
+
         // Closing the picker without a pick keeps the level's sound.
         host.Click(Named("ChangeSoundButton"));
         host.Step();
@@ -157,5 +183,38 @@ public sealed class LevelSoundPanelsTests(RealServer server) : IClassFixture<Rea
         host.Step();
         Assert.Null(GameObject.Find("SoundPicker"));
         Assert.Equal(pick.id, GameInfo.idPhonetic);
+    }
+
+    [Fact]
+    public void A_sound_whose_gesture_the_bundles_lack_shows_no_gesture_panel_and_no_gesture_on_its_picker_button()
+    {
+        var lacking = 0;
+        var (game, record) = ChildOnSecondLevel(server, () =>
+        {
+            // The bundles as a build that drew no gesture for the level's sound would ship them.
+            lacking = GlobalGameState.SelectedPhoneme.id;
+            var key = KavriHelper.BUNDLE_PREFIX + Id(lacking) + AssetBundleManager.IMG_PREFIX;
+            Assert.True(AssetBundleManager.Instance.assetPathByAssetName.Remove(key), "the shipped bundles carry " + key);
+        });
+        using var _ = game;
+        var host = game.Host;
+        Assert.Equal(record.progression!.worlds[0].levels[1].phoneme!.id, lacking);
+        host.Step();
+        foreach (var holder in new[] { "IntroGesture", "GestureCorner" })
+        {
+            var panel = Named(holder).GetComponentsInChildren<KavriHelpManager>(true).Single();
+            Assert.False(panel.gameObject.activeSelf, "the " + holder + " panel is hidden, not left empty");
+        }
+        Assert.NotNull(GameObject.FindWithTag(LevelManager.PHONEME_CARD_TAG));
+
+        host.Click(Named("ChangeSoundButton"));
+        host.Step();
+        var picker = Named("SoundPicker").GetComponent<PhonemePickerManager>()!;
+        var own = picker.Buttons[1];
+        Assert.Equal(lacking, picker.phonemes[1].id);
+        Assert.True(own.interactable);
+        Assert.False(own.gameObject.Children.ToArray().Single(c => c.name == PhonemeScreen.KAVRI).activeSelf);
+        Assert.True(own.gameObject.Children.ToArray().Single(c => c.name != PhonemeScreen.KAVRI).activeSelf);
+        Assert.True(picker.Buttons[2].gameObject.Children.ToArray().Single(c => c.name == PhonemeScreen.KAVRI).activeSelf);
     }
 }

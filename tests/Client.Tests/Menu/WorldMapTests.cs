@@ -240,6 +240,68 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
     }
 
     [Fact]
+    public void On_records_from_the_server_the_arrows_keys_wheel_and_drags_stop_at_the_last_open_world()
+    {
+        // A new child past the first test: the forest alone is open, as the server says.
+        using (var game = ChildOnMenu("Chloé", firstTest: true))
+        {
+            var record = ProgressionManager.Instance.currentStudentData!.progression!;
+            Assert.Equal([true, false, false, false, false, false], record.worlds.Select(w => w.available));
+            var map = OpenMap(game);
+            var next = MenuGame.Find(game.Panel(Panels.World), "NextWorldButton");
+            game.Click(next);
+            game.Host.PressKey(Key.Right);
+            game.Host.Step();
+            game.Client.Bind();
+            ScrollRect.Wheel(game.Host.Runtime, new Vector2(960, 540), -1);
+            game.Host.Drag(new Vector2(1200, 300), new Vector2(500, 300));
+            game.Host.RunFor(1.2f);
+            Assert.Equal(0, map.currentWorldIndex);
+            Assert.Equal(0, map.contentRectTransform!.anchoredPosition.X, 1);
+        }
+
+        // A child the server opened every level for: one world a step, up to the last, and back.
+        using (var game = ChildOnMenu("Noé", firstTest: true))
+        {
+            _server.OpenEveryLevel(ProgressionManager.Instance.currentStudentData!.id!);
+            var progression = ProgressionManager.Instance;
+            Assert.Equal("", game.Client.Flow(f => progression.GetStudentDatas(progression.currentStudentData!.id!, f)));
+            Assert.All(progression.currentStudentData!.progression!.worlds, w => Assert.True(w.available));
+            var map = OpenMap(game);
+            var next = MenuGame.Find(game.Panel(Panels.World), "NextWorldButton");
+            var previous = MenuGame.Find(game.Panel(Panels.World), "PreviousWorldButton");
+            for (var w = map.currentWorldIndex - 1; w >= 0; w--)
+            {
+                game.Click(previous);
+                Assert.Equal(w, map.currentWorldIndex);
+                game.Host.RunFor(1.2f);
+            }
+            game.Click(previous);
+            Assert.Equal(0, map.currentWorldIndex);
+            for (var w = 1; w < 6; w++)
+            {
+                game.Click(next);
+                Assert.Equal(w, map.currentWorldIndex);
+                game.Host.RunFor(1.2f);
+            }
+            game.Click(next);
+            Assert.Equal(5, map.currentWorldIndex);
+            Assert.Equal("L’espace", map.worldNameText!.text);
+            game.Host.PressKey(Key.Left);
+            game.Host.Step();
+            Assert.Equal(4, map.currentWorldIndex);
+            game.Client.Bind();
+            ScrollRect.Wheel(game.Host.Runtime, new Vector2(960, 540), 1);
+            Assert.Equal(3, map.currentWorldIndex);
+            game.Host.RunFor(1.2f);
+            game.Host.Drag(new Vector2(600, 300), new Vector2(1200, 300));
+            Assert.Equal(2, map.currentWorldIndex);
+            game.Host.RunFor(1.2f);
+            Assert.Equal(-3000, map.contentRectTransform!.anchoredPosition.X, 1);
+        }
+    }
+
+    [Fact]
     public void Arrows_keys_wheel_and_drags_turn_only_to_open_worlds()
     {
         using var game = ChildOnMenu("Adam", firstTest: true);
