@@ -23,7 +23,7 @@ if [ "${#screens[@]}" -eq 0 ]; then
   screens+=("map-world3@1280x720:120" "map-world3@1024x768:120")
   # The rewards after a level, one moment each (frames are 1/60 s): the state before, the star flashing, the
   # counter counting, the lock opening, the next level opening, the next world greyed, then clearing.
-  for moment in previous:100 star:200 counter:420 lock:515 level:650 world:700 unblock:760; do
+  for moment in previous:100 star:200 counter:420 lock:515 level:620 world:700 unblock:760; do
     for size in 1280x720 1024x768; do screens+=("map-rewards@$size:${moment#*:}#${moment%%:*}"); done
   done
   screens+=("render-check@1280x720" "world-check@1280x720" "finish-demo@1280x720:150" "finish-demo-long@1024x768:150")

@@ -94,7 +94,7 @@ internal static class GestureDrawings
         // The rounded lips of "ou", pushed straight forward.
         ["ou"] = s => { s.Hand(RoundO(), 96, 150, 0); s.Arrow([(162, 86), (200, 86), (238, 86)]); },
         // Through the nose: the fingers pinch the nose; "on" is round.
-        ["on"] = s => { s.Hand(NosePinch(), 140, 158, 0); s.CircleArrow(96, 72, 40, 20, 320); },
+        ["on"] = s => { s.Hand(NosePinch(), 122, 162, 0); s.CircleArrow(196, 70, 38, 120, 420); },
         // "an" is wide: the pinch and a wide sweep down.
         ["an"] = s => { s.Hand(NosePinch(), 146, 164, 0); s.Arrow([(24, 96), (40, 190), (110, 236)]); },
         // "in" is thin: the pinch and a short push up.
@@ -158,7 +158,7 @@ internal static class GestureDrawings
 
     private static Limb ThumbAcross() => new([(-30, 26), (-10, 8), (8, 4)], 21, OverPalm: true);
 
-    private static Limb Wrist() => new([(0, 40), (0, 84)], 46);
+    private static Limb Wrist() => new([(0, 40), (0, 150)], 46);
 
     private static HandShape Spread()
     {
@@ -305,7 +305,7 @@ internal static class GestureDrawings
     private static HandShape OpenC()
     {
         var h = new HandShape { PalmHalfWidth = 20, PalmTop = -22 };
-        h.Limbs.Add(new Limb([(0, 40), (0, 86)], 40));
+        h.Limbs.Add(new Limb([(0, 40), (0, 150)], 40));
         h.Limbs.Add(new Limb([(4, -16), (14, -50), (44, -68), (74, -62), (88, -48)], 32));
         h.Limbs.Add(new Limb([(10, 30), (44, 38), (76, 36)], 22));
         h.Creases.Add(((24, -46), (54, -50)));
