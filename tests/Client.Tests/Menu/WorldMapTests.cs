@@ -169,6 +169,48 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
         game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == "Test", "the test scene");
     }
 
+    /// <summary>The four exercises of one level done well, in one post.</summary>
+    private static string AllFourJson(int world, int level) => new ExerciceResults
+    {
+        appVersion = "2.3.1",
+        sessionId = Guid.NewGuid().ToString(),
+        worldIdx = world,
+        levelIdx = level,
+        currentExercise = 4,
+        exo1Done = true, exo2Done = true, exo3Done = true, exo4Done = true,
+        exercice1Good = 3, exercice2Good = 3, exercice3Good = 3, exercice4Good = 3,
+    }.ToJson();
+
+    [Fact]
+    public void A_level_held_by_the_second_test_shows_the_same_prompt_and_its_OK_starts_the_second_test()
+    {
+        using var game = ChildOnMenu("Léo", firstTest: true);
+        var progression = ProgressionManager.Instance;
+        // Three levels with four stars open the next world: the forest, then the ocean, lead to the cavern's gate.
+        foreach (var (w, l) in new[] { (0, 0), (0, 1), (0, 2), (1, 0), (1, 1), (1, 2) })
+            Assert.Equal("", game.Client.Flow(f => progression.SyncProgression(AllFourJson(w, l), f)));
+        progression.ResetPlayerProgressionChange();
+        Assert.True(progression.GetWorldData(2)!.available);
+        Assert.Equal(LevelState.LockedByEval2, progression.GetWorldData(2)!.levels[0].state);
+
+        var map = OpenMap(game);
+        var next = MenuGame.Find(game.Panel(Panels.World), "NextWorldButton");
+        while (map.currentWorldIndex < 2)
+        {
+            game.Click(next);
+            game.Host.RunFor(1.2f);
+        }
+        Assert.Equal("La caverne", map.worldNameText!.text);
+        var gate = Level(map, 2, 0);
+        Assert.True(gate.NotAccessibleImage!.enabled);
+        game.Click(gate.NotAccessibleButton!);
+        Assert.True(game.Welcome.IsPromptOpen);
+        Assert.Equal("C'est l'heure de t'équiper ! Pour passer au niveau suivant, tu dois d'abord gagner des objets.", game.Welcome.PromptText!.text);
+        game.Click(game.Welcome.PromptOkButton!);
+        Assert.Equal(EvaluationId.Eval2, Game.Evaluation.TestConst.Id);
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == "Test", "the test scene");
+    }
+
     [Fact]
     public void After_the_first_test_the_first_level_is_chosen_the_next_is_refused_and_play_loads_the_level_with_the_chosen_programme()
     {
