@@ -95,7 +95,7 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
         Assert.Equal(sound, GlobalGameState.SelectedPhoneme);
         Assert.Null(GameObject.Find("LevelErrorCanvas"));
 
-        var o = PlayLevel(game, world);
+        var o = PlayLevel(game.Client, world);
         Assert.Equal(storedBefore + 4 + 1, _server.StoredResults("level"));
         // What the server keeps: each exercise of this level once, with the wrong answers given and the right ones.
         var stored = _server.StoredBodies(id, "level").Select(b => System.Text.Json.JsonSerializer.Deserialize<ExerciceResults>(b)!).ToList();
@@ -177,7 +177,7 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
     /// Plays the level scene on screen: its start button, the walks and fades, each search tapped object by
     /// object (the wrong ones first), each exercise answered; ends when the session shows the finish panel.
     /// </summary>
-    private static SessionOrchestrator PlayLevel(MenuGame game, int world)
+    internal static SessionOrchestrator PlayLevel(ClientGame game, int world)
     {
         var host = game.Host;
         var manager = GameObject.FindWithTag(LevelManager.LEVEL_TAG)!.GetComponent<LevelManager>()!;
@@ -220,7 +220,7 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
                 continue;
             }
             // Results posts travel to the server on real time: let them.
-            if (game.Client.Network.NetworkRequestInProgress) Thread.Yield();
+            if (game.Network.NetworkRequestInProgress) Thread.Yield();
             host.Step();
         }
         Assert.True(ClosingStepsReached(o), "the level never reached its closing steps");
@@ -232,7 +232,7 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
         Assert.Empty(manager.scenario);
         Assert.IsType<FinishAction>(o.CurrentAction);
         // The end key's own post goes out after the panel shows: wait for its answer.
-        game.Client.Settle();
+        game.Settle();
         return o;
     }
 
@@ -244,7 +244,7 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
     /// 1, 2 and 4 wrong (the other word, a letter that is not the sound, a wrong first letter), every other right.
     /// Gives the score it reached.
     /// </summary>
-    private static int PlayExercise(MenuGame game, SessionOrchestrator o, StartExerciceAction a)
+    private static int PlayExercise(ClientGame game, SessionOrchestrator o, StartExerciceAction a)
     {
         var host = game.Host;
         var score = 0;
@@ -278,7 +278,7 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
                 continue;
             }
             score = Math.Max(score, a.Exercice switch { ExerciseId.Exercise1 => o.scoreExo1, ExerciseId.Exercise2 => o.scoreExo2, ExerciseId.Exercise3 => o.scoreExo3, _ => o.scoreExo4 });
-            if (game.Client.Network.NetworkRequestInProgress) Thread.Yield();
+            if (game.Network.NetworkRequestInProgress) Thread.Yield();
             host.Step();
         }
         return score;
