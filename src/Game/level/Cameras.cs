@@ -8,6 +8,9 @@ public sealed class LevelCamera : Component
 {
     public Transform? avatar { get; set; }
     public LevelManager? manager { get; set; }
+    /// <summary>On the screen of this name (the one with a scrolling environment) the follow camera leads instead.</summary>
+    public CameraFollow? follow { get; set; }
+    public string? followScreen { get; set; }
     public float width { get; private set; }
     public float height { get; private set; }
 
@@ -31,7 +34,9 @@ public sealed class LevelCamera : Component
     {
         // The window may have changed shape since the last frame (a tablet turned, a window resized).
         Measure();
-        if (avatar == null) return;
+        var onStrip = follow != null && manager != null && manager.scenes.Count > manager.currentSceneIndex && manager.CurrentScene.name == followScreen;
+        if (follow != null && follow.enabled != onStrip) follow.enabled = onStrip;
+        if (onStrip || avatar == null) return;
         var p = transform.localPosition;
         p.X = avatar.localPosition.X;
         if (manager != null && manager.scenes.Count > manager.currentSceneIndex)
