@@ -56,7 +56,7 @@ def environment(world, seed):
             "Clouds": {},
             "Mountains": [{"Sprite": f"{world}_far", "Height": -8.4, "Offset": mountains_offset, "Opacity": opacity}],
             "BackLayers": [{"Sprite": f"{world}_mid", "Height": -10.7, "Stretch": back_stretch}],
-            "FrontLayers": [{"Sprite": f"{world}_ground", "Height": -4.0}],
+            "FrontLayers": [{"Sprite": f"{world}_ground", "Height": -4.2}],
             "Details": [{"Sprite": f"{world}_deco1", "Height": rising, "Offset": round(rng.uniform(-6, 6), 2)},
                         {"Sprite": f"{world}_deco2", "Height": rising, "Offset": round(rng.uniform(-6, 6), 2)}],
         }
@@ -65,6 +65,11 @@ def environment(world, seed):
         "screen": SCREENS[world][0],
         "position": vec(STRIP_X0, 0),
         "configurations": [config(names[0], 0, 0, 0), config(names[1], 30, 1.2, 0.85)],
+        # Far off in the sky, a balloon (or a friend's ship) crosses while the child gets ready, then holds still.
+        "characters": [{"sky": {"picture": "sky_deco1", "from": vec(-75, 12, 50), "to": vec(-35, 17, 50), "seconds": 14, "scale": 0.9},
+                        "space": {"picture": "avatar_ship", "from": vec(-95, 20, 40), "to": vec(-25, 13, 40), "seconds": 12, "scale": 1.4}}[world]],
+        # Behind the intro panel the camera drifts a little with the child's presses, around where the walk begins.
+        "parallax": {"x": -51.5, "y": -0.4, "width": -48.5, "height": 0.4},
         "spawner": {"Max": 90, "numberOfItems": 10, "Items": [
             {"picture": f"{world}_deco1", "MaxAmount": 4, "scale": 0.5},
             {"picture": f"{world}_deco2", "MaxAmount": 4, "scale": 0.45},

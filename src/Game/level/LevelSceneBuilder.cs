@@ -165,11 +165,43 @@ public static class LevelSceneBuilder
             spawnerGo.SetActive(true);
         }
 
+        foreach (var c in env.characters)
+        {
+            var who = new GameObject("Character " + c.picture, screenGo);
+            who.SetActive(false);
+            who.transform.localPosition = new Vector2(c.from.X, c.from.Y);
+            who.transform.localScale = new Vector2(c.scale, c.scale);
+            Depth.Set(who, c.from.Z);
+            var picture = who.AddComponent<SpriteRenderer>();
+            picture.sprite = pictures(c.picture);
+            // Far off in the sky: in front of the background and behind the mountains.
+            picture.sortingOrder = 1;
+            var own = who.AddComponent<Animator>();
+            var scene = new GameObject("SceneAnimation", who).AddComponent<Animator>();
+            scene.Play(new AnimationClip("traverse", c.seconds));
+            var look = who.AddComponent<SceneCharacterLook>();
+            look.sceneAnimation = scene;
+            look.from = new Vector2(c.from.X, c.from.Y);
+            look.to = new Vector2(c.to.X, c.to.Y);
+            var character = who.AddComponent<CharacterManager>();
+            character.sceneAnimation = scene;
+            character.animator = own;
+            who.AddComponent<Projected>();
+            who.SetActive(true);
+        }
+
         var follow = levelCamera.gameObject.AddComponent<CameraFollow>();
         follow.target = avatar.gameObject;
         follow.enabled = false;
         levelCamera.follow = follow;
         levelCamera.followScreen = env.screen;
+        if (env.parallax is { } zone && file.scenes.IndexOf(screen) == 0)
+        {
+            var drift = levelCamera.gameObject.AddComponent<CameraMouseParallax>();
+            drift.DeadZone = zone;
+            drift.enabled = false;
+            levelCamera.parallax = drift;
+        }
         return environment;
     }
 

@@ -138,6 +138,16 @@ public sealed class EnvDataFile
     public List<LayerData> Details { get; set; } = new();
 }
 
+/// <summary>A character of the environment: its picture, its way (depths included) and how long it takes.</summary>
+public sealed class SceneCharacterData
+{
+    public string picture { get; set; } = "";
+    public Vector3 from { get; set; }
+    public Vector3 to { get; set; }
+    public float seconds { get; set; } = 10;
+    public float scale { get; set; } = 1;
+}
+
 /// <summary>Randomly scattered props of an environment screen: which pictures, how many of each, over what length.</summary>
 public sealed class SpawnerData
 {
@@ -164,6 +174,10 @@ public sealed class LevelEnvironment
     public Vector3 position { get; set; }
     public List<EnvDataFile> configurations { get; set; } = new();
     public SpawnerData? spawner { get; set; }
+    /// <summary>Characters that cross the strip's sky once, then hold still.</summary>
+    public List<SceneCharacterData> characters { get; set; } = new();
+    /// <summary>The camera's drift with the pointer before the start (x from, y from, x to, y to); none: it stays.</summary>
+    public LevelRect? parallax { get; set; }
     public bool moving { get; set; }
     public float speed { get; set; } = 1;
     public float direction { get; set; } = -1;

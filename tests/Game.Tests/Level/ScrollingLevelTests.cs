@@ -48,11 +48,29 @@ public sealed class ScrollingLevelTests
         Assert.InRange(props.Length, 1, 8);
         var camera = stage.Built.Camera;
         var follow = camera.GetComponent<CameraFollow>()!;
+        // While the intro waits, the camera drifts with the child's presses around where the walk begins.
+        var zone = file.environment!.parallax!.Value;
+        host.Click(new Vector2(0, 540));
+        host.Steps(2);
+        Assert.True(camera.GetComponent<CameraMouseParallax>()!.enabled);
+        Assert.False(follow.enabled);
+        Assert.Equal(zone.x, camera.transform.position.X, 2);
+        host.Click(new Vector2(camera.ViewSize.X, 540));
+        host.Steps(2);
+        Assert.Equal(zone.width, camera.transform.position.X, 2);
+
+        // A character crosses the far sky as the scene opens, then holds still where its way ends.
+        var character = GameObject.FindObjectOfType<SceneCharacterLook>()!;
+        var way = file.environment.characters[0];
+        host.RunFor(way.seconds + 0.5f);
+        Assert.True(character.GetComponent<Animator>()!.GetBool(SceneCharacterLook.STOP));
+        Assert.Equal(new Vector2(way.to.X, way.to.Y), character.GetComponent<Projected>()!.trueLocal);
         stage.Start();
         // The avatar flies in from the strip's far left: the camera follows it, held at the follow camera's left limit.
         Assert.True(host.RunUntil(() => stage.Manager.currentScenarioKey is { type: ScenarioKeyType.PickItem }, 20));
         host.Steps(2);
         Assert.True(follow.enabled);
+        Assert.False(camera.GetComponent<CameraMouseParallax>()!.enabled);
         Assert.Equal(Math.Clamp(stage.Built.Avatar.transform.position.X, CameraFollow.valXmin, CameraFollow.valXmax), camera.transform.position.X, 3);
         // Props lie deeper than the avatar: drawn behind its plane.
         Assert.All(props, p => Assert.Equal(environment.PlayerOrder - 1, p.GetComponent<SpriteRenderer>()!.sortingOrder));

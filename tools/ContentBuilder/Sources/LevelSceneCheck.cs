@@ -182,6 +182,20 @@ internal static partial class LevelSceneCheck
             }
             ci++;
         }
+        if (env.TryGetProperty("characters", out var characters) && characters.ValueKind == JsonValueKind.Array)
+        {
+            int hi = 0;
+            foreach (var who in characters.EnumerateArray())
+            {
+                string hkey = $"environment.characters[{hi}]";
+                if (Text(who, "picture", where, hkey) is not { Length: > 0 } name || !pictureExists(name))
+                    Fail($".characters[{hi}].picture", "no picture is named \"" + (who.TryGetProperty("picture", out var p) ? p.ToString() : "") + "\"");
+                Position(who, "from", where, hkey, required: true);
+                Position(who, "to", where, hkey, required: true);
+                if (!who.TryGetProperty("seconds", out var sec) || !sec.TryGetSingle(out float sv) || sv <= 0) Fail($".characters[{hi}].seconds", "a crossing needs a duration above 0 seconds");
+                hi++;
+            }
+        }
         if (env.TryGetProperty("spawner", out var spawner) && spawner.TryGetProperty("Items", out var items) && items.ValueKind == JsonValueKind.Array)
         {
             int ii = 0;
