@@ -14,13 +14,14 @@ internal sealed class DrawnScene : IDisposable
     private readonly List<Component> _world = new();
     private readonly List<(int, int, Component)> _keyed = new();
 
-    public DrawnScene(string scene)
+    public DrawnScene(string scene, Action? before = null)
     {
         Host = new HeadlessHost(1f / 60f, new RuntimeOptions { RethrowFaults = true });
         Frame = new UiFrame(new TestFonts());
         Host.Draw = Draw;
         Host.Runtime.ApplyCanvasSize(Canvas.Fit(1280, 720).CanvasSize);
         Game.App.GameLaunch.Configure(Host.Runtime, Array.Empty<string>());
+        before?.Invoke();
         Host.LoadScene(scene);
         Host.Step();
     }
@@ -67,8 +68,15 @@ public class LevelFrameAllocationTests
 
     private static (DrawnScene Scene, LevelManager Manager) OpenLevel(string name)
     {
-        var scene = new DrawnScene(name);
-        var manager = GameObject.FindObjectOfType<LevelManager>() ?? throw new InvalidOperationException(name + " built no level");
+        // The level as the world map opens it, its fixture child chosen first (there is no server to sign it in here).
+        var (world, level) = (name[^2] - '0', name[^1] - '0');
+        var scene = new DrawnScene("test-" + name, () => Runtime.Current.Scenes.Register("test-" + name, () =>
+        {
+            Game.Account.AssetBundleManager.Instance.LoadLocalBundles();
+            LevelScenes.SelectFixtureChild(world, level);
+            LevelScenes.Open(world, level);
+        }));
+        var manager = GameObject.FindObjectOfType<LevelManager>() ?? throw new InvalidOperationException(name + " built no level: " + string.Join(" | ", scene.Host.Logs.Entries.Select(e => e.Message).TakeLast(5)));
         var intro = GameObject.FindWithTag(LevelManager.INTRO_BUTTON_TAG)!.GetComponent<Button>()!;
         Assert.True(scene.Host.RunUntil(() => intro.interactable, 30), name + ": the intro button never became usable");
         return (scene, manager);
