@@ -20,7 +20,7 @@ app=(dotnet src/Desktop/bin/Release/net10.0/Pimbarello.dll --bench-frames "$fram
 fixture=(--student content/fixtures/student-lea.json --phoneme 15)
 for exercise in 1 2 3 4; do
   # An exercise the game does not have yet says so and is skipped.
-  "${app[@]}" --exercise "$exercise" "${fixture[@]}" 2>/dev/null | grep '^frames' | sed "s/ of exercise:/ of exercise $exercise:/" || echo "exercise $exercise: not measured"
+  "${app[@]}" --exercise "$exercise" "${fixture[@]}" 2>/dev/null | grep '^frames' | sed "s/ of exercise / of exercise $exercise /" || echo "exercise $exercise: not measured"
 done
 for scene in Welcome map-world3 Level_25; do
   "${app[@]}" --scene "$scene" 2>/dev/null | grep '^frames' || echo "$scene: not measured"
