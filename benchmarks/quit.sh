@@ -28,6 +28,8 @@ for signal in INT TERM; do
     pid=$!
     sleep "$wait_s"
     if ! kill -0 "$pid" 2>/dev/null; then echo "SIG$signal run $run: the game ended by itself" >&2; failed=1; rm -rf "$data"; continue; fi
+    # The first start writes the options file; taken away now, it can only come back from the way out.
+    find "$data" -name options.json -delete
     start=$(date +%s.%N)
     kill -"$signal" "$pid"
     status=0; wait "$pid" || status=$?
