@@ -181,6 +181,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     [InlineData(Panels.World)]
     [InlineData(Panels.Phonemes)]
     [InlineData("emails")]
+    [InlineData("collection")]
     public void A_steady_menu_screen_allocates_nothing_per_frame(string panel)
     {
         using var game = SignedIn(_server.Address);
@@ -196,6 +197,11 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
             game.Welcome.ShowEmailsSubscription(null);
             game.Host.Type("maman@exemple.fr");
             Assert.True(game.Welcome.EmailsInputPopup!.input!.isFocused);
+        }
+        else if (panel == "collection")
+        {
+            game.Welcome.ActivateScreen(Panels.Main);
+            game.Welcome.GetCurrentScreenManager<MainScreen>()!.ShowMyCollection();
         }
         else game.Welcome.ActivateScreen(panel);
         if (game.Welcome.IsRegisterAccountOpen) game.Welcome.OnRegisterAccountNOk();
