@@ -95,6 +95,20 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
             stored.Progress, stored.Changes);
     }
 
+    /// <summary>
+    /// Gives a profile every star and every test, so each level is open to it: the fixture child a host running
+    /// this server in-process plays a level with when it opens one alone. No request reaches this; false when no
+    /// profile has the id.
+    /// </summary>
+    public Task<bool> OpenEveryLevelAsync(string publicId) => db.InTransactionAsync(async (c, tx) =>
+    {
+        var progress = ProgressState.New();
+        foreach (var world in progress.Stars) foreach (var level in world) Array.Fill(level, true);
+        Array.Fill(progress.EvalCompleted, true);
+        return await c.ExecAsync(tx, "UPDATE students SET progress = @p WHERE public_id = @id",
+            ("@p", JsonSerializer.Serialize(progress)), ("@id", publicId)) == 1;
+    });
+
     /// <summary>Links a shared profile to an account; null when no profile has the token.</summary>
     public Task<bool> LinkByTokenAsync(long account, string shareToken) => db.InTransactionAsync(async (c, tx) =>
     {
