@@ -20,12 +20,12 @@ menus=(loading loading-retry login login-reset kids kids-form kids-scan main opt
 if [ "${#screens[@]}" -eq 0 ]; then
   screens=("start@1280x720:180")
   for m in "${menus[@]}"; do screens+=("menu-$m@1280x720:20" "menu-$m@1024x768:20"); done
-  screens+=("map-world3@1280x720:120" "map-world3@1024x768:120")
   # The rewards after a level, one moment each (frames are 1/60 s): the state before, the star flashing, the
   # counter counting, the lock opening, the next level opening, the next world greyed, then clearing.
   for moment in previous:100 star:200 counter:420 lock:515 level:620 world:700 unblock:760; do
     for size in 1280x720 1024x768; do screens+=("map-rewards@$size:${moment#*:}#${moment%%:*}"); done
   done
+  screens+=("map-world3@1280x720:120" "map-world3@1024x768:120" "map-rewards@1280x720:150" "map-rewards@1024x768:150")
   screens+=("render-check@1280x720" "world-check@1280x720" "finish-demo@1280x720:150" "finish-demo-long@1024x768:150")
 fi
 
