@@ -19,6 +19,11 @@ fi
 
 dotnet build src/Desktop --nologo -v q -clp:ErrorsOnly >/dev/null
 mkdir -p "$out"
+# A level opened alone signs its fixture child in on the game's own server: a data folder of this run's own
+# keeps that child (and its results) out of the profiles of whoever runs the script.
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+export XDG_DATA_HOME="$data"
 # Frames at 60 per second. The demo presses the start button 11 s after the scene opened (after any level's
 # introduction), walks 3.5 s, taps a wrong object 1.2 s into the search and the potion 1.2 s later.
 # "welcome" is the level's welcome panel with its sound and gesture; "sounds" the paged sound picker open on page 2.

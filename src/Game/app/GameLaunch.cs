@@ -61,6 +61,7 @@ public static class GameScenes
         runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
         MenuPreview.Register(runtime);
         Progression.MapPreview.Register(runtime);
+        Progression.CollectionPreview.Register(runtime);
         Session.FinishDemo.Register(runtime);
         Evaluation.TestLaunch.Register(runtime);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));

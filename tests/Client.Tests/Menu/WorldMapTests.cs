@@ -74,6 +74,26 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
     private static MapLevel Level(WorldScreen map, int world, int level) => map.worlds[world].levels[level];
 
     [Fact]
+    public void A_record_with_fewer_worlds_than_the_map_opens_with_the_missing_worlds_closed()
+    {
+        using var game = ChildOnMenu("Maël", firstTest: true);
+        // A record from an older, smaller curriculum: two worlds where the map has six.
+        var record = ProgressionManager.Instance.currentStudentData!.progression!;
+        record.worlds.RemoveRange(2, record.worlds.Count - 2);
+        record.worlds[1].available = true;
+
+        var map = OpenMap(game);
+        Assert.Equal(0, map.currentWorldIndex);
+        game.Click(MenuGame.Find(map.gameObject, "NextWorldButton"));
+        Assert.Equal(1, map.currentWorldIndex);
+        // Past the record's last world there is nothing open to scroll to.
+        game.Click(MenuGame.Find(map.gameObject, "NextWorldButton"));
+        Assert.Equal(1, map.currentWorldIndex);
+        Assert.False(ProgressionManager.Instance.IsLevelPlayable(4, 0));
+        Assert.DoesNotContain(game.Client.Logs.Messages, m => m.Contains("Exception"));
+    }
+
+    [Fact]
     public void After_a_level_the_map_shows_the_old_stars_then_the_star_the_marker_leaving_and_the_new_level_and_clears_the_change_last()
     {
         using var game = ChildOnMenu("Jade", firstTest: true);
