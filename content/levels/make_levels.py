@@ -93,10 +93,12 @@ def screen(world, index, level_seed, groups, strip=False):
             "defaultInteractableSprite": f"{world}_item1",
             "layers": [], "interactables": objects(world, sid, rng, groups),
         }
+    # The far and middle layers are a little wider than the screen, so the shift that varies them from level to
+    # level never opens a gap at an edge.
     layers = [
         {"id": f"{sid}-sky", "order": 20, "background": f"{world}_sky", "position": vec(10, 0), "scale": 2},
-        {"id": f"{sid}-far", "order": 15, "background": f"{world}_far", "position": vec(10 + rng.uniform(-0.5, 0.5), -0.5), "scale": 2},
-        {"id": f"{sid}-mid", "order": 10, "background": f"{world}_mid", "position": vec(10 + rng.uniform(-0.8, 0.8), -1.6), "scale": 2},
+        {"id": f"{sid}-far", "order": 15, "background": f"{world}_far", "position": vec(10 + rng.uniform(-0.5, 0.5), -0.5), "scale": 2.06},
+        {"id": f"{sid}-mid", "order": 10, "background": f"{world}_mid", "position": vec(10 + rng.uniform(-0.8, 0.8), -1.6), "scale": 2.1},
         {"id": f"{sid}-ground", "order": 5, "background": f"{world}_ground", "position": vec(10, -3.8), "scale": 2},
     ]
     # Decorations behind the path, away from the objects, and one in front at an edge of the screen.
