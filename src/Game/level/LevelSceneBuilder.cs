@@ -53,6 +53,9 @@ public static class LevelSceneBuilder
 
         var hud = Ui.Canvas("LevelCanvas", 5);
         var panel = UserPanel(hud, pictures);
+        Progression.LevelSoundPanels.BuildGestureCorner(hud, orchestrator.panel, orchestrator.IntroPanel);
+        Progression.LevelSoundPanels.BuildIntroGesture(orchestrator.IntroPanel!, new Vector2(0.22f, 0.6f), new Vector2(0, 290));
+        Progression.LevelSoundPanels.BuildPagedPicker(orchestrator.IntroPanel!, new Vector2(0.53f, 0.62f), new Vector2(0, 210));
         var dimCanvas = Ui.Canvas("DimmerCanvas", 50);
         var dimmer = Ui.Panel(dimCanvas, "Dimmer", new Color(0, 0, 0, 0));
         dimmer.tag = LevelManager.DIMMER_TAG;
