@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # Frame cost in the window (main-thread CPU, working time and bytes per frame over N frames after a paced
-# warm-up) on the exercise screens and a level scene, under a virtual display with Mesa's software renderer.
+# warm-up) on the exercise screens, the menu, the world map and a level scene, under a virtual display with Mesa's
+# software renderer. The level is measured twice: from the usual warm-up (its introduction still speaking, its
+# sounds decoded once while measured), and in its first search (it plays itself to there: start pressed at 11 s,
+# the walk, the search's instruction), where every frame is alike.
 #
 #   benchmarks/frames.sh [--frames N]     (default 2000)
 set -euo pipefail
@@ -19,6 +22,7 @@ for exercise in 1 2 3 4; do
   # An exercise the game does not have yet says so and is skipped.
   "${app[@]}" --exercise "$exercise" "${fixture[@]}" 2>/dev/null | grep '^frames' | sed "s/ of exercise:/ of exercise $exercise:/" || echo "exercise $exercise: not measured"
 done
-for scene in Welcome Level_25; do
+for scene in Welcome map-world3 Level_25; do
   "${app[@]}" --scene "$scene" 2>/dev/null | grep '^frames' || echo "$scene: not measured"
 done
+"${app[@]}" --scene Level_25 --level-script walk --bench-warmup 1080 2>/dev/null | grep '^frames' | sed 's/ of Level_25/ of Level_25 (its search)/' || echo "Level_25 search: not measured"

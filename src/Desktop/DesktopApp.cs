@@ -40,10 +40,15 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("There is no display to open the window on (DISPLAY is not set). For screenshots without a screen, run under xvfb-run, as scripts/screens.sh does.");
             return 1;
         }
-        // Started first: it comes up in the background while the window, the sound device and the fonts load.
-        LocalAccountServer? server;
-        using (launch.Measure("settings, server start asked"))
-            server = LocalAccountServer.Prepare(_options, Console.Error, launch);
+        // Started first, on a worker: reading the settings and choosing the port take a tenth of a second the
+        // window need not wait for; the server then comes up in the background while the window, the sound
+        // device and the fonts load.
+        var preparing = Task.Run(() =>
+        {
+            using (launch.Measure("settings, server start asked (in the background)"))
+                return LocalAccountServer.Prepare(_options, Console.Error, launch);
+        });
+        LocalAccountServer server;
 
         // The fonts' atlases are read (made the first time) while the window and the sound device open.
         var fontsFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
@@ -56,6 +61,8 @@ internal sealed class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (launch.Measure("window"))
             Raylib.InitWindow(_options.Width, _options.Height, "Pimbarello");
+        using (launch.Measure("settings (waited for)"))
+            server = preparing.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window cannot be opened (is there a display?).");
@@ -87,7 +94,7 @@ internal sealed class DesktopApp
             fonts = new FontLibrary(prepared, launch);
             if (_options.CursiveCheckFolder is { } sheets)
                 return Screens.CursiveCheck.Run(fonts, fontsFolder, sheets, Console.Out) == 0 ? 0 : 1;
-            var ui = new UiRenderer(fonts, textures);
+            using var ui = new UiRenderer(fonts, textures);
             var world = new WorldRenderer(textures);
             string first;
             using (launch.Measure("game set up"))
@@ -146,9 +153,9 @@ internal sealed class DesktopApp
         var fit = Canvas.Fit(_options.Width, _options.Height);
         var status = 0;
         var pacer = new FramePacer();
-        var bench = _options.BenchFrames > 0 ? new FrameBench(_options.BenchFrames) : null;
+        var bench = _options.BenchFrames > 0 ? new FrameBench(_options.BenchFrames, _options.BenchWarmUp) : null;
         var firstFrame = true;
-        var painter = new Painter(runtime, world, ui, pacer, _options, measuring: bench != null);
+        var painter = new Painter(runtime, world, ui, pacer, _options, bench);
         // One delegate for every frame: a lambda over the loop's locals would be a new object each frame.
         Action paint = painter.Paint;
         while (true)
@@ -193,7 +200,10 @@ internal sealed class DesktopApp
             painter.Height = height;
             painter.Last = last;
             painter.Drawn = false;
+            painter.Timings = firstFrame ? launch : null;
+            var frameStart = Stopwatch.GetTimestamp();
             runtime.Frame(dt, paint);
+            if (firstFrame) launch.Add("first frame: the rest of its frame", Stopwatch.GetElapsedTime(frameStart) - painter.PaintTime);
             var drawn = painter.Drawn;
             if (last) status = painter.Status;
             // Without a swap nothing reads the window's events: read them here.
@@ -255,26 +265,51 @@ internal sealed class DesktopApp
     }
 
     /// <summary>The frame's drawing step, with what it needs kept in fields.</summary>
-    private sealed class Painter(Runtime runtime, WorldRenderer world, UiRenderer ui, FramePacer pacer, LaunchOptions options, bool measuring)
+    private sealed class Painter(Runtime runtime, WorldRenderer world, UiRenderer ui, FramePacer pacer, LaunchOptions options, FrameBench? bench)
     {
         public float Scale;
         public int Width, Height;
         public bool Last, Drawn;
         public int Status;
+        /// <summary>Set for the first frame only, whose drawing --timings reports.</summary>
+        public StartupTimings? Timings;
+        public TimeSpan PaintTime;
 
         public void Paint()
         {
+            if (Timings is { } timings)
+            {
+                var start = Stopwatch.GetTimestamp();
+                using (timings.Measure("first frame: painted"))
+                    PaintFrame();
+                PaintTime = Stopwatch.GetElapsedTime(start);
+            }
+            else PaintFrame();
+        }
+
+        private void PaintFrame()
+        {
+            bench?.Mark(FramePart.Game);
             ui.Frame.Build(runtime, Scale);
+            bench?.Mark(FramePart.UiSteps);
             // A screen where nothing moved is not painted again: the window keeps showing the last picture.
             // The software renderer would otherwise spend whole cores repainting an idle menu.
-            if (!options.TakesScreenshot && !measuring && !pacer.MustPaint(ui.Frame, Width, Height, hasWorld: Engine.Camera.main != null)) return;
+            if (!options.TakesScreenshot && bench == null && !pacer.MustPaint(ui.Frame, Width, Height, hasWorld: Engine.Camera.main != null)) return;
             Drawn = true;
             Raylib.BeginDrawing();
             if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
             ui.Play();
             // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.
             if (Last) Status = Screenshot.Save(options.ScreenshotPath!);
+            bench?.Mark(FramePart.DrawCalls);
+            if (bench != null)
+            {
+                // Measured apart: the batch handed to the driver, then the swap.
+                Rlgl.DrawRenderBatchActive();
+                bench.Mark(FramePart.Batch);
+            }
             Raylib.EndDrawing();
+            bench?.Mark(FramePart.Present);
         }
     }
 

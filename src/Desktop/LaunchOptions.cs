@@ -37,6 +37,7 @@ public sealed record LaunchOptions
             .Add("--check-png", OptionArity.Many, "FILE...", "check that pictures are real screens (not blank), and exit", GROUP)
             .Add("--timings", OptionArity.Flag, "", "print where start-up time went once the first frame is drawn", GROUP)
             .Add("--bench-frames", OptionArity.One, "N", "after a paced warm-up, measure N frames (CPU, bytes), print the figures, and exit", GROUP)
+            .Add("--bench-warmup", OptionArity.One, "N", "with --bench-frames: frames played before measuring (default " + FrameBench.WARM_UP + ")", GROUP)
             .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP);
         Pimbarello.Game.App.GameOptionsTable.Declare(table);
         return table;
@@ -47,6 +48,9 @@ public sealed record LaunchOptions
 
     /// <summary>Frames to measure (every one painted, at 60 Hz) before printing the figures and quitting; 0: play.</summary>
     public int BenchFrames { get; init; }
+
+    /// <summary>Frames played at the normal pace before the measured ones (a level measured in its search starts later).</summary>
+    public int BenchWarmUp { get; init; } = FrameBench.WARM_UP;
 
     /// <summary>Print where start-up time went, once the first frame is drawn.</summary>
     public bool Timings { get; init; }
@@ -60,6 +64,7 @@ public sealed record LaunchOptions
         Pimbarello.Game.App.GameOptionsTable.CheckValues(args);
         var options = new LaunchOptions();
         var framesGiven = false;
+        var warmUpGiven = false;
         var pngs = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -75,6 +80,7 @@ public sealed record LaunchOptions
                     break;
                 case "--timings": options = options with { Timings = true }; break;
                 case "--bench-frames": options = options with { BenchFrames = Count(args, ref i) }; break;
+                case "--bench-warmup": options = options with { BenchWarmUp = Count(args, ref i) }; warmUpGiven = true; break;
                 case "--check-cursive": options = options with { CursiveCheckFolder = Path.GetFullPath(Value(args, ref i)) }; break;
                 case "--check-png":
                     pngs.Add(Value(args, ref i));
@@ -84,6 +90,8 @@ public sealed record LaunchOptions
         }
         if (framesGiven && !options.TakesScreenshot)
             throw new ArgumentException("--frames only makes sense with --screenshot FILE.");
+        if (warmUpGiven && options.BenchFrames == 0)
+            throw new ArgumentException("--bench-warmup only makes sense with --bench-frames N.");
         return options with { PngsToCheck = pngs };
     }
 

@@ -41,6 +41,8 @@ public class LaunchOptionsTests
     [InlineData("--screenshot a.png --frames 0", "--frames")]
     [InlineData("--frames 3", "--frames")]
     [InlineData("--check-png", "--check-png")]
+    [InlineData("--bench-warmup 600", "--bench-warmup")]
+    [InlineData("--bench-frames 100 --bench-warmup 0", "--bench-warmup")]
     public void Malformed_options_are_refused_with_a_message_naming_them(string line, string named)
     {
         var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));

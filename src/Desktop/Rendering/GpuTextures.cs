@@ -24,6 +24,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var upload = new Upload { Texture = gpu };
         texture.HostHandle = upload;
+        // Drawn from the GPU's copy from now on; whoever reads the pixels again gets them decoded afresh.
+        texture.ReleasePixels();
         _uploads.Add(upload);
         return gpu;
     }

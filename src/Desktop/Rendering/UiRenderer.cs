@@ -8,18 +8,32 @@ using RColor = Raylib_cs.Color;
 namespace Pimbarello.Desktop.Rendering;
 
 /// <summary>Paints the UI tree of a runtime into the window: the frame's steps are built, then played on the GPU.</summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
-    private const int ELLIPSE_SEGMENTS = 96;
-
     private readonly FontLibrary _fonts;
     private readonly GpuTextures _textures;
+
+    private readonly Raylib_cs.Texture2D? _disc;
 
     public UiRenderer(FontLibrary fonts, GpuTextures textures)
     {
         _fonts = fonts;
         _textures = textures;
         Frame = new UiFrame(fonts);
+        if (fonts.TextShader != null) _disc = UploadDisc();
+    }
+
+    private static unsafe Raylib_cs.Texture2D UploadDisc()
+    {
+        fixed (byte* pixels = Shapes.DiscField())
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = Shapes.DISC_SIZE, Height = Shapes.DISC_SIZE, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            // Filtered linearly, never mipmapped: a field stays a field only when it is interpolated.
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
     }
 
     public UiFrame Frame { get; }
@@ -36,6 +50,13 @@ internal sealed class UiRenderer
         var shaderOn = false;
         var turned = 0;
         var commands = Frame.Commands;
+        // Ellipses are drawn from a distance field too: with any in the frame, the shader is bound from the start
+        // (the frame's one bind, still), since the backdrop's hills come before any text.
+        if (_disc != null && _fonts.TextShader is { } text && HasEllipse(commands))
+        {
+            Raylib.BeginShaderMode(text);
+            shaderOn = true;
+        }
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -64,8 +85,11 @@ internal sealed class UiRenderer
                 }
                 case UiOp.Panel: Shapes.RoundedRect(c.Rect, c.Radius, Rl(c.Color)); break;
                 case UiOp.PanelRim: Shapes.RoundedOutline(c.Rect, c.Radius, c.Width, Rl(c.Color)); break;
-                case UiOp.Ellipse: Shapes.Ellipse(c.Rect, Rl(c.Color), ELLIPSE_SEGMENTS); break;
-                case UiOp.EllipseRim: Shapes.EllipseOutline(c.Rect, c.Width, Rl(c.Color), ELLIPSE_SEGMENTS); break;
+                case UiOp.Ellipse:
+                    if (shaderOn && _disc is { } disc) Shapes.Ellipse(c.Rect, Rl(c.Color), disc);
+                    else Shapes.Ellipse(c.Rect, Rl(c.Color));
+                    break;
+                case UiOp.EllipseRim: Shapes.EllipseOutline(c.Rect, c.Width, Rl(c.Color)); break;
                 case UiOp.Dot: Raylib.DrawCircleV(c.Rect.center, c.Rect.width / 2, Rl(c.Color)); break;
                 case UiOp.TextShader:
                     if (!shaderOn && _fonts.TextShader is { } shader)
@@ -79,6 +103,17 @@ internal sealed class UiRenderer
         }
         if (turned > 0) Rlgl.PopMatrix();
         if (shaderOn) Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (_disc is { } disc) Raylib.UnloadTexture(disc);
+    }
+
+    private static bool HasEllipse(IReadOnlyList<UiCommand> commands)
+    {
+        for (var i = 0; i < commands.Count; i++) if (commands[i].Op == UiOp.Ellipse) return true;
+        return false;
     }
 
     private static void BeginScissor(EngineRect pixels)

@@ -45,11 +45,23 @@ public sealed class AudioClip
     private static AudioClip DecodeOgg(string name, byte[] data)
     {
         using var reader = new NVorbis.VorbisReader(new MemoryStream(data), closeOnDispose: true);
-        var all = new List<float>((int)Math.Min(reader.TotalSamples * reader.Channels, 50_000_000));
-        var buffer = new float[4096 * reader.Channels];
+        // Decoded straight into an array of the announced length: a growing list and its final copy held every
+        // clip twice at once (a minute of music is 20 MB of samples), which the process kept as peak memory.
+        var samples = new float[Math.Clamp(reader.TotalSamples * reader.Channels, 0, 50_000_000)];
+        var filled = 0;
         int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) all.AddRange(buffer.AsSpan(0, read));
-        return new AudioClip(name, all.ToArray(), reader.SampleRate, reader.Channels);
+        while (filled < samples.Length && (read = reader.ReadSamples(samples, filled, Math.Min(4096 * reader.Channels, samples.Length - filled))) > 0)
+            filled += read;
+        if (filled == samples.Length)
+        {
+            // The announced length is read from the file's last page; a damaged file may hold more.
+            var buffer = new float[4096 * reader.Channels];
+            List<float>? more = null;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) (more ??= new List<float>()).AddRange(buffer.AsSpan(0, read));
+            if (more != null) samples = [.. samples, .. more];
+        }
+        else Array.Resize(ref samples, filled);
+        return new AudioClip(name, samples, reader.SampleRate, reader.Channels);
     }
 
     private static AudioClip DecodeWav(string name, byte[] data)

@@ -12,13 +12,36 @@ public sealed class Texture2D
         this.name = name;
         this.width = width;
         this.height = height;
-        Pixels = rgba;
+        _pixels = rgba;
     }
+
+    private Texture2D(string name, int width, int height, byte[] rgba, byte[] encoded) : this(name, width, height, rgba) => _encoded = encoded;
 
     public string name { get; }
     public int width { get; }
     public int height { get; }
-    public byte[] Pixels { get; }
+
+    private byte[]? _pixels;
+    /// <summary>The file the picture was decoded from (bytes the bundle holds anyway), to decode it again after a release.</summary>
+    private readonly byte[]? _encoded;
+
+    /// <summary>The RGBA pixels; decoded again from the picture's file if they were let go.</summary>
+    public byte[] Pixels => _pixels ??= Decode(name, _encoded!)._pixels!;
+
+    /// <summary>Whether the pixels are in memory now (false after <see cref="ReleasePixels"/>, until they are read).</summary>
+    public bool PixelsHeld => _pixels != null;
+
+    /// <summary>
+    /// Lets go of the decoded pixels when they can be decoded again from the picture's file: a host calls it once
+    /// the picture is on the GPU, where it is drawn from. A menu's backdrops are megabytes each, held twice
+    /// otherwise. False (and nothing changes) for a picture made from pixels alone (a camera frame, a QR code).
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (_encoded == null) return false;
+        _pixels = null;
+        return true;
+    }
 
     /// <summary>Host-side handle (the GPU upload); the engine never reads it.</summary>
     public object? HostHandle { get; set; }
@@ -29,7 +52,7 @@ public sealed class Texture2D
         try
         {
             var img = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(name, img.Width, img.Height, img.Data);
+            return new Texture2D(name, img.Width, img.Height, img.Data, encoded);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -59,7 +59,12 @@ public sealed class ItemPickerManager : Component
             return;
         }
         _foundFor = key;
-        var holder = state;
+        RevealPotion(state);
+    }
+
+    // Its own method: a lambda capturing a local of Update would cost a closure on every frame, tap or not.
+    private void RevealPotion(ItemStateManager holder)
+    {
         holder.StartCoroutine(holder.ShowPotion(GetCurrentPotion(), () => PotionShown(holder)));
         Sounds.Instance.PlayEffet(POTION_OPEN);
         StartCoroutine(PlayLater(POTION_ANIM, 0.15f));
