@@ -23,16 +23,20 @@ failed=0
 for signal in INT TERM; do
   for run in $(seq 1 "$runs"); do
     data="$(mktemp -d)"
-    XDG_DATA_HOME="$data" dotnet "$dll" >"$data/log" 2>&1 &
+    # A script's background jobs start with SIGINT ignored; give the game the default, as a terminal would.
+    XDG_DATA_HOME="$data" env --default-signal=INT dotnet "$dll" >"$data/log" 2>&1 &
     pid=$!
     sleep "$wait_s"
     if ! kill -0 "$pid" 2>/dev/null; then echo "SIG$signal run $run: the game ended by itself" >&2; failed=1; rm -rf "$data"; continue; fi
+    # The first start writes the options file; taken away now, it can only come back from the way out.
+    find "$data" -name options.json -delete
     start=$(date +%s.%N)
     kill -"$signal" "$pid"
     status=0; wait "$pid" || status=$?
     took=$(echo "$(date +%s.%N) - $start" | bc)
     options="$(find "$data" -name options.json | head -n1)"
-    printf 'SIG%s run %d: exit %d in %.2f s, options file %s\n' "$signal" "$run" "$status" "$took" "${options:+written}${options:-MISSING}"
+    written="written"; [ -n "$options" ] || written="MISSING"
+    printf 'SIG%s run %d: exit %d in %.2f s, options file %s\n' "$signal" "$run" "$status" "$took" "$written"
     if [ "$status" -ne 0 ] || [ -z "$options" ] || [ "$(echo "$took > 1" | bc)" = 1 ]; then failed=1; grep -v '^ALSA lib' "$data/log" | tail -n 5 >&2; fi
     rm -rf "$data"
   done

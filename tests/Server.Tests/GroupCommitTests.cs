@@ -73,3 +73,39 @@ public sealed class GroupCommitTests(Servers servers) : IClassFixture<Servers>
         Assert.Equal([true, true, false, false], (await game.Student(kid)).Record!.student!.progression!.worlds[0].levels[0].stars);
     }
 }
+
+/// <summary>Rows stored before results kept only their body still answer a repeat from the copy they kept.</summary>
+public sealed class KeptAnswerTests(Servers servers) : IClassFixture<Servers>
+{
+    [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_repeat_of_an_older_row_is_answered_from_its_kept_answer(string backend)
+    {
+        var server = await servers.Get(backend);
+        using var game = server.Client();
+        await game.DeviceLogin();
+        string kid = (await game.NewStudent()).id!;
+        await game.PostTest(kid, Play.Test(EvaluationId.Eval1));
+        var session = Play.Level(0, 0, 3, -1, -1, -1);
+        var first = await game.PostLevel(kid, session);
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        await using var c = await server.Db.OpenAsync();
+        Assert.Equal("", await Data.DbCommands.TextAsync(c, null, "SELECT answer FROM results WHERE session_key = @k", ("@k", "level:" + session.sessionId)));
+
+        // What an older server kept: the progression and change record of its first answer, here
+        // made different from what a replay gives, so the answer shows which one was used.
+        var kept = Rules.ProgressState.New();
+        kept.EvalCompleted[0] = true;
+        kept.Stars[0][0][3] = true;
+        var changes = new ShowUnlockedData { worldIdx = 0, levelIdx = 0, prevStars = [false, false, false, false], newStars = [false, false, false, true], newTotalStars = 1 };
+        await Data.DbCommands.ExecAsync(c, null, "UPDATE results SET answer = @a WHERE session_key = @k",
+            ("@a", System.Text.Json.JsonSerializer.Serialize(new { Progress = kept, Changes = changes })), ("@k", "level:" + session.sessionId));
+
+        var again = await game.PostLevel(kid, session);
+        Assert.Equal(HttpStatusCode.OK, again.Status);
+        var p = again.Record!.student!.progression!;
+        Assert.Equal([false, false, false, true], p.worlds[0].levels[0].stars);
+        Assert.Equal([false, false, false, true], p.changes!.newStars);
+        // The stored progression itself is untouched by a repeat.
+        Assert.Equal([true, false, false, false], (await game.Student(kid)).Record!.student!.progression!.worlds[0].levels[0].stars);
+    }
+}

@@ -120,3 +120,28 @@ public class LevelSceneCheckTests
         }
     }
 }
+
+public class LevelScenesWriterTests
+{
+    [Fact]
+    public void The_committed_level_scenes_and_phoneme_introductions_are_exactly_what_the_writer_makes()
+    {
+        var levels = Path.Combine(RepoFiles.Root, "content", "levels");
+        var curriculum = File.ReadAllText(Path.Combine(RepoFiles.Root, "content", "curriculum", "curriculum.json"));
+        var files = LevelScenesWriter.Files(curriculum).ToList();
+        Assert.Equal(38, files.Count);
+        Assert.Equal(Directory.GetFiles(levels, "*.json").Select(Path.GetFileName).Order(), files.Select(f => f.File).Order());
+        foreach (var (file, text) in files)
+            Assert.True(File.ReadAllText(Path.Combine(levels, file)) == text, file + " differs from what the levels command writes: run it, or change the writer");
+    }
+
+    [Fact]
+    public void The_random_source_draws_what_the_level_files_were_first_drawn_with()
+    {
+        // The first draws of the generator the files were first written with, for the seed 0 and 42.
+        Assert.Equal(0.8444218515250481, new PyRandom(0).Random(), 15);
+        var r = new PyRandom(42);
+        Assert.Equal(0.6394267984578837, r.Random(), 15);
+        Assert.Equal(2.050021510445334, r.Uniform(2, 4), 15);
+    }
+}

@@ -17,6 +17,7 @@ internal static class Program
           verify  builds into a temporary folder and checks it is byte-identical to assets/bundles
           curriculum
                   checks content/curriculum/levels.tsv (by ear, with espeak-ng) and writes curriculum.json from it
+          levels  writes the 37 level scenes and phoneme_sounds.json into content/levels (the same seeds give the same files)
           measure [--from <bundle folder>]
                   decodes every sound and reports the voice's speed, the held sounds' lengths and each family's loudness
           parts   lists every word part clip with the phonemes it says, to check them by eye
@@ -54,6 +55,7 @@ internal static class Program
                 "parts" => Parts(paths),
                 "gestures" when output is not null => WriteGestures(output),
                 "curriculum" => WriteCurriculum(paths),
+                "levels" => WriteLevels(paths),
                 "measure" => Measure(paths, from ?? paths.Bundles),
                 "import-pictures" when from is not null => ImportPictures(paths, from),
                 _ => Fail($"unknown command \"{command}\"\n{USAGE}"),
@@ -112,6 +114,13 @@ internal static class Program
         {
             fresh.Delete(true);
         }
+    }
+
+    private static int WriteLevels(ContentPaths paths)
+    {
+        var changed = LevelScenesWriter.WriteAll(paths.Levels, paths.CurriculumJson);
+        Console.WriteLine(changed.Count == 0 ? "levels: every file was already up to date" : "levels: wrote " + string.Join(", ", changed));
+        return 0;
     }
 
     private static int ImportPictures(ContentPaths paths, string from)

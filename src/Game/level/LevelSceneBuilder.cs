@@ -53,7 +53,7 @@ public static class LevelSceneBuilder
 
         var hud = Ui.Canvas("LevelCanvas", 5);
         var panel = UserPanel(hud, pictures);
-        Progression.LevelSoundPanels.BuildGestureCorner(hud, orchestrator.panel, orchestrator.IntroPanel);
+        Progression.LevelSoundPanels.BuildGestureCorner(hud, orchestrator.IntroPanel, orchestrator.panel, orchestrator.finish);
         Progression.LevelSoundPanels.BuildIntroGesture(orchestrator.IntroPanel!, new Vector2(0.22f, 0.6f), new Vector2(0, 290));
         Progression.LevelSoundPanels.BuildPagedPicker(orchestrator.IntroPanel!, new Vector2(0.53f, 0.62f), new Vector2(0, 210));
         var dimCanvas = Ui.Canvas("DimmerCanvas", 50);

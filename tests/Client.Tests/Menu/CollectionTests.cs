@@ -154,6 +154,11 @@ public sealed class CollectionTests : IClassFixture<RealServer>
         Assert.Equal("La forêt - Niveau 1", collection.WorldLabel!.text);
         Assert.Equal(sound, collection.selectedData);
         Assert.Equal((0, 0), (collection.worldIndex, collection.levelIndex));
+        // The hand gesture of the sound, from the game's gestures bundle.
+        Assert.True(collection.KavriSprite!.gameObject.activeInHierarchy);
+        Assert.Equal(sound.id.ToString(System.Globalization.CultureInfo.InvariantCulture), collection.KavriSprite.sprite!.name);
+        Assert.NotNull(collection.KavriSprite.sprite.texture);
+        Assert.Equal(collection.bubbleBesideGesture, collection.phonemeBubble!.anchoredPosition);
 
         // Exercises 1 and 3 won, 2 and 4 not: win, lose, win, lose, and not the whole level.
         Assert.Same(collection.Exo1SpriteWin, collection.Exo1Image!.sprite);

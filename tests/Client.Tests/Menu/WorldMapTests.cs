@@ -428,6 +428,9 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
         var others = all.Skip(1).Count(e => e.fullPhoneme == first.fullPhoneme);
 
         var map = OpenMap(game);
+        // Before the sound screen was ever opened, a screen that borrows its gestures (the collection) finds them.
+        var borrowed = game.Screen<PhonemeScreen>(Panels.Phonemes).kavri.GetSpriteForId(all[5].id);
+        Assert.Equal(all[5].id.ToString(System.Globalization.CultureInfo.InvariantCulture), borrowed!.name);
         game.ClickNamed(game.Panel(Panels.World), "GrapheneButton");
         Assert.Equal(Panels.Phonemes, game.Welcome.currentMenu);
         var screen = game.Screen<PhonemeScreen>(Panels.Phonemes);

@@ -270,7 +270,8 @@ public sealed class TestFlowTests
 
         s.Host.Click(site);
         s.Host.Type(gate.correctAnswer.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s.Host.PressKey(Key.Enter);
+        // The gate lies above the exit question: its own button takes the press.
+        s.Host.Click(gate.window!.FindChild("Card/OkButton")!);
         Assert.False(gate.IsOpen);
         Assert.Equal(opens ? [address] : Array.Empty<string>(), opened);
         // The test itself is untouched: the picker still waits, nothing was sent.

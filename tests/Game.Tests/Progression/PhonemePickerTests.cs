@@ -149,4 +149,30 @@ public sealed class PhonemePickerTests : IDisposable
         Assert.Equal(shown, panel.activeSelf);
         Assert.Equal(shown ? own : null, image.sprite);
     }
+
+    [Fact]
+    public void The_gestures_are_taken_from_the_bundles_by_key_and_named_after_their_phoneme_s_id_in_id_order()
+    {
+        var bundle = AssetBundle.LoadFromMemory(TestAssets.Zip(
+            ("pictures/gestures/kavri_12_img.png", TestAssets.Png(3, 3)),
+            ("pictures/gestures/kavri_3_img.png", TestAssets.Png(2, 2)),
+            ("pictures/gestures/kavri_x_img.png", TestAssets.Png(1, 1)),
+            ("pictures/gestures/kavri_-4_img.png", TestAssets.Png(1, 1)),
+            ("pictures/gestures/kavri_5.png", TestAssets.Png(1, 1)),
+            ("pictures/words/chat_img.png", TestAssets.Png(1, 1))), "gestures");
+        Assert.Empty(KavriHelper.LoadFromBundles());
+        AssetBundleManager.Instance.AddLoadedBundle("gestures", bundle);
+
+        var loaded = KavriHelper.LoadFromBundles();
+        Assert.Equal(["3", "12"], loaded.Select(s => s.name));
+        Assert.Equal([2, 3], loaded.Select(s => s.texture.width));
+
+        var helper = new KavriHelper();
+        helper.EnsureLoaded();
+        Assert.Equal("12", helper.GetSpriteForId(12)!.name);
+        Assert.Null(helper.GetSpriteForId(5));
+        helper.sprites.RemoveAt(0);
+        helper.EnsureLoaded();
+        Assert.Single(helper.sprites);
+    }
 }

@@ -138,13 +138,17 @@ public sealed class CollectionManager : Component
         UpdateUI();
     }
 
-    /// <summary>The gesture pictures are the phoneme screen's: one set, wherever a sound's gesture is shown.</summary>
+    /// <summary>
+    /// The gesture pictures are the phoneme screen's (one set, wherever a sound's gesture is shown), taken from
+    /// the bundles the first time they are needed: the menu is built before the bundles arrive.
+    /// </summary>
     private void ShareGesturePictures()
     {
         if (kavri.sprites.Count > 0) return;
         var shell = welcome ?? GameObject.FindObjectOfType<Welcome>();
         if (shell != null && shell.menuElements.TryGetValue(Panels.Phonemes, out var panel) && panel.GetComponent<PhonemeScreen>() is { } phonemes)
             kavri = phonemes.kavri;
+        kavri.EnsureLoaded();
     }
 
     public void OnSwitchStateButtonChange()

@@ -179,15 +179,15 @@ public static class LevelSoundPanels
     public const float PICK_SIZE = 300;
 
     /// <summary>
-    /// The gesture of the level's sound in the top left corner, under the quit button. The exercise board covers the
-    /// whole screen, and the welcome panel shows the gesture under the sound's card, so the corner steps aside
-    /// while either is shown.
+    /// The gesture of the level's sound in the top left corner, under the quit button. The exercise board and the
+    /// end-of-level board cover the screen, and the welcome panel shows the gesture under the sound's card, so the
+    /// corner steps aside while any of them is shown.
     /// </summary>
-    public static KavriHelpManager BuildGestureCorner(GameObject canvas, Animator? exercisePanel, GameObject? introPanel)
+    public static KavriHelpManager BuildGestureCorner(GameObject canvas, GameObject? introPanel, params Animator?[] boards)
     {
         var corner = GameObject.CreateUI("GestureCorner", canvas);
         corner.rectTransform!.Place(Vector2.Zero, new Vector2(24, 150), new Vector2(CORNER_SIZE, CORNER_SIZE), Vector2.Zero);
-        corner.AddComponent<HiddenDuringExercises>().Configure(exercisePanel, introPanel, corner.AddComponent<CanvasGroup>());
+        corner.AddComponent<HiddenDuringExercises>().Configure(boards, introPanel, corner.AddComponent<CanvasGroup>());
         return GesturePanel(corner);
     }
 
@@ -282,16 +282,16 @@ public static class LevelSoundPanels
     }
 }
 
-/// <summary>Fades its corner out while the exercise panel is shown ("Show" on) or the welcome panel is, and back in after.</summary>
+/// <summary>Fades its corner out while a board is shown ("Show" on) or the welcome panel is, and back in after.</summary>
 public sealed class HiddenDuringExercises : Component
 {
-    private Animator? _panel;
+    private Animator?[] _boards = [];
     private GameObject? _intro;
     private CanvasGroup? _group;
 
-    public void Configure(Animator? panel, GameObject? intro, CanvasGroup group)
+    public void Configure(Animator?[] boards, GameObject? intro, CanvasGroup group)
     {
-        _panel = panel;
+        _boards = boards;
         _intro = intro;
         _group = group;
         Apply();
@@ -302,7 +302,9 @@ public sealed class HiddenDuringExercises : Component
     private void Apply()
     {
         if (_group == null) return;
-        var hidden = _panel?.GetBool("Show") == true || _intro is { activeInHierarchy: true };
+        var hidden = _intro is { activeInHierarchy: true };
+        foreach (var board in _boards)
+            if (board?.GetBool("Show") == true) hidden = true;
         _group.alpha = hidden ? 0 : 1;
         _group.blocksRaycasts = !hidden;
     }

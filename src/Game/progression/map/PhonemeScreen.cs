@@ -65,7 +65,21 @@ public sealed class PhonemeScreen : BaseScreen
     public const int COLUMNS = 6;
 
     public GameObject? container { get; set; }
-    public KavriHelper kavri { get; } = new();
+    private readonly KavriHelper _kavri = new();
+
+    /// <summary>
+    /// The gesture pictures, taken from the bundles on first use once they are registered (the menu is built before
+    /// they arrive), so other screens that borrow them (the collection's big card) get them too.
+    /// </summary>
+    public KavriHelper kavri
+    {
+        get
+        {
+            _kavri.EnsureLoaded();
+            return _kavri;
+        }
+    }
+
     public PhonemeDataStruct selectedData { get; private set; }
     public List<Button> buttons { get; } = new();
 
@@ -77,7 +91,6 @@ public sealed class PhonemeScreen : BaseScreen
     {
         base.OnInit(welcome);
         PhonemeManager.Instance.InitPhonemes();
-        kavri.EnsureLoaded();
         if (container == null) return;
         foreach (var child in container.Children.ToList())
         {
