@@ -37,7 +37,9 @@ public sealed record LaunchOptions
             .Add("--check-png", OptionArity.Many, "FILE...", "check that pictures are real screens (not blank), and exit", GROUP)
             .Add("--timings", OptionArity.Flag, "", "print where start-up time went once the first frame is drawn", GROUP)
             .Add("--bench-frames", OptionArity.One, "N", "after a paced warm-up, measure N frames (CPU, bytes), print the figures, and exit", GROUP)
-            .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP);
+            .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP)
+            .Add("--autoplay", OptionArity.Flag, "", "a scripted child plays the whole game from a new data folder, a picture of each screen in artifacts/playthrough; exits 0 when every step passed", GROUP)
+            .Add("--autoplay-out", OptionArity.One, "FOLDER", "with --autoplay: where the pictures go (default artifacts/playthrough)", GROUP);
         Pimbarello.Game.App.GameOptionsTable.Declare(table);
         return table;
     }
@@ -47,6 +49,11 @@ public sealed record LaunchOptions
 
     /// <summary>Frames to measure (every one painted, at 60 Hz) before printing the figures and quitting; 0: play.</summary>
     public int BenchFrames { get; init; }
+
+    /// <summary>Where <c>--autoplay</c> writes its pictures; none: play normally.</summary>
+    public string? AutoplayFolder { get; init; }
+
+    public const string AUTOPLAY_DEFAULT_FOLDER = "artifacts/playthrough";
 
     /// <summary>Print where start-up time went, once the first frame is drawn.</summary>
     public bool Timings { get; init; }
@@ -60,6 +67,7 @@ public sealed record LaunchOptions
         Pimbarello.Game.App.GameOptionsTable.CheckValues(args);
         var options = new LaunchOptions();
         var framesGiven = false;
+        var autoplayOut = false;
         var pngs = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -74,6 +82,8 @@ public sealed record LaunchOptions
                     framesGiven = true;
                     break;
                 case "--timings": options = options with { Timings = true }; break;
+                case "--autoplay": options = options with { AutoplayFolder = options.AutoplayFolder ?? Path.GetFullPath(AUTOPLAY_DEFAULT_FOLDER) }; break;
+                case "--autoplay-out": options = options with { AutoplayFolder = Path.GetFullPath(Value(args, ref i)) }; autoplayOut = true; break;
                 case "--bench-frames": options = options with { BenchFrames = Count(args, ref i) }; break;
                 case "--check-cursive": options = options with { CursiveCheckFolder = Path.GetFullPath(Value(args, ref i)) }; break;
                 case "--check-png":
@@ -84,6 +94,10 @@ public sealed record LaunchOptions
         }
         if (framesGiven && !options.TakesScreenshot)
             throw new ArgumentException("--frames only makes sense with --screenshot FILE.");
+        if (autoplayOut && !args.Contains("--autoplay"))
+            throw new ArgumentException("--autoplay-out only makes sense with --autoplay.");
+        if (options.AutoplayFolder != null && (options.TakesScreenshot || options.Scene != null || options.BenchFrames > 0))
+            throw new ArgumentException("--autoplay plays from the start by itself: it does not go with --scene, --screenshot or --bench-frames.");
         return options with { PngsToCheck = pngs };
     }
 

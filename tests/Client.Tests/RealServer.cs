@@ -49,24 +49,7 @@ public sealed class RealServer : IAsyncLifetime
     /// Gives a child every star and every evaluation, so that each level of each world is open: a fixture for
     /// playing any level, as a child who travelled the whole map would.
     /// </summary>
-    public void OpenEveryLevel(string publicId)
-    {
-        var progress = Server.Rules.ProgressState.New();
-        foreach (var world in progress.Stars) foreach (var level in world) Array.Fill(level, true);
-        Array.Fill(progress.EvalCompleted, true);
-        var db = (Server.Data.Db)Handle.Services.GetService(typeof(Server.Data.Db))!;
-        using var connection = db.OpenAsync().GetAwaiter().GetResult();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE students SET progress = @p WHERE public_id = @id";
-        foreach (var (name, value) in new[] { ("@p", System.Text.Json.JsonSerializer.Serialize(progress)), ("@id", publicId) })
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        if (command.ExecuteNonQuery() != 1) throw new InvalidOperationException("no student " + publicId);
-    }
+    public void OpenEveryLevel(string publicId) => Server.Admin.ProgressFixtures.OpenEveryLevel(Handle, publicId);
 
     public async Task DisposeAsync()
     {
