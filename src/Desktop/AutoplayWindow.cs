@@ -53,6 +53,9 @@ internal sealed class AutoplayWindow : IPlayThroughHost
     {
         Directory.CreateDirectory(_outFolder);
         foreach (var old in Directory.GetFiles(_outFolder, "*.png")) File.Delete(old);
+        // Ctrl+C and SIGTERM end the run between two frames, the devices' options saved, like the window's close button.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _stopAsked = true; });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _stopAsked = true; });
         StartDevice(firstDataFolder);
         var script = new PlayThrough(this, Console.Out);
         try
@@ -81,7 +84,7 @@ internal sealed class AutoplayWindow : IPlayThroughHost
 
     public void Frame()
     {
-        if (Raylib.WindowShouldClose()) throw new PlayThroughFailure("The window was closed during the play-through.");
+        if (Raylib.WindowShouldClose() || _stopAsked) throw new PlayThroughFailure("The play-through was stopped before its end.");
         Fit();
         // The child's forty minutes of game time play in a few: one frame in PAINT_EVERY is drawn (every screen
         // photographed is drawn as it stands), the others run the game only.
@@ -94,7 +97,8 @@ internal sealed class AutoplayWindow : IPlayThroughHost
     }
 
     /// <summary>One frame in this many is drawn.</summary>
-    private const int PAINT_EVERY = 12;
+    private const int PAINT_EVERY = 60;
+    private volatile bool _stopAsked;
     private long _frames;
 
     public bool Shot(string name)
