@@ -34,7 +34,9 @@ set +e
 status=${PIPESTATUS[0]}
 set -e
 shopt -s nullglob
-pngs=("$out"/*.png)
+pngs=()
+# The start scene is the title on the sky, one colour nearly everywhere by design: the check is for the others.
+for png in "$out"/*.png; do [[ "$png" == *-start.png ]] || pngs+=("$png"); done
 if [ "${#pngs[@]}" -gt 0 ]; then
   "${app[@]}" --check-png "${pngs[@]}" || status=1
 else
