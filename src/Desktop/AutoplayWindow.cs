@@ -156,6 +156,13 @@ internal sealed class AutoplayWindow : IPlayThroughHost
     {
         _ui.Frame.Build(Runtime, _scale);
         Raylib.BeginDrawing();
+        if (_shotPath != null)
+        {
+            // The picture shows the finished textures, whose edges are bled on a worker after their first upload.
+            if (!_world.Draw(Runtime, _scale)) Raylib.ClearBackground(Backdrop);
+            _ui.Play();
+            _ui.Textures.FinishPending();
+        }
         if (!_world.Draw(Runtime, _scale)) Raylib.ClearBackground(Backdrop);
         _ui.Play();
         if (_shotPath != null)

@@ -293,6 +293,13 @@ internal sealed class DesktopApp
             if (!options.TakesScreenshot && !measuring && !pacer.MustPaint(ui.Frame, Width, Height, hasWorld: Engine.Camera.main != null)) return;
             Drawn = true;
             Raylib.BeginDrawing();
+            if (Last)
+            {
+                // A picture is first shown as it is while its edges are finished on a worker; the screenshot waits for them.
+                if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
+                ui.Play();
+                ui.Textures.FinishPending();
+            }
             if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
             ui.Play();
             // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.

@@ -14,6 +14,8 @@ internal sealed class UiRenderer
 
     private readonly FontLibrary _fonts;
     private readonly GpuTextures _textures;
+    /// <summary>The uploads the renderer draws from (a screenshot waits for their finishing).</summary>
+    public GpuTextures Textures => _textures;
 
     public UiRenderer(FontLibrary fonts, GpuTextures textures)
     {
