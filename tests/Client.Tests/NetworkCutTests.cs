@@ -13,6 +13,7 @@ namespace Pimbarello.Client.Tests;
 /// presses "Réessayer" every twenty seconds; once the network is back a retry goes through and the child plays
 /// the level to its end. Nothing is lost, nothing is stored twice, nothing is left waiting on the device.
 /// </summary>
+[Collection(PlayThroughCollection.NAME)]
 public sealed class NetworkCutTests(ITestOutputHelper output)
 {
     private const double CUT_SECONDS = 180;

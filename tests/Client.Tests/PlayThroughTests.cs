@@ -12,6 +12,7 @@ namespace Pimbarello.Client.Tests;
 /// The play-through on the headless host, against the account server run in-process and serving the committed
 /// bundles, from empty data folders: the same script <c>--autoplay</c> plays in the window.
 /// </summary>
+[Collection(PlayThroughCollection.NAME)]
 public sealed class PlayThroughTests(ITestOutputHelper output)
 {
     [Fact]
@@ -46,6 +47,16 @@ public sealed class PlayThroughTests(ITestOutputHelper output)
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
         public override void WriteLine(string? value) => output.WriteLine(value ?? "");
     }
+}
+
+/// <summary>
+/// The play-throughs measure each frame's CPU on the frame thread; they run alone, after the other tests, so the
+/// collections and the cores of tests running beside them in this process are not counted as their frames' work.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class PlayThroughCollection
+{
+    public const string NAME = "play-through";
 }
 
 /// <summary>
