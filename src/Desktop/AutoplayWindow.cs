@@ -87,8 +87,11 @@ internal sealed class AutoplayWindow : IPlayThroughHost
         if (Raylib.WindowShouldClose() || _stopAsked) throw new PlayThroughFailure("The play-through was stopped before its end.");
         Fit();
         // The child's forty minutes of game time play in a few: one frame in PAINT_EVERY is drawn (every screen
-        // photographed is drawn as it stands), the others run the game only.
-        if (++_frames % PAINT_EVERY == 0) Runtime.Frame(FRAME_TIME, _paint);
+        // photographed is drawn as it stands), the others run the game only. The first frames of each scene are all
+        // drawn, as the window draws them: that is when its pictures and letters reach the GPU.
+        var scene = Runtime.Scenes.ActiveSceneName;
+        if (scene != _scene) { _scene = scene; _sceneFrames = 0; }
+        if (++_frames % PAINT_EVERY == 0 || ++_sceneFrames <= PAINT_ALL_FIRST) Runtime.Frame(FRAME_TIME, _paint);
         else
         {
             Runtime.Frame(FRAME_TIME, null);
@@ -98,6 +101,10 @@ internal sealed class AutoplayWindow : IPlayThroughHost
 
     /// <summary>One frame in this many is drawn.</summary>
     private const int PAINT_EVERY = 60;
+    /// <summary>Frames drawn one by one after a scene opens.</summary>
+    private const int PAINT_ALL_FIRST = 30;
+    private string? _scene;
+    private int _sceneFrames;
     private volatile bool _stopAsked;
     private long _frames;
 
