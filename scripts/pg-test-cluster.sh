@@ -2,6 +2,7 @@
 # A throwaway PostgreSQL cluster for the server tests.
 #   eval "$(scripts/pg-test-cluster.sh start)"   # exports PIMBARELLO_TEST_PG (and PIMBARELLO_TEST_PG_DIR)
 #   scripts/pg-test-cluster.sh stop              # stops it and deletes its folder
+#   PG_DURABLE=1 scripts/pg-test-cluster.sh start   # the same with PostgreSQL's default flushing to disk
 # initdb and postgres refuse to run as root, so as root the cluster belongs to the postgres user.
 # Only the local socket folder and 127.0.0.1 are listened on; the password is random per cluster.
 set -euo pipefail
@@ -41,8 +42,11 @@ start() {
         || { echo "echo 'pg-test-cluster: initdb failed, see $dir/initdb.log' >&2"; exit 1; }
     rm -f "$dir/pwfile"
     port=$(free_port)
+    # Tests need no flush to disk; PG_DURABLE=1 keeps PostgreSQL's own (benchmarks of commits).
+    local durability="-c fsync=off -c synchronous_commit=off -c full_page_writes=off"
+    [[ "${PG_DURABLE:-}" == 1 ]] && durability=""
     as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/postgres.log" -w -t 60 \
-        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" start >/dev/null \
+        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 $durability -c max_connections=300" start >/dev/null \
         || { echo "echo 'pg-test-cluster: postgres did not start, see $dir/postgres.log' >&2"; exit 1; }
     echo "$bin" > "$dir/bin"
     local cs="Host=127.0.0.1;Port=$port;Username=pimbarello;Password=$password;Database=postgres;Maximum Pool Size=50"

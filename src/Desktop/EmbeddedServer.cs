@@ -98,6 +98,24 @@ internal sealed class LocalAccountServer : IDisposable
             // Each request carries its own time-out.
             Timeout = Timeout.InfiniteTimeSpan,
         };
+        // A level opened alone plays with a fixture child; on this machine's own server every level may be opened to it.
+        Pimbarello.Game.Levels.LocalServerFixtures.Of(runtime).OpenEveryLevel = (id, done) => _ = OpenEveryLevel(runtime, id, done);
+    }
+
+    private async Task OpenEveryLevel(Runtime runtime, string publicId, Action<string> done)
+    {
+        string error;
+        try
+        {
+            var handle = await _start!.ConfigureAwait(false);
+            error = handle == null ? "the local account server did not start"
+                : await handle.OpenEveryLevelAsync(publicId).ConfigureAwait(false) ? "" : "no profile " + publicId;
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or InvalidOperationException or IOException)
+        {
+            error = ex.Message;
+        }
+        runtime.Post(() => done(error));
     }
 
     private static Task<EmbeddedServerHandle> StartOn(int port) => EmbeddedServer.StartAsync(new EmbeddedServerOptions

@@ -50,6 +50,9 @@ public sealed class EmbeddedServerHandle(WebApplication app, Uri baseAddress) : 
 
     public Task StopAsync() => app.StopAsync();
 
+    /// <summary>Opens every level to one profile (a fixture child of the host's own); see <see cref="Data.StudentStore.OpenEveryLevelAsync"/>.</summary>
+    public Task<bool> OpenEveryLevelAsync(string publicId) => app.Services.GetRequiredService<Data.StudentStore>().OpenEveryLevelAsync(publicId);
+
     public async ValueTask DisposeAsync()
     {
         var db = app.Services.GetRequiredService<Data.Db>();

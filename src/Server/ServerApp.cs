@@ -63,6 +63,7 @@ public static class ServerApp
         }, clock));
         builder.Services.AddPimbarelloRateLimits(settings);
         builder.Services.AddSingleton<AccountStore>();
+        builder.Services.AddSingleton<ResultWriter>();
         builder.Services.AddSingleton<StudentStore>();
         builder.Services.AddSingleton<Mailer>();
         builder.Services.AddDashboard(builder.Configuration);

@@ -23,19 +23,21 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.False(shipped.HasServer);
         Assert.NotEqual("", shipped.SupportEmail);
         Assert.NotEqual("", shipped.ProbeAddress);
+        Assert.StartsWith("https://", shipped.PublisherUrl);
     }
 
     [Fact]
     public void The_environment_overrides_the_file_and_a_missing_development_server_is_the_production_one()
     {
-        var s = Load("{\"ProdServerAddress\":\"https://file.example/\",\"SupportEmail\":\"file@x.fr\",\"ProbeAddress\":\"https://probe.example/\"}",
-            new() { [ClientSettings.PROD_SERVER_ENV] = "https://env.example/", [ClientSettings.SUPPORT_EMAIL_ENV] = "env@x.fr" });
+        var s = Load("{\"ProdServerAddress\":\"https://file.example/\",\"SupportEmail\":\"file@x.fr\",\"ProbeAddress\":\"https://probe.example/\",\"PublisherUrl\":\"https://file.example/editeur\"}",
+            new() { [ClientSettings.PROD_SERVER_ENV] = "https://env.example/", [ClientSettings.SUPPORT_EMAIL_ENV] = "env@x.fr", [ClientSettings.PUBLISHER_ENV] = "https://env.example/editeur" });
         Assert.True(s.HasServer);
         Assert.Equal("https://env.example", s.ProdServerAddress);
         Assert.Equal("https://env.example", s.DevServerAddress);
         Assert.Equal("https://env.example", s.ProdAccountAddress);
         Assert.Equal("env@x.fr", s.SupportEmail);
         Assert.Equal("https://probe.example/", s.ProbeAddress);
+        Assert.Equal("https://env.example/editeur", s.PublisherUrl);
     }
 
     [Theory]

@@ -30,15 +30,14 @@ public sealed class PlayThroughTests(ITestOutputHelper output)
             output.WriteLine("screens: " + string.Join(", ", script.Screens));
             output.WriteLine("answers: " + string.Join("; ", script.Answers));
         }
-        // Each exercise of each of the six levels got a wrong answer before a right one.
-        Assert.Equal(6 * 4, script.Answers.Count(a => a.EndsWith(" wrong", StringComparison.Ordinal)));
-        // The collection of cards is being built; until its screen is in the game, that step says so.
-        Assert.Equal(["collection"], script.NotPlayed.Keys);
-        Assert.Equal(PlayThrough.Steps.Where(s => s != "collection"), script.Done);
+        // Each exercise of each of the six levels, and of the level replayed from its card, got a wrong answer before a right one.
+        Assert.Equal(7 * 4, script.Answers.Count(a => a.EndsWith(" wrong", StringComparison.Ordinal)));
+        Assert.Empty(script.NotPlayed);
+        Assert.Equal(PlayThrough.Steps, script.Done);
         Assert.Empty(script.Failures);
         Assert.True(script.WorstFrameCpuMs < PlayThrough.FRAME_CPU_LIMIT_MS);
-        // One results post per exercise and one per level end, for each world, and the first evaluation: stored once each.
-        Assert.Equal(6 * 5, host.StoredResults("level"));
+        // One results post per exercise and one per level end, for each world and the replay, and the first evaluation: stored once each.
+        Assert.Equal(7 * 5, host.StoredResults("level"));
         Assert.Equal(1, host.StoredResults("test"));
     }
 
@@ -113,9 +112,12 @@ public sealed class HeadlessPlayHost : IPlayThroughHost, IAsyncDisposable
 
     public void Frame()
     {
-        // The start screen is shown at the window's pace: the menus' pictures are painted on a worker meanwhile,
-        // which the window's 0.6 s give time for and frames run back to back would not.
-        if (_device!.Runtime.Scenes.ActiveSceneName == InitScript.START_SCENE) Thread.Sleep(TimeSpan.FromSeconds(_device.FrameTime));
+        // The start screen and the loading panel are shown at the window's pace: the menus' pictures, or the
+        // level's, are made on workers meanwhile, which the window's 0.6 s or 1 s give time for and frames run back
+        // to back would not.
+        _device!.Runtime.Bind();
+        if (_device.Runtime.Scenes.ActiveSceneName == InitScript.START_SCENE || GameObject.FindObjectOfType<Welcome>() is { IsLoadingShown: true })
+            Thread.Sleep(TimeSpan.FromSeconds(_device.FrameTime));
         BeforeFrame?.Invoke(_device);
         _device.Step();
         // Answers of the server come on other threads; a frame that runs in no time would starve them.

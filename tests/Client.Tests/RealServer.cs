@@ -45,11 +45,54 @@ public sealed class RealServer : IAsyncLifetime
         return Convert.ToInt64(command.ExecuteScalar());
     }
 
+    /// <summary>The records of one kind ("level" or "test") the server stored for a child, in the order they came.</summary>
+    public List<string> StoredBodies(string publicId, string kind)
+    {
+        var db = (Server.Data.Db)Handle.Services.GetService(typeof(Server.Data.Db))!;
+        using var connection = db.OpenAsync().GetAwaiter().GetResult();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT r.body FROM results r JOIN students s ON s.id = r.student_id WHERE s.public_id = @id AND r.kind = @k ORDER BY r.id";
+        foreach (var (name, value) in new[] { ("@id", publicId), ("@k", kind) })
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        var bodies = new List<string>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) bodies.Add(reader.GetString(0));
+        return bodies;
+    }
+
     /// <summary>
     /// Gives a child every star and every evaluation, so that each level of each world is open: a fixture for
     /// playing any level, as a child who travelled the whole map would.
     /// </summary>
-    public void OpenEveryLevel(string publicId) => Server.Admin.ProgressFixtures.OpenEveryLevel(Handle, publicId);
+    public void OpenEveryLevel(string publicId) => SetProgress(publicId, progress =>
+    {
+        foreach (var world in progress.Stars) foreach (var level in world) Array.Fill(level, true);
+        Array.Fill(progress.EvalCompleted, true);
+    });
+
+    /// <summary>Writes a child's stored progression as <paramref name="shape"/> leaves a fresh one: a child who got that far.</summary>
+    public void SetProgress(string publicId, Action<Server.Rules.ProgressState> shape)
+    {
+        var progress = Server.Rules.ProgressState.New();
+        shape(progress);
+        var db = (Server.Data.Db)Handle.Services.GetService(typeof(Server.Data.Db))!;
+        using var connection = db.OpenAsync().GetAwaiter().GetResult();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE students SET progress = @p WHERE public_id = @id";
+        foreach (var (name, value) in new[] { ("@p", System.Text.Json.JsonSerializer.Serialize(progress)), ("@id", publicId) })
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        if (command.ExecuteNonQuery() != 1) throw new InvalidOperationException("no student " + publicId);
+    }
 
     public async Task DisposeAsync()
     {

@@ -83,7 +83,7 @@ public sealed class ScriptedServer : IDisposable
                 lock (_received) MaxConcurrent = Math.Max(MaxConcurrent, now);
                 try
                 {
-                    var reply = Script(request);
+                    var reply = await RunScript(request);
                     if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token);
                     if (reply.Hang) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
                     var body = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
@@ -97,6 +97,17 @@ public sealed class ScriptedServer : IDisposable
             }
         }
         catch (Exception) { /* the client went away or the server stops */ }
+    }
+
+    /// <summary>
+    /// Runs the test's script on a thread of its own. Relay scripts wait there for the real server's answer, and
+    /// that server answers on the thread pool: a script blocking a pool thread would starve the very requests it
+    /// waits for (and the games' own) whenever the suite runs side by side.
+    /// </summary>
+    private Task<Reply> RunScript(Received request)
+    {
+        var script = Script;
+        return Task.Factory.StartNew(() => script(request), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private static string ReasonOf(int status) => status switch

@@ -121,3 +121,65 @@ public class FrameAllocationTests
         Assert.InRange(screen.Frame.Layouts - layoutsBefore, 0, 6);
     }
 }
+
+/// <summary>
+/// The dictation's writing screen while the child works: the word half written, the keyboard in the school
+/// cursive, keys bouncing for a help, and a letter carried across the screen under the finger.
+/// </summary>
+public class WritingFrameAllocationTests
+{
+    private const int FRAMES = 600;
+
+    [Fact]
+    public void Writing_with_the_cursive_while_a_letter_is_carried_allocates_nothing_per_frame()
+    {
+        using var screen = new SteadyExercise(4);
+        var host = screen.Host;
+        var activity = screen.Orchestrator.GetComponent<ExerciseDemo>()!.action!.activity4!;
+        var keyboard = activity.keyboard;
+        var slots = activity.findWord.findWordSlots;
+        var expected = activity.ExpectedWord;
+        host.Click(keyboard.modeButton!);
+        host.Click(keyboard.modeButton!);
+        Assert.Equal(Game.Writing.KeyboardMode.Script, keyboard.keyboardMode);
+        // Half the word written by real drags.
+        for (var i = 0; i < expected.Length / 2; i++)
+        {
+            if (activity.FixedChars?.Contains(i) == true) continue;
+            var key = keyboard.letters.First(k => string.Equals(k.GetText(), expected[i].ToString(), StringComparison.OrdinalIgnoreCase));
+            host.Drag(key.rectTransform.worldRect.center, slots[i].rectTransform.worldRect.center);
+        }
+        Assert.Contains(slots, s => s.GetText().Length > 0);
+
+        var carried = keyboard.letters[^1];
+        var from = carried.rectTransform.worldRect.center;
+        host.PointerDown(from);
+        host.Step();
+        void Carry(int frame)
+        {
+            // A slow loop over the keyboard and the word, never released.
+            var t = frame % 240 / 240f * MathF.PI * 2;
+            host.PointerMove(from + new Vector2(-500 + 400 * MathF.Cos(t), -300 + 200 * MathF.Sin(t)));
+            host.Step();
+        }
+        for (var i = 0; i < 240; i++) Carry(i);
+        Assert.Single(GameObject.FindObjectsOfType<Game.Writing.KeyboardDraggingLetter>());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < FRAMES; i++) Carry(i);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"writing: {bytes} bytes over {FRAMES} frames ({bytes / (double)FRAMES:F1} per frame)");
+
+        // A help's bounce costs its start (the tap), not its frames: the keys hop for two seconds allocating nothing.
+        keyboard.BounceLetters(expected[..Math.Min(2, expected.Length)]);
+        for (var i = 0; i < 5; i++) Carry(i);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 5; i < 95; i++) Carry(i);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(keyboard.letters.Any(k => k.animator.GetBool(Game.Writing.KeyboardLetter.BOUNCE)), "the bounce ended too soon");
+        Assert.True(bytes == 0, $"bouncing keys: {bytes} bytes over 90 frames");
+        host.PointerUp(from);
+        host.Step();
+    }
+}

@@ -10,7 +10,14 @@ public sealed class GameClient(Uri baseAddress, string uid) : IDisposable
 {
     public static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
 
-    private readonly HttpClient _http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All }) { BaseAddress = baseAddress };
+    private HttpClient _http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All }) { BaseAddress = baseAddress };
+
+    /// <summary>Talks to the same server started again elsewhere, keeping the device and its token.</summary>
+    public void Rebase(Uri address)
+    {
+        _http.Dispose();
+        _http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All }) { BaseAddress = address };
+    }
 
     public string Uid { get; } = uid;
     public string? Token { get; set; }

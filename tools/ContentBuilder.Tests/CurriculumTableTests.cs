@@ -40,6 +40,12 @@ public class CurriculumTableTests
         Assert.Empty(CurriculumTable.FixedChars(sapin, 0));
         Assert.Equal([0, 1], CurriculumTable.FixedChars(sapin, 3));
         Assert.Empty(CurriculumTable.FixedChars(CurriculumTable.ReadWord("[ch]at", "lit", ""), 5));
+        // A doubled letter the child cannot hear is shown with the rest: "ba" and one "l" of "ballon".
+        Assert.Equal([0, 1, 2], CurriculumTable.FixedChars(CurriculumTable.ReadWord("ba-ll[on]", "lit", ""), 2));
+        Assert.Equal([0, 1, 2], CurriculumTable.FixedChars(CurriculumTable.ReadWord("po-mmi[er]", "lit", ""), 2));
+        // Where the doubled letters are the sound's own, the child writes them.
+        Assert.Equal([0, 1, 2], CurriculumTable.FixedChars(CurriculumTable.ReadWord("pou-[ss]in", "lit", ""), 2));
+        Assert.Equal([3, 4, 5, 6], CurriculumTable.FixedChars(CurriculumTable.ReadWord("p[oi]-sson", "lit", ""), 2));
     }
 
     private static string Table(int words, string sound = "a", string word = "s[a]c") =>
@@ -98,5 +104,22 @@ public class CurriculumTableTests
         problems = ear.Problems(o).ToList();
         Assert.Contains(problems, p => p.StartsWith("t:5") && p.Contains("2 times"));
         Assert.Contains(problems, p => p.StartsWith("t:6") && p.Contains("\"auto\""));
+    }
+
+    [Theory]
+    [InlineData("d", "ca-[d]eau", "kado", "tapis", "tapi")]
+    [InlineData("t", "[t]a-pis", "tapi", "cadeau", "kado")]
+    [InlineData("b", "[b]ol", "bOl", "pomme", "pOm")]
+    [InlineData("v", "[v]ache", "vaS", "fée", "fe")]
+    public void The_other_word_of_exercise_one_may_not_hold_the_sound_s_voiced_or_voiceless_twin(string sound, string marked, string reading, string other, string otherReading)
+    {
+        var word = marked.Replace("[", "").Replace("]", "").Replace("-", "");
+        var speech = new FakeSpeech(new() { [word] = reading, [other] = otherReading, ["lune"] = "lyn" });
+        var ear = new CurriculumEarCheck(speech, new PronunciationTable(new Dictionary<string, PhonemeString>(), new Dictionary<string, PhonemeString>()));
+        var level = new CurriculumLevel(2, 1, 20, sound, [1, 1, 1, 1],
+            [CurriculumTable.ReadWord(marked, other, "t:2"), CurriculumTable.ReadWord(marked, "lune", "t:3")], "t:1");
+        var problems = ear.Problems(level).ToList();
+        Assert.Contains(problems, p => p.StartsWith("t:2") && p.Contains("\"" + other + "\""));
+        Assert.DoesNotContain(problems, p => p.StartsWith("t:3"));
     }
 }

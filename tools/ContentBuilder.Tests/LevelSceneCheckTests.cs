@@ -53,6 +53,36 @@ public class LevelSceneCheckTests
         }
     }
 
+    public static TheoryData<string, Action<JsonNode>, string> EnvironmentFaults => new()
+    {
+        { "behind no screen", n => n["environment"]!["screen"] = "grenier", "environment.screen: no screen is named \"grenier\"" },
+        { "no configuration", n => n["environment"]!["configurations"] = new JsonArray(), "environment.configurations: an environment needs at least one configuration" },
+        { "a missing layer picture", n => n["environment"]!["configurations"]![1]!["BackLayers"]![0]!["Sprite"] = "sky_castle",
+            "environment.configurations[1].BackLayers[0].Sprite: no picture is named \"sky_castle\"" },
+        { "a missing prop picture", n => n["environment"]!["spawner"]!["Items"]![0]!["picture"] = "sky_dragon", "environment.spawner.Items[0].picture: no picture is named \"sky_dragon\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnvironmentFaults))]
+    public void A_scrolling_environment_that_cannot_be_drawn_is_refused_naming_the_key(string fault, Action<JsonNode> breakIt, string message)
+    {
+        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(LevelsFolder, "Level_42.json")))!;
+        Assert.NotNull(node["environment"]);
+        breakIt(node);
+        var folder = Directory.CreateTempSubdirectory("pimbarello-level-check-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "Level_42.json");
+            File.WriteAllText(path, node.ToJsonString());
+            var e = Assert.Throws<ContentException>(() => LevelSceneCheck.Check(path, Pictures.Contains));
+            Assert.True(e.Message.StartsWith("content/levels/Level_42.json: " + message, StringComparison.Ordinal), fault + ": " + e.Message);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
     [Fact]
     public void A_search_whose_screen_has_no_object_of_its_group_names_the_screen()
     {

@@ -20,6 +20,8 @@ internal static class Program
           measure [--from <bundle folder>]
                   decodes every sound and reports the voice's speed, the held sounds' lengths and each family's loudness
           parts   lists every word part clip with the phonemes it says, to check them by eye
+          gestures --out <folder>
+                  writes every hand-gesture drawing (SVG and its PNG) into a folder, to look at them
           import-pictures --from <folder>
                   copies the Twemoji drawings content/pictures/words.tsv needs from an unpacked @twemoji/svg
                   package (npm install @twemoji/svg into a temporary folder) into content/pictures/twemoji
@@ -50,6 +52,7 @@ internal static class Program
                 "build" => Build(paths, output ?? paths.Bundles),
                 "verify" => Verify(paths),
                 "parts" => Parts(paths),
+                "gestures" when output is not null => WriteGestures(output),
                 "curriculum" => WriteCurriculum(paths),
                 "measure" => Measure(paths, from ?? paths.Bundles),
                 "import-pictures" when from is not null => ImportPictures(paths, from),
@@ -156,6 +159,20 @@ internal static class Program
         Console.WriteLine("  vowels (s):      " + Lengths(["son_a", "son_i", "son_o", "son_u", "son_é", "son_è", "son_e", "son_ou", "son_on", "son_an", "son_in", "son_oi"]));
         Console.WriteLine("  continuants (s): " + Lengths(["son_m", "son_n", "son_l", "son_r", "son_s", "son_f", "son_v", "son_z", "son_ch", "son_j", "son_gn"]));
         Console.WriteLine("  stops (s):       " + Lengths(["son_p", "son_b", "son_t", "son_d", "son_k", "son_g"]));
+        return 0;
+    }
+
+    private static int WriteGestures(string output)
+    {
+        Directory.CreateDirectory(output);
+        var renderer = new RsvgRenderer(output);
+        foreach (var name in GestureDrawings.Names)
+        {
+            string svg = Path.Combine(output, name + ".svg");
+            File.WriteAllText(svg, GestureDrawings.SvgOfGesture(name));
+            File.WriteAllBytes(Path.Combine(output, name + ".png"), renderer.Render(svg));
+        }
+        Console.WriteLine($"{GestureDrawings.Names.Count()} gestures in {output}");
         return 0;
     }
 

@@ -58,15 +58,19 @@ def hills(w, h, base, amp, count, c, rng, line=True):
     """A rolling silhouette from the left edge to the right edge, filled down to the bottom."""
     pts = []
     step = w / count
-    d = f"M0,{h} L0,{base}"
+    # The outline runs on past both edges and under the bottom, so no upright stroke is drawn at an edge: copies of
+    # the picture laid side by side (the scrolling environment's strip) then join without a seam.
+    d = f"M-20,{h + 20} L-20,{base} L0,{base}"
     prev = (0, base)
+    last = base
     for i in range(1, count + 1):
         x = i * step
         y = base - rng.uniform(0.3, 1.0) * amp
         cx = (prev[0] + x) / 2
-        d += f" Q{cx:.1f},{y - amp * 0.4:.1f} {x:.1f},{base - rng.uniform(0, 0.4) * amp:.1f}"
+        last = base - rng.uniform(0, 0.4) * amp
+        d += f" Q{cx:.1f},{y - amp * 0.4:.1f} {x:.1f},{last:.1f}"
         prev = (x, y)
-    d += f" L{w},{h} Z"
+    d += f" L{w + 20},{last:.1f} L{w + 20},{h + 20} Z"
     return path(d, c, line)
 
 

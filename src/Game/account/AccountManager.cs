@@ -164,10 +164,18 @@ public sealed class AccountManager : ComponentSingleton<AccountManager>
         });
     }
 
-    /// <summary>Opens the registration page, once the server has given its key.</summary>
-    public void RegisterAccount() => RequestRegistrationAddress((url, error) =>
+    /// <summary>
+    /// Opens the registration page, once the server has given its key. A refused key request (signed out,
+    /// too many requests) calls <paramref name="failed"/> with its error, so the menu can tell the adult why
+    /// nothing opened; a request without an answer waits in the failed queue as every other one does.
+    /// </summary>
+    public void RegisterAccount(Action<string>? failed = null) => RequestRegistrationAddress((url, error) =>
     {
-        if (error.Length > 0) debug.LogWarning("No registration page: " + error);
+        if (error.Length > 0)
+        {
+            debug.LogWarning("No registration page: " + error);
+            failed?.Invoke(error);
+        }
         else if (openWebPage != null) openWebPage(url);
         else debug.LogWarning("No web view to open the registration page");
     });

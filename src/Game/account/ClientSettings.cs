@@ -18,6 +18,7 @@ public sealed class ClientSettings
     public const string PROBE_ENV = "PIMBARELLO_PROBE";
     public const string SUPPORT_EMAIL_ENV = "PIMBARELLO_SUPPORT_EMAIL";
     public const string STORE_ENV = "PIMBARELLO_STORE_URL";
+    public const string PUBLISHER_ENV = "PIMBARELLO_PUBLISHER_URL";
 
     public string ProdServerAddress { get; set; } = "";
     public string DevServerAddress { get; set; } = "";
@@ -26,6 +27,8 @@ public sealed class ClientSettings
     public string ProbeAddress { get; set; } = "";
     public string SupportEmail { get; set; } = "";
     public string StoreUrl { get; set; } = "";
+    /// <summary>The publisher's web site, offered to parents from the evaluation test.</summary>
+    public string PublisherUrl { get; set; } = "";
 
     public bool HasServer => ProdServerAddress.Length > 0;
 
@@ -63,6 +66,7 @@ public sealed class ClientSettings
         settings.ProbeAddress = Pick(environment(PROBE_ENV), settings.ProbeAddress, trimSlash: false);
         settings.SupportEmail = Pick(environment(SUPPORT_EMAIL_ENV), settings.SupportEmail, trimSlash: false);
         settings.StoreUrl = Pick(environment(STORE_ENV), settings.StoreUrl, trimSlash: false);
+        settings.PublisherUrl = Pick(environment(PUBLISHER_ENV), settings.PublisherUrl, trimSlash: false);
         // A development server left unset is the production one; the account site defaults to its server.
         if (settings.DevServerAddress.Length == 0) settings.DevServerAddress = settings.ProdServerAddress;
         if (settings.ProdAccountAddress.Length == 0) settings.ProdAccountAddress = settings.ProdServerAddress;

@@ -21,7 +21,7 @@ public static class ExerciseScreen
     private static readonly Color BoardRim = Ui.BoardRim;
     private static readonly Color Ink = Ui.Ink;
     private static readonly Color Violet = Ui.Violet;
-    private static readonly Color Dim = new(0.08f, 0.1f, 0.2f, 0.6f);
+    private static readonly Color Dim = Ui.Scrim;
 
     /// <summary>
     /// A level scene: the level object (tagged "Level" when a scenario or a launcher feeds the queue), the
@@ -64,26 +64,12 @@ public static class ExerciseScreen
         slide.fade = panelGo.AddComponent<CanvasGroup>();
         o.panel = panelAnim;
 
-        var board = Ui.Panel(panelGo, "Board", Board, 60);
-        board.outlineColor = BoardRim;
-        board.outlineWidth = 10;
+        var board = BoardPanel(panelGo);
         board.rectTransform.Stretch(40, 30, 40, 30);
         var b = board.gameObject;
 
-        // Exercise number, in a round badge.
-        var badge = Ui.Ellipse(b, "NumberBadge", Violet, new Vector2(0, 0), new Vector2(200, 115), new Vector2(150, 150));
-        badge.outlineColor = Ui.VioletRim;
-        badge.outlineWidth = 8;
-        o.testNumber = Ui.Label(badge.gameObject, "testNumber", "1", 96, Color.white, bold: true);
-        o.testNumber.rectTransform.Stretch();
-
-        // Instruction bubble.
-        var bubble = Ui.Panel(b, "InstructionBubble", Color.white, 50);
-        bubble.outlineColor = Ui.Mist;
-        bubble.outlineWidth = 8;
-        bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-10, 30), new Vector2(1060, 170), new Vector2(0.5f, 0));
-        o.instructions = Ui.Label(bubble.gameObject, "instructions", "", 54, Ink, bold: true);
-        o.instructions.rectTransform.Stretch(40, 14, 40, 14);
+        o.testNumber = NumberBadge(b, new Vector2(200, 115), "testNumber");
+        o.instructions = InstructionBubble(b, new Vector2(-10, 30), new Vector2(1060, 170), "instructions", 54, 14);
 
         // Score.
         var scorePill = Ui.Panel(b, "ScorePill", Ui.Sun, 40);
@@ -159,6 +145,38 @@ public static class ExerciseScreen
         o.panelSync = SyncPanel(canvas);
         o.IntroPanel = IntroPanel(canvas, o);
         o.exitPanel = ExitPanel(canvas, o);
+    }
+
+    /// <summary>The cream board, rimmed in gold, on which the exercises and the evaluation are played.</summary>
+    public static Image BoardPanel(GameObject parent)
+    {
+        var board = Ui.Panel(parent, "Board", Board, 60);
+        board.outlineColor = BoardRim;
+        board.outlineWidth = 10;
+        return board;
+    }
+
+    /// <summary>The exercise's or the trial's number, in a round violet badge at the board's top left.</summary>
+    public static Text NumberBadge(GameObject board, Vector2 position, string labelName)
+    {
+        var badge = Ui.Ellipse(board, "NumberBadge", Violet, new Vector2(0, 0), position, new Vector2(150, 150));
+        badge.outlineColor = Ui.VioletRim;
+        badge.outlineWidth = 8;
+        var number = Ui.Label(badge.gameObject, labelName, "1", 96, Color.white, bold: true);
+        number.rectTransform.Stretch();
+        return number;
+    }
+
+    /// <summary>The white bubble at the board's top in which the instruction is written.</summary>
+    public static Text InstructionBubble(GameObject board, Vector2 position, Vector2 size, string labelName, float fontSize, float padding)
+    {
+        var bubble = Ui.Panel(board, "InstructionBubble", Color.white, 50);
+        bubble.outlineColor = Ui.Mist;
+        bubble.outlineWidth = 8;
+        bubble.rectTransform.Place(new Vector2(0.5f, 0), position, size, new Vector2(0.5f, 0));
+        var label = Ui.Label(bubble.gameObject, labelName, "", fontSize, Ink, bold: true);
+        label.rectTransform.Stretch(40, padding, 40, padding);
+        return label;
     }
 
     private static GameObject CardTemplate(GameObject? parent)
@@ -403,23 +421,30 @@ public static class ExerciseScreen
         return dim.gameObject;
     }
 
-    private static GameObject ExitPanel(GameObject canvas, LevelOrchestrator o)
+    private static GameObject ExitPanel(GameObject canvas, LevelOrchestrator o) =>
+        YesNoPanel(canvas, "Tu veux vraiment partir ?", 72, new Vector2(1000, 520), 140, 70, o.OnExitValidClic, o.OnExitCancelClic).Parent!;
+
+    /// <summary>
+    /// A question over a veiled screen, "Oui" on the left and "Non" on the right, <paramref name="buttonsUp"/> above
+    /// the box's bottom; the veil starts hidden. Returns the box, whose parent is the veil.
+    /// </summary>
+    public static GameObject YesNoPanel(GameObject canvas, string question, float fontSize, Vector2 size, float questionHeight, float buttonsUp, Action yes, Action no)
     {
         var dim = Ui.Panel(canvas, "exitPanel", Dim, raycast: true);
         dim.rectTransform.Stretch();
         var box = Ui.Panel(dim.gameObject, "Box", Color.white, 60);
         box.outlineColor = Ui.Coral;
         box.outlineWidth = 10;
-        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 520), new Vector2(0.5f, 0.5f));
-        Ui.Label(box.gameObject, "Question", "Tu veux vraiment partir ?", 72, Ink, bold: true)
-            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(900, 140), new Vector2(0.5f, 0));
-        var yes = Ui.Button(box.gameObject, "Yes", "Oui", Ui.Coral, Color.white, 70, 50);
-        yes.rectTransform.Place(new Vector2(0.28f, 1), new Vector2(0, -70), new Vector2(340, 160), new Vector2(0.5f, 1));
-        yes.onClick.AddListener(o.OnExitValidClic);
-        var no = Ui.Button(box.gameObject, "No", "Non", Ui.Leaf, Color.white, 70, 50);
-        no.rectTransform.Place(new Vector2(0.72f, 1), new Vector2(0, -70), new Vector2(340, 160), new Vector2(0.5f, 1));
-        no.onClick.AddListener(o.OnExitCancelClic);
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+        Ui.Label(box.gameObject, "Question", question, fontSize, Ink, bold: true)
+            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(size.X - 100, questionHeight), new Vector2(0.5f, 0));
+        var yesButton = Ui.Button(box.gameObject, "Yes", "Oui", Ui.Coral, Color.white, 70, 50);
+        yesButton.rectTransform.Place(new Vector2(0.28f, 1), new Vector2(0, -buttonsUp), new Vector2(340, 160), new Vector2(0.5f, 1));
+        yesButton.onClick.AddListener(yes);
+        var noButton = Ui.Button(box.gameObject, "No", "Non", Ui.Leaf, Color.white, 70, 50);
+        noButton.rectTransform.Place(new Vector2(0.72f, 1), new Vector2(0, -buttonsUp), new Vector2(340, 160), new Vector2(0.5f, 1));
+        noButton.onClick.AddListener(no);
         dim.gameObject.SetActive(false);
-        return dim.gameObject;
+        return box.gameObject;
     }
 }

@@ -124,7 +124,7 @@ public sealed class Exo3TutorialLook : Component
         for (var i = 0; i < cards.Count; i++)
         {
             var s = painted[i];
-            cards[i].color = s < 0 ? Color.Hex("FFFDF6") : blobs[s].color;
+            cards[i].color = s < 0 ? Ui.Paper : blobs[s].color;
             letters[i].color = s < 0 || s == 1 || s == 3 ? Ui.Ink : Color.white;
         }
 
@@ -172,8 +172,8 @@ public sealed class Exo3TutorialLook : Component
         const float cell = 118;
         for (var i = 0; i < WORD.Length; i++)
         {
-            var card = Ui.Panel(go, "Card" + i, Color.Hex("FFFDF6"), 24);
-            card.outlineColor = Color.Hex("B9A77C");
+            var card = Ui.Panel(go, "Card" + i, Ui.Paper, 24);
+            card.outlineColor = Ui.Khaki;
             card.outlineWidth = 5;
             card.rectTransform.Place(new Vector2(0.5f, 0), new Vector2((i - (WORD.Length - 1) / 2f) * (cell + 8), 250), new Vector2(cell, 170), new Vector2(0.5f, 0));
             var letter = Ui.Label(card.gameObject, "Letter", WORD[i].ToString(), 120, Ui.Ink);
@@ -198,8 +198,8 @@ public sealed class Exo3TutorialLook : Component
     /// <summary>A pointing hand whose fingertip is its placement point.</summary>
     private static RectTransform Hand(GameObject parent)
     {
-        var skin = Color.Hex("FFCFA3");
-        var rim = Color.Hex("D9966A");
+        var skin = Ui.Skin;
+        var rim = Ui.SkinRim;
         var hand = GameObject.CreateUI("Hand", parent);
         hand.rectTransform!.Place(Vector2.Zero, Vector2.Zero, new Vector2(120, 190), new Vector2(0.38f, 0.02f));
         Part(hand, "Finger", new Vector2(30, 0), new Vector2(34, 100), 17);

@@ -40,7 +40,7 @@ public static class GameOptionsTable
         .Add("--student", OptionArity.One, "FILE", "with --exercise: the student record (JSON) whose content is played", GROUP)
         .Add("--script", OptionArity.One, "NAME", "with --exercise: play the exercise by itself, as a demo", GROUP)
         .Add(Sound.SayScene.OPTION, OptionArity.Many, "NAME...", "play these sound names one after another, as the robot would", GROUP)
-        .Add(Levels.LevelDemo.OPTION, OptionArity.One, "NAME", "with --scene Level_WL: the level plays itself (walk, search, potion or play)", GROUP);
+        .Add(Levels.LevelDemo.OPTION, OptionArity.One, "NAME", "with --scene Level_WL: the level plays itself (walk, search, potion or play), or opens its sound picker (sounds)", GROUP);
 
     /// <summary>Checks what the game's own options hold (numbers in range, known scripts) before a window opens.</summary>
     /// <exception cref="ArgumentException">Says what is wrong.</exception>
@@ -61,6 +61,7 @@ public static class GameScenes
         runtime.Scenes.Register(SceneLoader.WELCOME, WelcomeScene.Build);
         MenuPreview.Register(runtime);
         Progression.MapPreview.Register(runtime);
+        Progression.CollectionPreview.Register(runtime);
         Session.FinishDemo.Register(runtime);
         Evaluation.TestLaunch.Register(runtime);
         runtime.Scenes.Register(Account.LostNetworkManager.PREVIEW_NETWORK_LOST, () => Account.LostNetworkManager.BuildPreview(serverDown: false));

@@ -17,7 +17,7 @@ public sealed partial class KidsScreen
     public const string WAITING_PICTURE = "Déposez ici l'image du code Profil, ou écrivez le chemin du fichier ci-dessous.";
     public const string WAITING_CAMERA = "Montrez le code Profil à la caméra, ou déposez ici son image.";
     public const string IMPORTING = "Importation du profil en cours...";
-    public const string UNKNOWN_CODE = "Désolé je ne connais pas ce code.";
+    public const string UNKNOWN_CODE = "Désolé, je ne connais pas ce code.";
     public const string NO_CODE_IN_PICTURE = "Je ne trouve pas de code dans cette image. Essayez avec une autre image.";
     public const string PICTURE_UNREADABLE = "Cette image ne peut pas être lue. Choisissez une image PNG ou JPEG.";
     public const string IMPORT_ERROR = "Une erreur s'est produite ";

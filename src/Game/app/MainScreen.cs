@@ -109,8 +109,31 @@ public sealed class MainScreen : BaseScreen
     public void LaunchTest() => Go(Panels.Eval);
     public void Options() => Go(Panels.Options);
     public void OpenShareClic() => Go(Panels.Share);
-    public void ShowMyCollection() => leaderboard?.SetActive(true);
-    public void HideMyCollection() => leaderboard?.SetActive(false);
+    public void ShowMyCollection()
+    {
+        Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
+        leaderboard?.SetActive(true);
+        Controller?.UpdateBackButton();
+    }
+
+    public void HideMyCollection()
+    {
+        leaderboard?.SetActive(false);
+        Controller?.UpdateBackButton();
+    }
+
+    public bool IsCollectionShown => leaderboard is { activeSelf: true };
+
+    /// <summary>The shared back button (and Esc) closes the big card first, then the collection.</summary>
+    public override bool HasBack => IsCollectionShown;
+
+    public override void OnBack()
+    {
+        base.OnBack();
+        if (!IsCollectionShown) return;
+        if (leaderboard!.GetComponent<CollectionManager>() is { IsBigCardOpen: true } collection) collection.CloseBigCard();
+        else HideMyCollection();
+    }
 
     public static BaseScreen Build(GameObject panel)
     {
@@ -132,6 +155,7 @@ public sealed class MainScreen : BaseScreen
 
         var row = new (string Name, string Label, string Picture, Color Fill, Action Press)[]
         {
+            ("CollectionButton", "Ma collection", CollectionPictures.CARDS, Ui.OrangeRim, screen.ShowMyCollection),
             ("EvalButton", "Défi lecture", MenuPictures.STAR, Ui.Violet, screen.LaunchTest),
             ("KidsButton", "Changer d'enfant", MenuPictures.PEOPLE, Ui.SkyRim, screen.GoToKids),
             ("ShareButton", "Partager", MenuPictures.SHARE, Ui.DeepLeaf, screen.OpenShareClic),
@@ -140,12 +164,12 @@ public sealed class MainScreen : BaseScreen
         for (var i = 0; i < row.Length; i++)
         {
             var (n, label, picture, fill, press) = row[i];
-            var b = MenuKit.Action(panel, n, label, new Vector2(0.565f, 0.4f), new Vector2(-585 + i * 390, 330), new Vector2(370, 190), fill, 36);
+            var b = MenuKit.Action(panel, n, label, new Vector2(0.565f, 0.4f), new Vector2(-632 + i * 316, 330), new Vector2(300, 190), fill, 32);
             var text = b.GetComponentInChildren<Text>(true)!;
             text.wrap = false;
-            text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(350, 70), new Vector2(0.5f, 1));
+            text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(290, 70), new Vector2(0.5f, 1));
             var icon = GameObject.CreateUI("Icon", b.gameObject).AddComponent<Image>();
-            icon.sprite = MenuPictures.Load(picture);
+            icon.sprite = picture.StartsWith("collection_", StringComparison.Ordinal) ? CollectionPictures.Load(picture) : MenuPictures.Load(picture);
             icon.raycastTarget = false;
             icon.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(96, 96), new Vector2(0.5f, 0));
             b.onClick.AddListener(press);
@@ -154,7 +178,7 @@ public sealed class MainScreen : BaseScreen
 
         var leaderboard = GameObject.CreateUI("Collection", panel);
         leaderboard.rectTransform!.Stretch();
-        leaderboard.SetActive(false);
+        CollectionLayout.Build(leaderboard);
         screen.leaderboard = leaderboard;
 
         // The introduction plays above everything; its skip button sits above the video.

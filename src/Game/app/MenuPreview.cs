@@ -16,10 +16,10 @@ public sealed class MenuPreview : Component
     public static readonly string[] Targets =
     [
         "loading", "loading-retry", "login", "login-reset", "kids", "kids-form", "kids-scan", "main", "options", "share",
-        "eval", "world", "phonemes", "quit", "prompt1", "gate", "emails", "register", "update", "intro",
+        "eval", "world", "phonemes", "quit", "prompt1", "gate", "emails", "register", "register-refused", "update", "intro",
     ];
 
-    private static readonly string[] NeedChild = ["main", "options", "share", "eval", "world", "phonemes", "quit", "prompt1", "gate", "register", "login", "login-reset", "intro"];
+    private static readonly string[] NeedChild = ["main", "options", "share", "eval", "world", "phonemes", "quit", "prompt1", "gate", "register", "register-refused", "login", "login-reset", "intro"];
 
     public string target { get; set; } = "kids";
     private enum Step { WaitSignIn, MakeChild, LoadChild, Show, Done }
@@ -115,6 +115,10 @@ public sealed class MenuPreview : Component
             case "prompt1": welcome.GoToMainScreen(); welcome.ShowPrompt(Welcome.EMAIL_ADDED, null); break;
             case "gate": welcome.GoToMainScreen(); welcome.ShowParentalGate(_ => { }); break;
             case "register": welcome.GoToMainScreen(); welcome.RegisterAccount(null, null); break;
+            case "register-refused":
+                welcome.ActivateScreen(Panels.Options);
+                welcome.ShowPrompt(Welcome.REGISTER_SIGNED_OUT, null);
+                break;
             case "emails":
                 welcome.ActivateScreen(Panels.Kids);
                 if (!welcome.IsEmailsPopupOpen) welcome.ShowEmailsSubscription(null);

@@ -4,7 +4,7 @@ namespace Pimbarello.Game.App;
 
 /// <summary>
 /// Paints the menus' drawn pictures (the map's discs, arrows and locks, the stars, the robot's faces, the
-/// avatars and icons, the exercise screen's signs) and readies the level readers on a worker thread while the start screen shows. Painted on first use instead, they
+/// avatars and icons, the exercise screen's and the collection's signs) and readies the level readers on a worker thread while the start screen shows. Painted on first use instead, they
 /// made the frame that opens the menu take a third of a second of CPU. Each picture cache is locked, so a
 /// screen that needs one before the worker reached it paints it itself or waits for it.
 /// </summary>
@@ -40,6 +40,10 @@ public static class MenuWarmUp
                      Activities.ActivityPictures.TIBO_EXCITED, Activities.ActivityPictures.NEXT, Activities.ActivityPictures.VALIDATE,
                      Activities.ActivityPictures.COLOR_CHOSEN, Activities.ActivityPictures.REPEAT, Activities.ActivityPictures.RESET, Activities.ActivityPictures.QUIT })
             Activities.ActivityPictures.Load(name);
+        foreach (var name in new[] { Progression.CollectionPictures.CARDS, Progression.CollectionPictures.OBJECTS, Progression.CollectionPictures.EXERCISE_WIN,
+                     Progression.CollectionPictures.EXERCISE_LOSE, Progression.CollectionPictures.ALL_WIN, Progression.CollectionPictures.ALL_LOSE,
+                     Progression.CollectionPictures.CLOSE })
+            Progression.CollectionPictures.Load(name);
         // The readers' first use builds their type descriptions, a tenth of a second on the frame that opens the first level.
         Levels.LevelSceneReader.Read("{}", "warm-up");
         Sound.PhonemeSoundsCollection.FromJson("{}");

@@ -41,6 +41,8 @@ public static class Ui
     public static readonly Color Violet = Color.Hex("7B61FF");
     public static readonly Color VioletRim = Color.Hex("5842D6");
     public static readonly Color VioletDeep = Color.Hex("4B34C4");
+    /// <summary>The dark veil behind a panel that asks something, so the screen under it reads as paused.</summary>
+    public static readonly Color Scrim = new(0.08f, 0.1f, 0.2f, 0.6f);
 
     // The robot guide, wherever it is drawn.
     public static readonly Color RobotMetal = Color.Hex("C9D6E8");

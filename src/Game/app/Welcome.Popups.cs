@@ -8,6 +8,9 @@ namespace Pimbarello.Game.App;
 public sealed partial class Welcome
 {
     public const string EMAIL_ADDED = "Adresse e-mail ajoutée avec succès.";
+    public const string REGISTER_SIGNED_OUT = "La page de sauvegarde du compte n'a pas pu s'ouvrir : le jeu n'est plus connecté à ce compte. Fermez le jeu, rouvrez-le, puis réessayez.";
+    public const string REGISTER_TOO_MANY = "La page de sauvegarde du compte n'a pas pu s'ouvrir : trop de demandes en peu de temps. Veuillez réessayer dans quelques minutes.";
+    public const string REGISTER_ERROR = "La page de sauvegarde du compte n'a pas pu s'ouvrir. Veuillez réessayer plus tard.";
     public const string EMAIL_ADD_ERROR = "Erreur lors de l'ajout de votre email, veuillez vérifier que votre adresse email est correcte.";
 
     public void ShowParentalGate(Action<bool> callback) => parentalGate?.Show(callback);
@@ -61,8 +64,22 @@ public sealed partial class Welcome
             var background = BackgroundManager.Instance;
             background.ShouldDeviceLogInOnFocus = true;
             background.DeviceLoginCallback = registerAccountOkCallback;
-            AccountManager.Instance.RegisterAccount();
+            AccountManager.Instance.RegisterAccount(error =>
+            {
+                // No page opened, so there is no return from the browser to sign in again on.
+                background.ShouldDeviceLogInOnFocus = false;
+                background.DeviceLoginCallback = null;
+                ShowPrompt(RegisterErrorMessage(error), null);
+            });
         });
+    }
+
+    /// <summary>The adult's message when the server would not give the registration page's key.</summary>
+    public static string RegisterErrorMessage(string error)
+    {
+        if (error == AccountManager.NOT_SIGNED_IN_ERROR || error.Contains(" 401") || error.Contains(" 403")) return REGISTER_SIGNED_OUT;
+        if (error.Contains(" 429")) return REGISTER_TOO_MANY;
+        return REGISTER_ERROR;
     }
 
     public void OnRegisterAccountNOk()

@@ -20,7 +20,7 @@ public sealed partial class Welcome : Component
     public const string MUSIC_NAME = "music_menu";
     public const string DEFAULT_LOADING_TEXT = "Chargement...\nVeuillez patienter";
     public const string IDENTIFICATION_TEXT = "Identification...";
-    public const string IDENTIFICATION_ERROR = "Erreur d'Identification : \n";
+    public const string IDENTIFICATION_ERROR = "Erreur d'identification : \n";
     public const string DOWNLOAD_PROGRESS = "Nous téléchargeons les fichiers nécessaires...\n{0}%";
     public const string DOWNLOAD_FAILED = "Une erreur s'est produite pendant le téléchargement, veuillez réessayer : ";
     public const string DOWNLOAD_ERROR = "Erreur lors du téléchargement : \n";

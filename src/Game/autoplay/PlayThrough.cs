@@ -424,8 +424,4 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
         }
     }
 
-    private void Collection()
-    {
-        NotPlayed["collection"] = "the collection screen is not built in this game yet";
-    }
 }

@@ -11,11 +11,12 @@ namespace Pimbarello.Game.Evaluation;
 /// <summary>
 /// Registers the scene "Test", and demo scenes that open it on the committed fixture child and walk it to one
 /// moment, for a person or a screenshot: "test-picker", "test-choice", "test-writing", "test-celebration",
-/// "test-end", "test-second-pick" (the picker again, with the first object won). The demos send nothing.
+/// "test-end", "test-second-pick" (the picker again, with the first object won), "test-exit" (the question
+/// asked before leaving, with the grown-ups' link to the publisher's site). The demos send nothing.
 /// </summary>
 public static class TestLaunch
 {
-    public static readonly string[] Demos = ["test-picker", "test-choice", "test-writing", "test-celebration", "test-end", "test-second-pick"];
+    public static readonly string[] Demos = ["test-picker", "test-choice", "test-writing", "test-celebration", "test-end", "test-second-pick", "test-exit"];
     public const string EVAL_SCREEN_DEMO = "eval-screen-demo";
 
     public static void Register(Runtime runtime)
@@ -98,6 +99,15 @@ public sealed class TestDemo : Component
     public override void Update()
     {
         if (script == "test-picker") return;
+        if (script == "test-exit")
+        {
+            if (_step == 0 && _m.currentState == TestState.ItemSelection && _m.objectSelector.IsShown && Time.time > 1.5f)
+            {
+                _m.ExitTest();
+                _step++;
+            }
+            return;
+        }
         switch (_step)
         {
             case 0 when _m.currentState == TestState.ItemSelection && _m.objectSelector.IsShown && Time.time > 1.5f:

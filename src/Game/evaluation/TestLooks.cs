@@ -64,7 +64,7 @@ public static class ChoiceLook
         if (button.targetGraphic is Image image)
         {
             image.color = chosen ? CardLook.Chosen : Color.white;
-            image.outlineColor = chosen ? Color.Hex("E0A800") : Color.Hex("BFD7FF");
+            image.outlineColor = chosen ? Ui.Gold : Ui.Mist;
         }
     }
 }

@@ -56,6 +56,10 @@ public sealed partial class TestManager : Component
     public GameObject? wonObjectsParent;
     /// <summary>The robot beside the board; it beams at the end.</summary>
     public Image? mascot;
+    /// <summary>The sum a grown-up answers before the publisher's site opens; none opens it at once.</summary>
+    public ParentalGateControl? parentalGate;
+    /// <summary>The publisher's web site, a setting of the client.</summary>
+    public Func<string> publisherAddress;
 
     // ---- Run state ----
     public TestState currentState;
@@ -87,6 +91,8 @@ public sealed partial class TestManager : Component
 
     public EvaluationId EvaluationId => TestConst.Id;
     public IReadOnlyList<EvaluationEpreuveId> EpreuveIndexes => sequenceOf(TestConst.Id);
+
+    public TestManager() => publisherAddress = () => ClientSettings.For(Runtime).PublisherUrl;
 
     public override void Awake() => debug.Enabled = true;
 
@@ -403,6 +409,24 @@ public sealed partial class TestManager : Component
         exitPanel.SetActive(false);
     }
 
+    /// <summary>
+    /// The publisher's site, for the grown-up beside the child: a browser window would take a child out of the
+    /// test, so it opens only after the parental gate, like every other page the game opens.
+    /// </summary>
+    public void OpenWebsite()
+    {
+        Sounds.Instance.PlayEffet("Select3");
+        if (parentalGate == null)
+        {
+            WebHelper.Instance.OpenURL(publisherAddress(), true);
+            return;
+        }
+        parentalGate.Show(passed =>
+        {
+            if (passed) WebHelper.Instance.OpenURL(publisherAddress(), true);
+        });
+    }
+
     public void QuitWithSound()
     {
         Sounds.Instance.PlayEffet("Select3");
@@ -428,7 +452,8 @@ public sealed partial class TestManager : Component
         switch (key)
         {
             case Key.Escape:
-                if (exitPanel.activeSelf) ContinueTest();
+                if (parentalGate is { IsOpen: true }) parentalGate.Cancel();
+                else if (exitPanel.activeSelf) ContinueTest();
                 else ExitTest();
                 break;
             case Key.Enter:

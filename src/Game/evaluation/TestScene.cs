@@ -13,10 +13,9 @@ public static class TestScene
 {
     public const string PICKER_TITLE = "Choisis un objet à gagner !";
     public const string EXIT_QUESTION = "Tu veux vraiment arrêter le test ?";
+    public const string WEBSITE_BUTTON = "Le site de Pimbarello (parents)";
 
-    private static readonly Color Board = Color.Hex("FFF8E7");
-    private static readonly Color BoardRim = Color.Hex("E8C77A");
-    private static readonly Color Dim = new(0.08f, 0.1f, 0.2f, 0.6f);
+    private static readonly Color Dim = Ui.Scrim;
     private static readonly Color Ink = Ui.Ink;
 
     public static TestManager Build()
@@ -31,24 +30,12 @@ public static class TestScene
 
         m.userPanel = UserPanel.Build(canvas, new Vector2(0, 0), new Vector2(30, 14));
 
-        var board = Ui.Panel(canvas, "Board", Board, 60);
-        board.outlineColor = BoardRim;
-        board.outlineWidth = 10;
+        var board = ExerciseScreen.BoardPanel(canvas);
         board.rectTransform.Stretch(40, 170, 40, 30);
         var b = board.gameObject;
 
-        var badge = Ui.Ellipse(b, "NumberBadge", Ui.Violet, new Vector2(0, 0), new Vector2(130, 110), new Vector2(150, 150));
-        badge.outlineColor = Color.Hex("5842D6");
-        badge.outlineWidth = 8;
-        m.epreuveNumberText = Ui.Label(badge.gameObject, "epreuveNumberText", "1", 96, Color.white, bold: true);
-        m.epreuveNumberText.rectTransform.Stretch();
-
-        var bubble = Ui.Panel(b, "InstructionBubble", Color.white, 50);
-        bubble.outlineColor = Color.Hex("BFD7FF");
-        bubble.outlineWidth = 8;
-        bubble.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(60, 36), new Vector2(1380, 160), new Vector2(0.5f, 0));
-        m.instructionLabel = Ui.Label(bubble.gameObject, "instructionLabel", "", 58, Ink, bold: true);
-        m.instructionLabel.rectTransform.Stretch(40, 10, 40, 10);
+        m.epreuveNumberText = ExerciseScreen.NumberBadge(b, new Vector2(130, 110), "epreuveNumberText");
+        m.instructionLabel = ExerciseScreen.InstructionBubble(b, new Vector2(60, 36), new Vector2(1380, 160), "instructionLabel", 58, 10);
         m.instructionPrompt = m.instructionLabel.gameObject.AddComponent<LabelPrompt>();
         m.instructionPrompt.delay = 0.08f;
 
@@ -67,7 +54,8 @@ public static class TestScene
         m.wonObjectsParent.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(110, -90), new Vector2(1460, 220), new Vector2(0.5f, 0.5f));
 
         m.encodingActivityParent = GameObject.CreateUI("encodingActivityParent", b);
-        m.encodingActivityParent.rectTransform!.Stretch(330, 205, 370, 24);
+        // Clear of the robot on the left; the keys' two full rows pass above the next button on the right.
+        m.encodingActivityParent.rectTransform!.Stretch(375, 205, 325, 24);
 
         m.listenButton = ExerciseScreen.PictureButton(b, "listenButton", ActivityPictures.REPEAT, new Vector2(0, 1), new Vector2(90, -36), new Vector2(170, 170));
         m.listenButton.interactable = false;
@@ -83,6 +71,7 @@ public static class TestScene
         m.exitButton = ExerciseScreen.PictureButton(canvas, "exitButton", ActivityPictures.QUIT, new Vector2(1, 0), new Vector2(-24, 18), new Vector2(124, 124));
         m.stopPanel = GameObject.CreateUI("stopPanel", canvas);
         m.exitPanel = ExitPanel(canvas, m);
+        m.parentalGate = ParentalGateControl.Build(canvas);
         return m;
     }
 
@@ -90,7 +79,7 @@ public static class TestScene
     {
         var button = Ui.Button(parent!, name, "", fill, ink, 110, 48);
         var image = (Image)button.targetGraphic!;
-        image.outlineColor = Color.Hex("BFD7FF");
+        image.outlineColor = Ui.Mist;
         image.outlineWidth = 10;
         button.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 260), new Vector2(0.5f, 0.5f));
         return button;
@@ -98,7 +87,7 @@ public static class TestScene
 
     private static Button EndButton(GameObject? parent)
     {
-        var button = Ui.Button(parent!, "EndButton", TestManager.END_BUTTON, Color.Hex("FF9F1C"), Color.white, 72, 60);
+        var button = Ui.Button(parent!, "EndButton", TestManager.END_BUTTON, Ui.Orange, Color.white, 72, 60);
         button.gameObject.AddComponent<Breathe>().amplitude = 0.03f;
         return button;
     }
@@ -109,7 +98,7 @@ public static class TestScene
         dim.rectTransform.Stretch();
         var selector = dim.gameObject.AddComponent<TestObjectSelector>();
         selector.canvasGroup = dim.gameObject.AddComponent<CanvasGroup>();
-        var box = Ui.Panel(dim.gameObject, "Box", Board, 60);
+        var box = Ui.Panel(dim.gameObject, "Box", Ui.Cream, 60);
         box.outlineColor = Ui.Sun;
         box.outlineWidth = 12;
         box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1560, 900), new Vector2(0.5f, 0.5f));
@@ -128,7 +117,7 @@ public static class TestScene
     private static GameObject ObjectButton(GameObject? parent)
     {
         var card = Ui.Panel(parent!, "TestObject", Color.white, 40, raycast: true);
-        card.outlineColor = Color.Hex("BFD7FF");
+        card.outlineColor = Ui.Mist;
         card.outlineWidth = 8;
         var button = card.gameObject.AddComponent<Button>();
         button.targetGraphic = card;
@@ -155,7 +144,7 @@ public static class TestScene
         overlay.rectTransform.Stretch();
         var pop = GameObject.CreateUI("Pop", overlay.gameObject);
         pop.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(760, 760), new Vector2(0.5f, 0.5f));
-        Ui.Ellipse(pop, "Halo", Color.Hex("FFF3B8").WithAlpha(0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 760));
+        Ui.Ellipse(pop, "Halo", Ui.SunHalo.WithAlpha(0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 760));
         Ui.Ellipse(pop, "Glow", Ui.Sun, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 580));
         var picture = GameObject.CreateUI("objectEnd", pop);
         picture.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 440), new Vector2(0.5f, 0.5f));
@@ -167,7 +156,7 @@ public static class TestScene
         m.objectEndParticleAnim = particles.AddComponent<Animator>();
         particles.SetActive(false);
         var bravo = Ui.Label(overlay.gameObject, "Bravo", "Bravo !", 120, Color.white, bold: true);
-        bravo.outlineColor = Color.Hex("3A3F8F");
+        bravo.outlineColor = Ui.Dusk;
         bravo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1200, 160), new Vector2(0.5f, 1));
         var look = canvas.AddComponent<CelebrationLook>();
         look.animator = m.mainAnimator;
@@ -178,21 +167,11 @@ public static class TestScene
 
     private static GameObject ExitPanel(GameObject canvas, TestManager m)
     {
-        var dim = Ui.Panel(canvas, "exitPanel", Dim, raycast: true);
-        dim.rectTransform.Stretch();
-        var box = Ui.Panel(dim.gameObject, "Box", Color.white, 60);
-        box.outlineColor = Ui.Coral;
-        box.outlineWidth = 10;
-        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 520), new Vector2(0.5f, 0.5f));
-        Ui.Label(box.gameObject, "Question", EXIT_QUESTION, 68, Ink, bold: true)
-            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 160), new Vector2(0.5f, 0));
-        var yes = Ui.Button(box.gameObject, "Yes", "Oui", Ui.Coral, Color.white, 70, 50);
-        yes.rectTransform.Place(new Vector2(0.28f, 1), new Vector2(0, -70), new Vector2(340, 160), new Vector2(0.5f, 1));
-        yes.onClick.AddListener(m.QuitWithSound);
-        var no = Ui.Button(box.gameObject, "No", "Non", Ui.Leaf, Color.white, 70, 50);
-        no.rectTransform.Place(new Vector2(0.72f, 1), new Vector2(0, -70), new Vector2(340, 160), new Vector2(0.5f, 1));
-        no.onClick.AddListener(m.ContinueTest);
-        dim.gameObject.SetActive(false);
-        return dim.gameObject;
+        var box = ExerciseScreen.YesNoPanel(canvas, EXIT_QUESTION, 68, new Vector2(1100, 660), 160, 190, m.QuitWithSound, m.ContinueTest);
+        // For the grown-up: quiet colours and a smaller text, so it does not compete with "Oui" and "Non".
+        var site = Ui.Button(box, "WebsiteButton", WEBSITE_BUTTON, Ui.Mist, Ui.Dusk, 40, 36);
+        site.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(760, 96), new Vector2(0.5f, 1));
+        site.onClick.AddListener(m.OpenWebsite);
+        return box.Parent!;
     }
 }

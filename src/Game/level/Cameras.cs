@@ -8,6 +8,11 @@ public sealed class LevelCamera : Component
 {
     public Transform? avatar { get; set; }
     public LevelManager? manager { get; set; }
+    /// <summary>On the screen of this name (the one with a scrolling environment) the follow camera leads instead.</summary>
+    public CameraFollow? follow { get; set; }
+    public string? followScreen { get; set; }
+    /// <summary>Before the child starts the level, the camera drifts with the pointer over the depth of the scenery.</summary>
+    public CameraMouseParallax? parallax { get; set; }
     public float width { get; private set; }
     public float height { get; private set; }
 
@@ -31,7 +36,16 @@ public sealed class LevelCamera : Component
     {
         // The window may have changed shape since the last frame (a tablet turned, a window resized).
         Measure();
-        if (avatar == null) return;
+        var waiting = parallax != null && manager is { isPaused: true };
+        if (parallax != null && parallax.enabled != waiting) parallax.enabled = waiting;
+        if (waiting)
+        {
+            if (follow is { enabled: true }) follow.enabled = false;
+            return;
+        }
+        var onStrip = follow != null && manager != null && manager.scenes.Count > manager.currentSceneIndex && manager.CurrentScene.name == followScreen;
+        if (follow != null && follow.enabled != onStrip) follow.enabled = onStrip;
+        if (onStrip || avatar == null) return;
         var p = transform.localPosition;
         p.X = avatar.localPosition.X;
         if (manager != null && manager.scenes.Count > manager.currentSceneIndex)
@@ -146,6 +160,32 @@ public sealed class CharacterManager : Component
     public override void Update()
     {
         if (animator == null) return;
-        if (sceneAnimation?.CurrentClip == null) animator.SetBool("stop", true);
+        if (sceneAnimation?.CurrentClip == null) animator.SetBool(SceneCharacterLook.STOP, true);
+    }
+}
+
+/// <summary>
+/// How a scene character looks: it travels its way while its scene animation plays and bobs as it goes; once its
+/// <see cref="CharacterManager"/> has set "stop", it holds still where the way ended.
+/// </summary>
+public sealed class SceneCharacterLook : Component
+{
+    public const string STOP = "stop";
+
+    public Animator? sceneAnimation { get; set; }
+    public Vector2 from { get; set; }
+    public Vector2 to { get; set; }
+    public float bob { get; set; } = 0.6f;
+
+    private Animator? _animator;
+
+    public override void Awake() => _animator = GetComponent<Animator>();
+
+    public override void Update()
+    {
+        if (_animator == null || _animator.GetBool(STOP)) return;
+        var clip = sceneAnimation?.CurrentClip;
+        var t = clip == null || clip.length <= 0 ? 1 : Math.Clamp(sceneAnimation!.ClipTime / clip.length, 0, 1);
+        transform.localPosition = Vector2.Lerp(from, to, t) + new Vector2(0, MathF.Sin(Time.time * 3) * bob * (1 - t));
     }
 }

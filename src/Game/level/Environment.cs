@@ -41,6 +41,18 @@ public sealed class Environment : Component
     public float cloudsLayerZ { get; set; } = 90;
     public float bgLayerZ { get; set; } = 100;
 
+    /// <summary>
+    /// Makes every layer picture (the details excepted) one <see cref="PanelUnitWidth"/> wide before its scale, so
+    /// that pictures of any size tile the strip's steps edge to edge.
+    /// </summary>
+    public bool fitLayersToPanel { get; set; }
+
+    /// <summary>
+    /// With <see cref="fitLayersToPanel"/>: every other repetition of a layer is drawn mirrored, so neighbouring copies
+    /// meet on the same edge of the picture and the strip shows no seam, whatever the picture.
+    /// </summary>
+    public bool mirrorAlternateLoops { get; set; }
+
     /// <summary>False only in an authoring view, where the strip is rebuilt every frame unless paused.</summary>
     public bool running { get; set; } = true;
 
@@ -62,8 +74,8 @@ public sealed class Environment : Component
         var config = CurrentConfig = environments[Engine.Random.Range(0, environments.Count)];
         for (var loop = 0; loop < NumberOfLoops; loop++)
         {
-            Spawn(config.Background, new Vector3(loop * 10 * PanelUnitWidth, config.Background.Height, bgLayerZ), 10, 0);
-            var clouds = Spawn(config.Clouds, new Vector3(loop * 8 * PanelUnitWidth, config.Clouds.Height, cloudsLayerZ), 8, 1);
+            Spawn(config.Background, new Vector3(loop * 10 * PanelUnitWidth, config.Background.Height, bgLayerZ), 10, 0, loop: loop);
+            var clouds = Spawn(config.Clouds, new Vector3(loop * 8 * PanelUnitWidth, config.Clouds.Height, cloudsLayerZ), 8, 1, loop: loop);
             clouds?.AddComponent<Wobble>();
 
             var order = 2;
@@ -75,7 +87,7 @@ public sealed class Environment : Component
                 var detail = config.Details[Engine.Random.Range(0, config.Details.Count)];
                 var s = config.BackLayers.Count > 0 && config.BackLayers[0].Stretch != 0 ? config.BackLayers[0].Stretch : 1;
                 var x = detail.Offset + s * 2.75f * PanelUnitWidth * (loop + 0.5f);
-                Spawn(detail, new Vector3(x, detail.Height, backLayerZ), detail.Stretch != 0 ? 2.75f * detail.Stretch : 2.75f, order);
+                Spawn(detail, new Vector3(x, detail.Height, backLayerZ), detail.Stretch != 0 ? 2.75f * detail.Stretch : 2.75f, order, fit: false);
             }
             PlayerOrder = order + 2;
             order += 3;
@@ -91,14 +103,14 @@ public sealed class Environment : Component
             var x = layer.Stretch != 0
                 ? layer.Offset + multiplier * PanelUnitWidth * layer.Stretch * loop
                 : multiplier * PanelUnitWidth * loop + layer.Offset;
-            var go = Spawn(layer, new Vector3(x, layer.Height, depth + i * 10), layer.Stretch != 0 ? layer.Stretch * multiplier : multiplier, order + layers.Count - 1 - i);
+            var go = Spawn(layer, new Vector3(x, layer.Height, depth + i * 10), layer.Stretch != 0 ? layer.Stretch * multiplier : multiplier, order + layers.Count - 1 - i, loop: loop);
             if (go?.GetComponent<SpriteRenderer>() is { } renderer && layer.Opacity != 0)
                 renderer.color = renderer.color.WithAlpha(layer.Opacity);
         }
         order += layers.Count;
     }
 
-    private GameObject? Spawn(Layer layer, Vector3 local, float scale, int sortingOrder)
+    private GameObject? Spawn(Layer layer, Vector3 local, float scale, int sortingOrder, bool fit = true, int loop = 0)
     {
         if (pictureTemplate == null) return null;
         var go = pictureTemplate.Instantiate(gameObject);
@@ -108,6 +120,11 @@ public sealed class Environment : Component
         var renderer = go.GetComponent<SpriteRenderer>() ?? go.AddComponent<SpriteRenderer>();
         renderer.sprite = layer.Sprite;
         renderer.sortingOrder = sortingOrder;
+        if (fit && fitLayersToPanel && layer.Sprite is { texture.width: > 0 } picture)
+        {
+            renderer.pixelsPerUnit = picture.texture.width / PanelUnitWidth;
+            if (mirrorAlternateLoops) renderer.flipX = loop % 2 == 1;
+        }
         return go;
     }
 

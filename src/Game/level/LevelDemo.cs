@@ -6,11 +6,12 @@ namespace Pimbarello.Game.Levels;
 /// <summary>
 /// Plays a level by itself with real pointer presses, so a person (or a screenshot) can look at each moment:
 /// "walk" presses the start button; "search" also taps one wrong object of the first search; "potion" then taps
-/// the potion holder; "play" does the same in every search of the level, leaving the exercises to the child.
+/// the potion holder; "play" does the same in every search of the level, leaving the exercises to the child;
+/// "sounds" opens the paged sound picker of the welcome panel and turns to its second page.
 /// </summary>
 public sealed class LevelDemo : Component
 {
-    public static readonly IReadOnlyList<string> Scripts = new[] { "walk", "search", "potion", "play" };
+    public static readonly IReadOnlyList<string> Scripts = new[] { "walk", "search", "potion", "play", "sounds" };
     public const string OPTION = "--level-script";
 
     /// <summary>
@@ -35,6 +36,15 @@ public sealed class LevelDemo : Component
     private IEnumerator Play(LevelSceneBuilder.Built b)
     {
         var opened = Time.time;
+        if (script == "sounds")
+        {
+            yield return new WaitForSeconds(1f);
+            var intro = b.IntroButton.gameObject.Parent!;
+            Tap(intro.FindChild("ChangeSoundButton")!.rectTransform!.worldRect.center);
+            yield return new WaitForSeconds(1f);
+            if (GameObject.Find("NextSoundsButton") is { } next) Tap(next.rectTransform!.worldRect.center);
+            yield break;
+        }
         yield return new WaitUntil(() => b.IntroButton.interactable && Time.time - opened >= START_AT);
         Tap(b.IntroButton.rectTransform.worldRect.center);
         if (script == "walk") yield break;

@@ -53,6 +53,9 @@ public static class LevelSceneBuilder
 
         var hud = Ui.Canvas("LevelCanvas", 5);
         var panel = UserPanel(hud, pictures);
+        Progression.LevelSoundPanels.BuildGestureCorner(hud, orchestrator.panel, orchestrator.IntroPanel);
+        Progression.LevelSoundPanels.BuildIntroGesture(orchestrator.IntroPanel!, new Vector2(0.22f, 0.6f), new Vector2(0, 290));
+        Progression.LevelSoundPanels.BuildPagedPicker(orchestrator.IntroPanel!, new Vector2(0.53f, 0.62f), new Vector2(0, 210));
         var dimCanvas = Ui.Canvas("DimmerCanvas", 50);
         var dimmer = Ui.Panel(dimCanvas, "Dimmer", new Color(0, 0, 0, 0));
         dimmer.tag = LevelManager.DIMMER_TAG;
@@ -99,10 +102,125 @@ public static class LevelSceneBuilder
         if (file.scenes.Count > 0 && manager.idMap?.GetValueOrDefault(file.scenes[0].id) is { } first)
             eye.transform.position = first.transform.position;
 
+        if (file.environment is { } env) BuildEnvironment(env, file, manager, avatar, levelCamera, pictures);
+
         intro.onClick.AddListener(manager.StartSession);
         intro.onClick.AddListener(level.StartSession);
         Debug.Log("Level scene " + world + " " + file.LevelNumber + ": " + file.scenes.Count + " screens, " + file.scenario.Count + " keys");
         return new Built(manager, level, orchestrator, avatar, picker, camera, intro);
+    }
+
+    /// <summary>
+    /// The scrolling environment behind its screen: the strip of layers drawn with depth, the props scattered on
+    /// it sorted against the avatar by depth, and the follow camera that leads while the avatar is on that screen.
+    /// </summary>
+    private static Environment? BuildEnvironment(LevelEnvironment env, LevelSceneFile file, LevelManager manager, AvatarManager avatar,
+        LevelCamera levelCamera, Func<string, Sprite?> pictures)
+    {
+        if (file.scenes.FirstOrDefault(s => s.name == env.screen) is not { } screen || manager.idMap?.GetValueOrDefault(screen.id) is not { } screenGo)
+            return null;
+        var go = new GameObject("Environment", screenGo) { tag = Environment.TAG };
+        go.SetActive(false);
+        go.transform.localPosition = new Vector2(env.position.X, env.position.Y);
+        Depth.Set(go, env.position.Z);
+        var environment = go.AddComponent<Environment>();
+        environment.fitLayersToPanel = true;
+        environment.mirrorAlternateLoops = true;
+        environment.pictureTemplate = new Template("EnvironmentPicture", parent =>
+        {
+            var picture = new GameObject("Picture", parent);
+            picture.AddComponent<SpriteRenderer>();
+            picture.AddComponent<Projected>();
+            return picture;
+        });
+        foreach (var c in env.configurations) environment.environments.Add(ToConfig(c, pictures));
+        var slide = go.AddComponent<EnvironmentManager>();
+        slide.environment = environment;
+        slide.Moving = env.moving;
+        slide.Speed = env.speed;
+        slide.Direction = env.direction;
+        go.SetActive(true);
+
+        if (env.spawner is { } props)
+        {
+            var spawnerGo = new GameObject("Props", screenGo);
+            spawnerGo.SetActive(false);
+            var spawner = spawnerGo.AddComponent<ItemSpawner>();
+            spawner.Max = props.Max;
+            spawner.numberOfItems = props.numberOfItems;
+            foreach (var item in props.Items)
+            {
+                var (name, scale) = (item.picture, item.scale);
+                spawner.Items.Add(new Item
+                {
+                    MaxAmount = item.MaxAmount,
+                    template = new Template("Prop", parent =>
+                    {
+                        var prop = new GameObject("Prop", parent);
+                        prop.transform.localScale = new Vector2(scale, scale);
+                        prop.AddComponent<SpriteRenderer>().sprite = pictures(name);
+                        prop.AddComponent<Projected>();
+                        prop.AddComponent<DepthHandler>();
+                        return prop;
+                    }),
+                });
+            }
+            spawnerGo.SetActive(true);
+        }
+
+        foreach (var c in env.characters)
+        {
+            var who = new GameObject("Character " + c.picture, screenGo);
+            who.SetActive(false);
+            who.transform.localPosition = new Vector2(c.from.X, c.from.Y);
+            who.transform.localScale = new Vector2(c.scale, c.scale);
+            Depth.Set(who, c.from.Z);
+            var picture = who.AddComponent<SpriteRenderer>();
+            picture.sprite = pictures(c.picture);
+            // Far off in the sky: in front of the background and behind the mountains.
+            picture.sortingOrder = 1;
+            var own = who.AddComponent<Animator>();
+            var scene = new GameObject("SceneAnimation", who).AddComponent<Animator>();
+            scene.Play(new AnimationClip("traverse", c.seconds));
+            var look = who.AddComponent<SceneCharacterLook>();
+            look.sceneAnimation = scene;
+            look.from = new Vector2(c.from.X, c.from.Y);
+            look.to = new Vector2(c.to.X, c.to.Y);
+            var character = who.AddComponent<CharacterManager>();
+            character.sceneAnimation = scene;
+            character.animator = own;
+            who.AddComponent<Projected>();
+            who.SetActive(true);
+        }
+
+        var follow = levelCamera.gameObject.AddComponent<CameraFollow>();
+        follow.target = avatar.gameObject;
+        follow.enabled = false;
+        levelCamera.follow = follow;
+        levelCamera.followScreen = env.screen;
+        if (env.parallax is { } zone && file.scenes.IndexOf(screen) == 0)
+        {
+            var drift = levelCamera.gameObject.AddComponent<CameraMouseParallax>();
+            drift.DeadZone = zone;
+            drift.enabled = false;
+            levelCamera.parallax = drift;
+        }
+        return environment;
+    }
+
+    private static EnvDataObject ToConfig(EnvDataFile c, Func<string, Sprite?> pictures)
+    {
+        Layer L(LayerData d) => new(d.Sprite is { Length: > 0 } n ? pictures(n) : null, d.Height, d.Offset, d.Opacity, d.Stretch);
+        return new EnvDataObject
+        {
+            PlanetName = c.PlanetName,
+            Background = L(c.Background),
+            Clouds = L(c.Clouds),
+            Mountains = c.Mountains.Select(L).ToList(),
+            BackLayers = c.BackLayers.Select(L).ToList(),
+            FrontLayers = c.FrontLayers.Select(L).ToList(),
+            Details = c.Details.Select(L).ToList(),
+        };
     }
 
     private static AvatarManager BuildAvatar(Func<string, Sprite?> pictures)

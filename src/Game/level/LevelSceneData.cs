@@ -112,4 +112,73 @@ public sealed class LevelSceneFile
     public AvatarType avatarType { get; set; }
     public List<LevelScene> scenes { get; set; } = new();
     public List<LevelScenarioKey> scenario { get; set; } = new();
+    /// <summary>A scrolling backdrop laid behind one screen instead of its authored scenery; none in most levels.</summary>
+    public LevelEnvironment? environment { get; set; }
+}
+
+/// <summary>One picture of an environment configuration as a file names it.</summary>
+public sealed class LayerData
+{
+    public string? Sprite { get; set; }
+    public float Height { get; set; }
+    public float Offset { get; set; }
+    public float Opacity { get; set; }
+    public float Stretch { get; set; }
+}
+
+/// <summary>An environment configuration as a file holds it: pictures by name.</summary>
+public sealed class EnvDataFile
+{
+    public string PlanetName { get; set; } = "";
+    public LayerData Background { get; set; } = new();
+    public LayerData Clouds { get; set; } = new();
+    public List<LayerData> Mountains { get; set; } = new();
+    public List<LayerData> BackLayers { get; set; } = new();
+    public List<LayerData> FrontLayers { get; set; } = new();
+    public List<LayerData> Details { get; set; } = new();
+}
+
+/// <summary>A character of the environment: its picture, its way (depths included) and how long it takes.</summary>
+public sealed class SceneCharacterData
+{
+    public string picture { get; set; } = "";
+    public Vector3 from { get; set; }
+    public Vector3 to { get; set; }
+    public float seconds { get; set; } = 10;
+    public float scale { get; set; } = 1;
+}
+
+/// <summary>Randomly scattered props of an environment screen: which pictures, how many of each, over what length.</summary>
+public sealed class SpawnerData
+{
+    public float Max { get; set; } = 90;
+    public int numberOfItems { get; set; } = 10;
+    public List<SpawnedItemData> Items { get; set; } = new();
+}
+
+public sealed class SpawnedItemData
+{
+    public string picture { get; set; } = "";
+    public int MaxAmount { get; set; }
+    public float scale { get; set; } = 1;
+}
+
+/// <summary>
+/// The scrolling environment of a level: the screen it stands behind (by name), where the strip begins, its
+/// configurations (one is drawn at random), the props scattered on it, and whether it slides by itself.
+/// On that screen the camera follows the avatar between the follow camera's limits.
+/// </summary>
+public sealed class LevelEnvironment
+{
+    public string screen { get; set; } = "";
+    public Vector3 position { get; set; }
+    public List<EnvDataFile> configurations { get; set; } = new();
+    public SpawnerData? spawner { get; set; }
+    /// <summary>Characters that cross the strip's sky once, then hold still.</summary>
+    public List<SceneCharacterData> characters { get; set; } = new();
+    /// <summary>The camera's drift with the pointer before the start (x from, y from, x to, y to); none: it stays.</summary>
+    public LevelRect? parallax { get; set; }
+    public bool moving { get; set; }
+    public float speed { get; set; } = 1;
+    public float direction { get; set; } = -1;
 }

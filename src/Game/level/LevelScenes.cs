@@ -14,8 +14,8 @@ namespace Pimbarello.Game.Levels;
 
 /// <summary>
 /// The level scenes "Level_" + world + level, one per level of the six worlds. Opened from the world map
-/// they play the chosen level; opened alone (--scene Level_24) they first select a fixture child whose
-/// record holds every level of the curriculum, as the exercise demos do.
+/// they play the chosen level; opened alone (--scene Level_24) they first sign in a fixture child on the
+/// account server (<see cref="LevelAlone"/>), so what it plays is stored as any child's results are.
 /// </summary>
 public static class LevelScenes
 {
@@ -52,7 +52,12 @@ public static class LevelScenes
         _ = Sounds.Instance;
         try
         {
-            if (AccountManager.Instance.SelectedStudent == null) SelectFixtureChild(world, level);
+            if (AccountManager.Instance.SelectedStudent == null)
+            {
+                // Opened by name with nobody chosen: the fixture child is signed in first, then the scene opens again.
+                LevelAlone.Build(world, level);
+                return null;
+            }
             var json = AssetBundleManager.Instance.LoadAsset<string>(FileKey(world, level))
                 ?? throw new InvalidDataException("The scene of the level " + SceneName(world, level) + " is missing from the bundles.");
             var file = LevelSceneReader.Read(json, FileKey(world, level));
@@ -75,7 +80,10 @@ public static class LevelScenes
         }
     }
 
-    /// <summary>A child with every level of the curriculum open, selected as the world map would select the level.</summary>
+    /// <summary>
+    /// A child held in memory with every level of the curriculum open, selected as the world map would select the
+    /// level: for previews and tests that post nothing.
+    /// </summary>
     public static void SelectFixtureChild(int world, int level)
     {
         var student = FixtureChild(ReadCurriculum());
@@ -133,7 +141,7 @@ public static class LevelScenes
         },
     };
 
-    private static void ShowError(string message)
+    public static void ShowError(string message)
     {
         Debug.LogError("Level scene: " + message);
         var canvas = Ui.Canvas("LevelErrorCanvas");

@@ -140,13 +140,20 @@ public sealed class ProgressionManager : ComponentSingleton<ProgressionManager>
 
     // ---- Worlds and levels ----
 
-    public WorldData? GetWorldData(int worldIndex) => Worlds?[worldIndex];
+    /// <summary>
+    /// The world at that index; none when no child is selected or the record holds fewer worlds (an older or
+    /// smaller curriculum than the map's six), so the map greys the world out instead of crashing.
+    /// </summary>
+    public WorldData? GetWorldData(int worldIndex) =>
+        Worlds is { } worlds && worldIndex >= 0 && worldIndex < worlds.Count ? worlds[worldIndex] : null;
 
     public bool IsLevelPlayable(LevelData levelData) =>
         IsChildSelected && levelData.state is LevelState.Unlocked or LevelState.Played;
 
+    /// <summary>False when no child is selected or the record has no such world or level.</summary>
     public bool IsLevelPlayable(int worldIndex, int levelIndex) =>
-        Worlds is { } worlds && IsLevelPlayable(worlds[worldIndex].levels[levelIndex]);
+        GetWorldData(worldIndex)?.levels is { } levels && levelIndex >= 0 && levelIndex < levels.Count
+        && IsLevelPlayable(levels[levelIndex]);
 
     /// <summary>The (world, level) of the most advanced playable level in map order; (0, 0) when there is none.</summary>
     public (int world, int level) GetLastPlayableLevelIndexes()

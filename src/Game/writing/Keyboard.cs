@@ -28,7 +28,7 @@ public sealed class Keyboard : Component
 
     public Text[] keyboardModeTexts { get; set; } = Array.Empty<Text>();
     public Color keyboardModeSelectedColor { get; set; } = Color.white;
-    public Color keyboardModeUnselectedColor { get; set; } = Color.Hex("A3A8BF");
+    public Color keyboardModeUnselectedColor { get; set; } = WritingScreen.ModeUnselected;
     public Template keyTemplate { get; set; } = null!;
     public GameObject keyParent { get; set; } = null!;
     public HelpImage? helpImage { get; set; }

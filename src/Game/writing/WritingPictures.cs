@@ -29,7 +29,7 @@ public static class WritingPictures
         const int size = 128;
         var px = new byte[size * size * 4];
         var badge = Ui.Sun;
-        var rim = Color.Hex("E0A800");
+        var rim = Ui.Gold;
         var ink = Ui.Ink;
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)

@@ -20,6 +20,8 @@ public static class WritingScreen
     public const float SLOT_FONT = 112;
     /// <summary>The cursive's letters are smaller than print ones at one size; this evens them out.</summary>
     public const float CURSIVE_SCALE = 1.15f;
+    /// <summary>The mode button's cursive "a" against its print letters.</summary>
+    public const float MODE_CURSIVE_SCALE = 2f;
 
     public static readonly Color KeyFace = Color.white;
     public static readonly Color KeyRim = Color.Hex("C9D3E6");
@@ -27,6 +29,7 @@ public static class WritingScreen
     public static readonly Color SlotRim = Color.Hex("8FB3E8");
     public static readonly Color FixedFace = Color.Hex("FFF3C4");
     public static readonly Color FixedInk = Color.Hex("6B6F85");
+    public static readonly Color ModeUnselected = Color.Hex("A3A8BF");
 
     /// <summary>The template of the activity; <c>Instantiate(parent)</c> makes one filling its parent.</summary>
     public static Template Template { get; } = new("EncodingActivity", Build);
@@ -93,7 +96,9 @@ public static class WritingScreen
         var image = mode.GetComponent<Image>()!;
         image.outlineColor = Ui.Violet;
         // One letter a mode, as each is written: a print capital, a print small letter, a cursive small letter.
-        var texts = new[] { ("Capitals", "A", Fonts.PRINT, 56f), ("Small", "a", Fonts.PRINT, 56f), ("Script", "a", Fonts.CURSIVE, 56f * CURSIVE_SCALE) };
+        // The cursive's small letters are a fifth of its size (its loops take the rest): its "a" is drawn twice
+        // as large, with nothing above or below it to leave the button, so it reads as big as the print "a".
+        var texts = new[] { ("Capitals", "A", Fonts.PRINT, 56f), ("Small", "a", Fonts.PRINT, 56f), ("Script", "a", Fonts.CURSIVE, 56f * MODE_CURSIVE_SCALE) };
         var modeTexts = new Text[3];
         for (var i = 0; i < 3; i++)
         {
@@ -106,7 +111,7 @@ public static class WritingScreen
         }
         keyboard.keyboardModeTexts = modeTexts;
         keyboard.keyboardModeSelectedColor = Ui.Violet;
-        keyboard.keyboardModeUnselectedColor = Color.Hex("A3A8BF");
+        keyboard.keyboardModeUnselectedColor = ModeUnselected;
         keyboard.modeButton = mode;
 
         activity.Bind(keyboard, findWord);
@@ -116,18 +121,8 @@ public static class WritingScreen
     private static GameObject KeyTemplate(GameObject? parent)
     {
         var root = GameObject.CreateUI("Key", parent);
-        var face = root.AddComponent<Image>();
-        face.color = KeyFace;
-        face.cornerRadius = 22;
-        face.outlineColor = KeyRim;
-        face.outlineWidth = 5;
-        var button = root.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.disabledColor = Color.white;
-        var animator = root.AddComponent<Animator>();
-        var letter = Ui.Label(root, "Letter", "", KEY_FONT, Ui.Ink, bold: true);
-        letter.wrap = false;
-        letter.rectTransform.Stretch(0, 0, 0, 6);
+        var (_, button, animator) = Tile(root, KeyFace, KeyRim, 22);
+        var letter = Letter(root, KEY_FONT, 6);
         var drag = root.AddComponent<Drag>();
         drag.dragTemplate = new Template("DraggedLetter", DraggedTemplate);
         var key = root.AddComponent<KeyboardLetter>();
@@ -135,12 +130,7 @@ public static class WritingScreen
         key.drag = drag;
         key.animator = animator;
         key.button = button;
-        var look = root.AddComponent<LetterLook>();
-        look.animator = animator;
-        look.text = letter;
-        look.baseSize = KEY_FONT;
-        look.referenceWidth = KEY;
-        look.hop = 22;
+        Look(root, letter, KEY_FONT, KEY, animator, hop: 22);
         return root;
     }
 
@@ -155,15 +145,10 @@ public static class WritingScreen
         face.outlineColor = Ui.Violet;
         face.outlineWidth = 6;
         face.rectTransform.Stretch(-10, -10, -10, -10);
-        var letter = Ui.Label(root, "Letter", "", KEY_FONT * 1.2f, Ui.Ink, bold: true);
-        letter.wrap = false;
-        letter.rectTransform.Stretch(-10, -10, -10, -4);
+        var letter = Letter(root, KEY_FONT * 1.2f, -4, outset: 10);
         var copy = root.AddComponent<KeyboardDraggingLetter>();
         copy.text = letter;
-        var look = root.AddComponent<LetterLook>();
-        look.text = letter;
-        look.baseSize = KEY_FONT * 1.2f;
-        look.referenceWidth = KEY;
+        Look(root, letter, KEY_FONT * 1.2f, KEY);
         return root;
     }
 
@@ -171,22 +156,12 @@ public static class WritingScreen
     {
         var root = GameObject.CreateUI("Slot", parent);
         root.rectTransform!.sizeDelta = SLOT;
-        var face = root.AddComponent<Image>();
-        face.color = SlotFace;
-        face.cornerRadius = 20;
-        face.outlineColor = SlotRim;
-        face.outlineWidth = 5;
-        var button = root.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.disabledColor = Color.white;
-        var animator = root.AddComponent<Animator>();
+        var (face, button, animator) = Tile(root, SlotFace, SlotRim, 20);
         root.AddComponent<DropSlot>();
 
         var line = Ui.Panel(root, "Baseline", SlotRim, 3);
         line.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(SLOT.X - 24, 6), new Vector2(0.5f, 0.5f));
-        var letter = Ui.Label(root, "Letter", "", SLOT_FONT, Ui.Ink, bold: true);
-        letter.wrap = false;
-        letter.rectTransform.Stretch(0, 0, 0, 20);
+        var letter = Letter(root, SLOT_FONT, 20);
 
         var helpGo = GameObject.CreateUI("Help", root);
         helpGo.rectTransform!.Place(new Vector2(1, 0), new Vector2(14, -14), new Vector2(48, 48), new Vector2(1, 0));
@@ -199,14 +174,43 @@ public static class WritingScreen
         slot.animator = animator;
         slot.helpImage = help;
         slot.button = button;
+        Look(root, letter, SLOT_FONT, SLOT.X, animator, hop: 26).face = face;
+        return root;
+    }
+
+    /// <summary>A key's or a slot's rounded face, which is also its button, and the animator of its "Bounce".</summary>
+    private static (Image Face, Button Button, Animator Animator) Tile(GameObject root, Color fill, Color rim, float radius)
+    {
+        var face = root.AddComponent<Image>();
+        face.color = fill;
+        face.cornerRadius = radius;
+        face.outlineColor = rim;
+        face.outlineWidth = 5;
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = face;
+        // Switched off while the robot speaks, a key or a slot keeps its look: only its taps stop.
+        button.disabledColor = Color.white;
+        return (face, button, root.AddComponent<Animator>());
+    }
+
+    /// <summary>The one letter of a key, a slot or a carried copy, filling it (<paramref name="outset"/> beyond its edges) above a bottom margin.</summary>
+    private static Text Letter(GameObject root, float size, float bottom, float outset = 0)
+    {
+        var letter = Ui.Label(root, "Letter", "", size, Ui.Ink, bold: true);
+        letter.wrap = false;
+        letter.rectTransform.Stretch(-outset, -outset, -outset, bottom);
+        return letter;
+    }
+
+    private static LetterLook Look(GameObject root, Text letter, float size, float width, Animator? animator = null, float hop = 0)
+    {
         var look = root.AddComponent<LetterLook>();
         look.animator = animator;
         look.text = letter;
-        look.baseSize = SLOT_FONT;
-        look.referenceWidth = SLOT.X;
-        look.hop = 26;
-        look.face = face;
-        return root;
+        look.baseSize = size;
+        look.referenceWidth = width;
+        look.hop = hop;
+        return look;
     }
 }
 

@@ -81,6 +81,23 @@ public sealed class Db : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Waits for SQLite's single write turn, for a writer that keeps its own connection (the results
+    /// writer); dispose to give it back. PostgreSQL has no such turn: it returns at once.
+    /// </summary>
+    public async ValueTask<WriteTurn> WriteTurnAsync(CancellationToken ct = default)
+    {
+        if (Kind == DbKind.Postgres)
+            return default;
+        await _sqliteWriter.WaitAsync(ct);
+        return new WriteTurn(_sqliteWriter);
+    }
+
+    public readonly struct WriteTurn(SemaphoreSlim? held) : IDisposable
+    {
+        public void Dispose() => held?.Release();
+    }
+
     private async Task<T> RunTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);

@@ -7,7 +7,7 @@ using Pimbarello.Server.Rules;
 namespace Pimbarello.Server.Data;
 
 /// <summary>Child profiles, their stored progression and the results posted for them.</summary>
-public sealed class StudentStore(Db db, Curriculum curriculum, ServerSettings settings, TimeProvider clock)
+public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curriculum, ServerSettings settings, TimeProvider clock)
 {
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
@@ -63,34 +63,50 @@ public sealed class StudentStore(Db db, Curriculum curriculum, ServerSettings se
         return rows.Count == 0 ? null : Record(rows[0], ReadProgress(rows[0].Progress), null);
     }
 
-    /// <summary>What a stored result answers again when the same session is posted twice.</summary>
-    private sealed record StoredAnswer(ProgressState Progress, ShowUnlockedData Changes);
-
     /// <summary>
     /// Applies a posted result and stores it, once per session key: posting the same session again
     /// changes nothing and gets the first answer back. Null when the student is not the caller's.
+    /// The result is stored by the one results writer, with others posted at the same moment.
     /// </summary>
-    public Task<StudentData?> PostResultAsync(long account, string publicId, string kind, string sessionKey, string body,
-        Func<ProgressState, ShowUnlockedData> apply) => db.InTransactionAsync(async (c, tx) =>
+    public async Task<StudentData?> PostResultAsync(long account, string publicId, string kind, string sessionKey, string body,
+        Func<ProgressState, ShowUnlockedData> apply)
     {
-        var rows = await FindAsync(c, tx, ACCESSIBLE + db.ForUpdate, account, publicId);
-        if (rows.Count == 0)
-            return null;
-        var row = rows[0];
-        string? stored = await c.TextAsync(tx, "SELECT answer FROM results WHERE student_id = @s AND session_key = @k", ("@s", row.Id), ("@k", sessionKey));
-        if (stored is not null)
+        // The rules' work (and the progression's JSON both ways) is done here, in the request, from the
+        // progression as stored now; the writer only checks that it is still the stored one.
+        PreparedResult? prepared = null;
+        await using (var c = await db.OpenAsync())
         {
-            var first = JsonSerializer.Deserialize<StoredAnswer>(stored)!;
-            return Record(row, first.Progress, first.Changes);
+            var rows = await FindAsync(c, null, ACCESSIBLE, account, publicId);
+            if (rows.Count == 0)
+                return null;
+            var next = ReadProgress(rows[0].Progress);
+            try
+            {
+                var changes = apply(next);
+                prepared = new PreparedResult(rows[0].Progress, next, changes, JsonSerializer.Serialize(next));
+            }
+            catch (RuleViolation)
+            {
+                // Perhaps a session stored before, whose answer the writer finds again; else the writer refuses it.
+            }
         }
-        var progress = ReadProgress(row.Progress);
-        var changes = apply(progress);
-        await c.ExecAsync(tx, "UPDATE students SET progress = @p WHERE id = @s", ("@p", JsonSerializer.Serialize(progress)), ("@s", row.Id));
-        await c.ExecAsync(tx,
-            "INSERT INTO results (student_id, kind, session_key, body, answer, created_at) VALUES (@s, @kind, @k, @b, @ans, @now)",
-            ("@s", row.Id), ("@kind", kind), ("@k", sessionKey), ("@b", body),
-            ("@ans", JsonSerializer.Serialize(new StoredAnswer(progress, changes))), ("@now", Now));
-        return Record(row, progress, changes);
+        var stored = await writer.StoreAsync(new PendingResult(account, publicId, kind, sessionKey, body, apply) { Prepared = prepared });
+        return stored is null ? null : Record(new Row(stored.StudentId, stored.PublicId, stored.Name, stored.Avatar, stored.Token, ""),
+            stored.Progress, stored.Changes);
+    }
+
+    /// <summary>
+    /// Gives a profile every star and every test, so each level is open to it: the fixture child a host running
+    /// this server in-process plays a level with when it opens one alone. No request reaches this; false when no
+    /// profile has the id.
+    /// </summary>
+    public Task<bool> OpenEveryLevelAsync(string publicId) => db.InTransactionAsync(async (c, tx) =>
+    {
+        var progress = ProgressState.New();
+        foreach (var world in progress.Stars) foreach (var level in world) Array.Fill(level, true);
+        Array.Fill(progress.EvalCompleted, true);
+        return await c.ExecAsync(tx, "UPDATE students SET progress = @p WHERE public_id = @id",
+            ("@p", JsonSerializer.Serialize(progress)), ("@id", publicId)) == 1;
     });
 
     /// <summary>Links a shared profile to an account; null when no profile has the token.</summary>
@@ -105,7 +121,7 @@ public sealed class StudentStore(Db db, Curriculum curriculum, ServerSettings se
         return true;
     });
 
-    private static ProgressState ReadProgress(string json)
+    internal static ProgressState ReadProgress(string json)
     {
         var p = JsonSerializer.Deserialize<ProgressState>(json);
         if (p is null || !p.HasExpectedShape())

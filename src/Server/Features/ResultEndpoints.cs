@@ -37,7 +37,7 @@ public static class ResultEndpoints
             {
                 var results = Http.Record<ExerciceResults>(form, "levelinfo", MAX_LEVEL_RECORD_LENGTH);
                 ProgressionRules.Validate(results);
-                student = await students.PostResultAsync(caller.AccountId, student_id!, "level", "level:" + results.sessionId,
+                student = await students.PostResultAsync(caller.AccountId, student_id!, StoredResults.LEVEL, "level:" + results.sessionId,
                     Http.Field(form, "levelinfo", MAX_LEVEL_RECORD_LENGTH), s => ProgressionRules.ApplyLevelResult(s, results));
             }
             else
@@ -46,12 +46,12 @@ public static class ResultEndpoints
                 var results = Http.Record<TestResults>(form, "test", MAX_TEST_RECORD_LENGTH);
                 ProgressionRules.Validate(results);
                 // A test record has no session id; the same record sent twice is the same test.
-                student = await students.PostResultAsync(caller.AccountId, student_id!, "test", "test:" + Ids.Sha256(body), body,
+                student = await students.PostResultAsync(caller.AccountId, student_id!, StoredResults.TEST, "test:" + Ids.Sha256(body), body,
                     s => ProgressionRules.ApplyTestResult(s, results));
             }
             return student is null
                 ? StudentEndpoints.UnknownStudent()
-                : Http.Answer(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
+                : new StudentRecordReply(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
         });
 
     }

@@ -45,7 +45,7 @@ public static class StudentEndpoints
             var student = await students.GetAsync(caller.AccountId, student_id!);
             return student is null
                 ? UnknownStudent()
-                : Http.Answer(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
+                : new StudentRecordReply(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
         });
 
         secure.MapPost("/student_account_link", async (HttpContext ctx, StudentStore students, AccountStore accounts, Db db, Tokens tokens) =>

@@ -54,17 +54,38 @@ public static class ProgressionRules
 
     public static int RequiredStars(int world) => WORLD_REQUIRED_STARS_PER_LEVEL * LEVELS_PER_WORLD[world];
 
-    public static int TotalStars(ProgressState s, int world) => s.Stars[world].Sum(l => l.Count(b => b));
+    // Plain loops: these run for every level of every record the server writes.
+    public static int TotalStars(ProgressState s, int world)
+    {
+        int total = 0;
+        foreach (var level in s.Stars[world])
+            total += StarsOf(level);
+        return total;
+    }
+
+    private static int StarsOf(bool[] level)
+    {
+        int n = 0;
+        foreach (bool star in level)
+            if (star)
+                n++;
+        return n;
+    }
 
     /// <summary>Stars are never lost and tests never undone, so an open world stays open.</summary>
-    public static bool IsWorldAvailable(ProgressState s, int world) =>
-        world == 0 || (IsWorldAvailable(s, world - 1) && TotalStars(s, world - 1) >= RequiredStars(world - 1));
+    public static bool IsWorldAvailable(ProgressState s, int world)
+    {
+        for (int w = 0; w < world; w++)
+            if (TotalStars(s, w) < RequiredStars(w))
+                return false;
+        return true;
+    }
 
     public static LevelState StateOf(ProgressState s, int world, int level)
     {
         if (!IsWorldAvailable(s, world))
             return LevelState.LockedByWorld;
-        if (level > 0 && s.Stars[world][level - 1].Count(b => b) < NEXT_LEVEL_MIN_STARS)
+        if (level > 0 && StarsOf(s.Stars[world][level - 1]) < NEXT_LEVEL_MIN_STARS)
             return LevelState.Locked;
         int gate = Array.IndexOf(EVALUATION_GATES, (world, level));
         if (gate >= 0 && !s.EvalCompleted[gate])

@@ -149,7 +149,7 @@ public sealed class FuzzTargets : IDisposable
         var path = Path.Combine(DataFolder, ClientSettings.FILE);
         File.WriteAllBytes(path, input);
         var s = ClientSettings.Load(path, _ => null);
-        foreach (var value in new[] { s.ProdServerAddress, s.DevServerAddress, s.ProdAccountAddress, s.DevAccountAddress, s.ProbeAddress, s.SupportEmail, s.StoreUrl })
+        foreach (var value in new[] { s.ProdServerAddress, s.DevServerAddress, s.ProdAccountAddress, s.DevAccountAddress, s.ProbeAddress, s.SupportEmail, s.StoreUrl, s.PublisherUrl })
             if (value == null) throw new InvalidOperationException("a setting read as none");
         return s.HasServer ? Outcome.Accepted : Outcome.Refused;
     }

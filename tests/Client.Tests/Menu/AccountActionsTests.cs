@@ -102,6 +102,51 @@ public sealed class AccountActionsTests : IClassFixture<RealServer>
     }
 
     [Fact]
+    public async Task A_refused_registration_key_tells_the_adult_why_the_saving_page_did_not_open()
+    {
+        using var game = new MenuGame(_server.Address, random: new ScriptedRandom(1, 1));
+        game.UntilPanel(Panels.Kids);
+        game.Client.Bind();
+        game.Welcome.EmailsInputPopup!.Cancel();
+        game.Welcome.ActivateScreen(Panels.Options);
+        var options = game.Screen<OptionsScreen>(Panels.Options);
+        var opened = HostServices.Of(game.Host.Runtime).OpenedAddresses;
+
+        // The device's tokens are revoked on the server, as a sign-out elsewhere does: the game's token gets 401.
+        var db = (Server.Data.Db)_server.Handle.Services.GetService(typeof(Server.Data.Db))!;
+        await using (var connection = await db.OpenAsync())
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE devices SET token_version = token_version + 1 WHERE uid = @u";
+            var p = command.CreateParameter();
+            p.ParameterName = "@u";
+            p.Value = Network.Instance.DeviceUID;
+            command.Parameters.Add(p);
+            Assert.Equal(1, await command.ExecuteNonQueryAsync());
+        }
+
+        game.Click(options.registerButtons[0]);
+        game.ClickNamed(game.Welcome.registerAccountAnimator!.gameObject, "OkButton");
+        game.Host.Type("2");
+        game.Host.PressKey(Key.Enter);
+        game.Until(() => game.Welcome.IsPrompt1Open, "the message");
+        Assert.Equal("La page de sauvegarde du compte n'a pas pu s'ouvrir : le jeu n'est plus connecté à ce compte. Fermez le jeu, rouvrez-le, puis réessayez.",
+            game.Welcome.Prompt1Text!.text);
+        Assert.Empty(opened);
+        Assert.False(BackgroundManager.Instance.ShouldDeviceLogInOnFocus);
+        game.Click(game.Welcome.Prompt1OkButton!);
+        Assert.False(game.Welcome.IsPrompt1Open);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 429 Too Many Requests", "La page de sauvegarde du compte n'a pas pu s'ouvrir : trop de demandes en peu de temps. Veuillez réessayer dans quelques minutes.")]
+    [InlineData("Not signed in", "La page de sauvegarde du compte n'a pas pu s'ouvrir : le jeu n'est plus connecté à ce compte. Fermez le jeu, rouvrez-le, puis réessayez.")]
+    [InlineData("HTTP/1.1 400 Bad Request", "La page de sauvegarde du compte n'a pas pu s'ouvrir. Veuillez réessayer plus tard.")]
+    [InlineData("Empty account answer", "La page de sauvegarde du compte n'a pas pu s'ouvrir. Veuillez réessayer plus tard.")]
+    public void Each_refusal_of_the_registration_key_has_its_french_message(string error, string message) =>
+        Assert.Equal(message, Welcome.RegisterErrorMessage(error));
+
+    [Fact]
     public void The_accounts_of_the_device_are_listed_by_tag_and_choosing_one_signs_in_again_and_shows_its_profiles()
     {
         using var game = new MenuGame(_server.Address);

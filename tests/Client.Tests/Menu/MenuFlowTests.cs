@@ -181,6 +181,7 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
     [InlineData(Panels.World)]
     [InlineData(Panels.Phonemes)]
     [InlineData("emails")]
+    [InlineData("collection")]
     public void A_steady_menu_screen_allocates_nothing_per_frame(string panel)
     {
         using var game = SignedIn(_server.Address);
@@ -196,6 +197,11 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
             game.Welcome.ShowEmailsSubscription(null);
             game.Host.Type("maman@exemple.fr");
             Assert.True(game.Welcome.EmailsInputPopup!.input!.isFocused);
+        }
+        else if (panel == "collection")
+        {
+            game.Welcome.ActivateScreen(Panels.Main);
+            game.Welcome.GetCurrentScreenManager<MainScreen>()!.ShowMyCollection();
         }
         else game.Welcome.ActivateScreen(panel);
         if (game.Welcome.IsRegisterAccountOpen) game.Welcome.OnRegisterAccountNOk();
@@ -323,6 +329,30 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.ClickNamed(gate.gameObject, "OkButton");
         Assert.Equal([false, true], answers);
         Assert.False(gate.IsOpen);
+    }
+
+    [Fact]
+    public void A_school_account_sees_no_subscription_rows_and_no_new_subscription_button()
+    {
+        using var game = SignedIn(_server.Address);
+        Assert.Equal("", game.Client.Flow(f => AccountManager.Instance.AddEmailSubscription("maitresse@ecole.fr", f)));
+        game.Client.Bind();
+        AccountManager.Instance.Account!.type = Protocol.AccountType.TEACHER;
+        game.Welcome.ActivateScreen(Panels.Options);
+        game.Host.Step();
+        var options = game.Screen<OptionsScreen>(Panels.Options);
+        var parts = options.rowsParent!.gameObject.Children.Where(c => c.name is "Emails" or "NewSubEmail").ToList();
+        Assert.Equal(2, parts.Count);
+        Assert.All(parts, p => Assert.False(p.activeSelf, p.name + " is shown to a school account"));
+        Assert.Empty(options.rows);
+
+        // The same device signed in as a family again gets its rows back.
+        AccountManager.Instance.Account!.type = Protocol.AccountType.PRIVATE;
+        game.Welcome.ActivateScreen(Panels.Main);
+        game.Welcome.ActivateScreen(Panels.Options);
+        game.Host.Step();
+        Assert.All(parts, p => Assert.True(p.activeSelf));
+        Assert.Equal(["maitresse@ecole.fr"], options.rows.Select(r => r.address!.text));
     }
 
     [Fact]

@@ -42,8 +42,8 @@ public sealed class MenuStartTests : IDisposable
         game.Welcome.LoadingTextShown += texts.Add;
         game.Until(() => game.Welcome.loadingRetryButton!.gameObject.activeSelf, "the retry button");
         var shown = game.Welcome.loadingText!.text;
-        Assert.StartsWith("Erreur d'Identification : \n", shown);
-        Assert.True(shown.Length > "Erreur d'Identification : \n".Length);
+        Assert.StartsWith("Erreur d'identification : \n", shown);
+        Assert.True(shown.Length > "Erreur d'identification : \n".Length);
         Assert.Equal(30, game.Welcome.loadingText.fontSize);
 
         refuse = false;

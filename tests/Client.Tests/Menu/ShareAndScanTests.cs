@@ -131,8 +131,8 @@ public sealed class ShareAndScanTests : IClassFixture<RealServer>
     }
 
     [Theory]
-    [InlineData("https://ailleurs.example/qr?t=p&c=abc", "Désolé je ne connais pas ce code.", false)]
-    [InlineData("bonjour", "Désolé je ne connais pas ce code.", false)]
+    [InlineData("https://ailleurs.example/qr?t=p&c=abc", "Désolé, je ne connais pas ce code.", false)]
+    [InlineData("bonjour", "Désolé, je ne connais pas ce code.", false)]
     [InlineData("{site}/qr?t=g&c=classe", null, true)]
     public void A_code_from_somewhere_else_is_refused_and_another_page_of_the_site_opens_in_the_browser(string text, string? message, bool opened)
     {

@@ -20,6 +20,9 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
     {
         _server = server;
         if (!File.Exists(Path.Combine(server.BundlesFolder, "images.bundle"))) MenuGame.PutBundles(server, "images", "sounds");
+        // The real gesture pictures, downloaded from the server like any bundle.
+        var gestures = Path.Combine(server.BundlesFolder, "gestures.bundle");
+        if (!File.Exists(gestures)) File.Copy(Path.Combine(AssetBundleManager.FindLocalBundleFolder()!, "gestures.bundle"), gestures);
     }
 
     private static string ExerciseJson(int exercise, int good) => new ExerciceResults
@@ -69,6 +72,26 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
     }
 
     private static MapLevel Level(WorldScreen map, int world, int level) => map.worlds[world].levels[level];
+
+    [Fact]
+    public void A_record_with_fewer_worlds_than_the_map_opens_with_the_missing_worlds_closed()
+    {
+        using var game = ChildOnMenu("Maël", firstTest: true);
+        // A record from an older, smaller curriculum: two worlds where the map has six.
+        var record = ProgressionManager.Instance.currentStudentData!.progression!;
+        record.worlds.RemoveRange(2, record.worlds.Count - 2);
+        record.worlds[1].available = true;
+
+        var map = OpenMap(game);
+        Assert.Equal(0, map.currentWorldIndex);
+        game.Click(MenuGame.Find(map.gameObject, "NextWorldButton"));
+        Assert.Equal(1, map.currentWorldIndex);
+        // Past the record's last world there is nothing open to scroll to.
+        game.Click(MenuGame.Find(map.gameObject, "NextWorldButton"));
+        Assert.Equal(1, map.currentWorldIndex);
+        Assert.False(ProgressionManager.Instance.IsLevelPlayable(4, 0));
+        Assert.DoesNotContain(game.Client.Logs.Messages, m => m.Contains("Exception"));
+    }
 
     [Fact]
     public void After_a_level_the_map_shows_the_old_stars_then_the_star_the_marker_leaving_and_the_new_level_and_clears_the_change_last()
@@ -166,6 +189,48 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
         game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == "Test", "the test scene");
     }
 
+    /// <summary>The four exercises of one level done well, in one post.</summary>
+    private static string AllFourJson(int world, int level) => new ExerciceResults
+    {
+        appVersion = "2.3.1",
+        sessionId = Guid.NewGuid().ToString(),
+        worldIdx = world,
+        levelIdx = level,
+        currentExercise = 4,
+        exo1Done = true, exo2Done = true, exo3Done = true, exo4Done = true,
+        exercice1Good = 3, exercice2Good = 3, exercice3Good = 3, exercice4Good = 3,
+    }.ToJson();
+
+    [Fact]
+    public void A_level_held_by_the_second_test_shows_the_same_prompt_and_its_OK_starts_the_second_test()
+    {
+        using var game = ChildOnMenu("Léo", firstTest: true);
+        var progression = ProgressionManager.Instance;
+        // Three levels with four stars open the next world: the forest, then the ocean, lead to the cavern's gate.
+        foreach (var (w, l) in new[] { (0, 0), (0, 1), (0, 2), (1, 0), (1, 1), (1, 2) })
+            Assert.Equal("", game.Client.Flow(f => progression.SyncProgression(AllFourJson(w, l), f)));
+        progression.ResetPlayerProgressionChange();
+        Assert.True(progression.GetWorldData(2)!.available);
+        Assert.Equal(LevelState.LockedByEval2, progression.GetWorldData(2)!.levels[0].state);
+
+        var map = OpenMap(game);
+        var next = MenuGame.Find(game.Panel(Panels.World), "NextWorldButton");
+        while (map.currentWorldIndex < 2)
+        {
+            game.Click(next);
+            game.Host.RunFor(1.2f);
+        }
+        Assert.Equal("La caverne", map.worldNameText!.text);
+        var gate = Level(map, 2, 0);
+        Assert.True(gate.NotAccessibleImage!.enabled);
+        game.Click(gate.NotAccessibleButton!);
+        Assert.True(game.Welcome.IsPromptOpen);
+        Assert.Equal("C'est l'heure de t'équiper ! Pour passer au niveau suivant, tu dois d'abord gagner des objets.", game.Welcome.PromptText!.text);
+        game.Click(game.Welcome.PromptOkButton!);
+        Assert.Equal(EvaluationId.Eval2, Game.Evaluation.TestConst.Id);
+        game.Until(() => game.Host.Runtime.Scenes.ActiveSceneName == "Test", "the test scene");
+    }
+
     [Fact]
     public void After_the_first_test_the_first_level_is_chosen_the_next_is_refused_and_play_loads_the_level_with_the_chosen_programme()
     {
@@ -234,6 +299,68 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
 
         game.ClickNamed(game.Panel(Panels.World), "PlayButton");
         Assert.Equal((int)ExerciseId.All, GlobalGameState.Programme);
+    }
+
+    [Fact]
+    public void On_records_from_the_server_the_arrows_keys_wheel_and_drags_stop_at_the_last_open_world()
+    {
+        // A new child past the first test: the forest alone is open, as the server says.
+        using (var game = ChildOnMenu("Chloé", firstTest: true))
+        {
+            var record = ProgressionManager.Instance.currentStudentData!.progression!;
+            Assert.Equal([true, false, false, false, false, false], record.worlds.Select(w => w.available));
+            var map = OpenMap(game);
+            var next = MenuGame.Find(game.Panel(Panels.World), "NextWorldButton");
+            game.Click(next);
+            game.Host.PressKey(Key.Right);
+            game.Host.Step();
+            game.Client.Bind();
+            ScrollRect.Wheel(game.Host.Runtime, new Vector2(960, 540), -1);
+            game.Host.Drag(new Vector2(1200, 300), new Vector2(500, 300));
+            game.Host.RunFor(1.2f);
+            Assert.Equal(0, map.currentWorldIndex);
+            Assert.Equal(0, map.contentRectTransform!.anchoredPosition.X, 1);
+        }
+
+        // A child the server opened every level for: one world a step, up to the last, and back.
+        using (var game = ChildOnMenu("Noé", firstTest: true))
+        {
+            _server.OpenEveryLevel(ProgressionManager.Instance.currentStudentData!.id!);
+            var progression = ProgressionManager.Instance;
+            Assert.Equal("", game.Client.Flow(f => progression.GetStudentDatas(progression.currentStudentData!.id!, f)));
+            Assert.All(progression.currentStudentData!.progression!.worlds, w => Assert.True(w.available));
+            var map = OpenMap(game);
+            var next = MenuGame.Find(game.Panel(Panels.World), "NextWorldButton");
+            var previous = MenuGame.Find(game.Panel(Panels.World), "PreviousWorldButton");
+            for (var w = map.currentWorldIndex - 1; w >= 0; w--)
+            {
+                game.Click(previous);
+                Assert.Equal(w, map.currentWorldIndex);
+                game.Host.RunFor(1.2f);
+            }
+            game.Click(previous);
+            Assert.Equal(0, map.currentWorldIndex);
+            for (var w = 1; w < 6; w++)
+            {
+                game.Click(next);
+                Assert.Equal(w, map.currentWorldIndex);
+                game.Host.RunFor(1.2f);
+            }
+            game.Click(next);
+            Assert.Equal(5, map.currentWorldIndex);
+            Assert.Equal("L’espace", map.worldNameText!.text);
+            game.Host.PressKey(Key.Left);
+            game.Host.Step();
+            Assert.Equal(4, map.currentWorldIndex);
+            game.Client.Bind();
+            ScrollRect.Wheel(game.Host.Runtime, new Vector2(960, 540), 1);
+            Assert.Equal(3, map.currentWorldIndex);
+            game.Host.RunFor(1.2f);
+            game.Host.Drag(new Vector2(600, 300), new Vector2(1200, 300));
+            Assert.Equal(2, map.currentWorldIndex);
+            game.Host.RunFor(1.2f);
+            Assert.Equal(-3000, map.contentRectTransform!.anchoredPosition.X, 1);
+        }
     }
 
     [Fact]
@@ -308,8 +435,26 @@ public sealed class WorldMapTests : IClassFixture<RealServer>
         var shown = screen.buttons.Select(b => b.GetComponentInChildren<Text>()!.text).ToList();
         Assert.Equal(all.Count - 1 - others, shown.Count);
         Assert.Equal(all.Skip(1).Where(e => e.fullPhoneme != first.fullPhoneme).Select(e => e.phoneme), shown);
-        // No gesture pictures are shipped yet: every button hides its gesture child rather than showing a placeholder.
-        Assert.All(screen.buttons, b => Assert.Null(MenuGame.FindOrNull(b.gameObject, PhonemeScreen.KAVRI)));
+        // Every sound of the curriculum has its hand gesture, shown on its button, the picture named after the sound's id.
+        var shownEntries = all.Skip(1).Where(e => e.fullPhoneme != first.fullPhoneme).ToList();
+        for (var i = 0; i < shownEntries.Count; i++)
+        {
+            var gesture = MenuGame.Find(screen.buttons[i].gameObject, PhonemeScreen.KAVRI).GetComponent<Image>()!;
+            Assert.Equal(shownEntries[i].id.ToString(System.Globalization.CultureInfo.InvariantCulture), gesture.sprite!.name);
+            Assert.True(gesture.sprite.texture.width >= 128, "a gesture big enough to read");
+        }
+
+        // A sound whose gesture is missing from the bundles: its button hides the gesture, the others keep theirs.
+        var bare = shownEntries[2];
+        screen.kavri.sprites.RemoveAll(s => s.name == bare.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        game.Click(game.Welcome.backBtn!);
+        game.UntilPanel(Panels.World);
+        game.ClickNamed(game.Panel(Panels.World), "GrapheneButton");
+        game.Host.Step();
+        Assert.Null(MenuGame.FindOrNull(screen.buttons[2].gameObject, PhonemeScreen.KAVRI));
+        Assert.Equal(bare.phoneme, screen.buttons[2].GetComponentInChildren<Text>()!.text);
+        Assert.NotNull(MenuGame.FindOrNull(screen.buttons[1].gameObject, PhonemeScreen.KAVRI));
+        Assert.NotNull(MenuGame.FindOrNull(screen.buttons[3].gameObject, PhonemeScreen.KAVRI));
 
         var pick = screen.buttons[3];
         var text = pick.GetComponentInChildren<Text>()!.text;

@@ -98,6 +98,8 @@ public sealed class CurriculumContentTests
                     var flat = (t.sylpos ?? []).SelectMany(s => s).ToArray();
                     if (t.sylpos is not { Length: > 0 } || t.sylpos.Any(s => s.Length == 0) || !flat.SequenceEqual(Enumerable.Range(0, word.Length)))
                         Say(3, word, "the syllables do not cover its letters in order");
+                    else if (SplitDouble(word, t.sylpos.Select(x => x.Length)) is { } cut)
+                        Say(3, word, $"the doubled \"{cut}\" is cut between two syllables");
                     Sound(3, word, word);
                 }
                 foreach (var t in p.tasks_4 ?? new())
@@ -109,6 +111,7 @@ public sealed class CurriculumContentTests
                         Say(4, whole, "each part needs one sound");
                         continue;
                     }
+                    if (SplitDouble(whole, t.word.Select(x => x.Length)) is { } cut) Say(4, whole, $"the doubled \"{cut}\" is cut between two parts");
                     if ((t.fixedchar ?? []).Any(i => i < 0 || i >= whole.Length)) Say(4, whole, "fixed letters outside the word");
                     if ((t.fixedchar ?? []).Length >= whole.Length) Say(4, whole, "every letter is given: nothing left to write");
                     foreach (var s in t.sounds) Sound(4, whole, s);
@@ -118,6 +121,21 @@ public sealed class CurriculumContentTests
             }
         }
         return problems;
+    }
+
+    /// <summary>
+    /// Spoken syllables keep a doubled letter whole ("ba-llon", "ca-rotte"): the two letters say one sound, so a
+    /// cut between them gives a syllable a letter it does not say. Answers the doubled letters cut, or none.
+    /// </summary>
+    private static string? SplitDouble(string word, IEnumerable<int> lengths)
+    {
+        var at = 0;
+        foreach (var length in lengths.SkipLast(1))
+        {
+            at += length;
+            if (at > 0 && at < word.Length && word[at - 1] == word[at] && char.IsLetter(word[at])) return word.Substring(at - 1, 2);
+        }
+        return null;
     }
 
     [Fact]
@@ -139,6 +157,8 @@ public sealed class CurriculumContentTests
         { "a word nothing says", p => p.tasks_1![0].falseword = "zorglub", "level 1/3 \"s\" exercise 1 \"zorglub\": no sound \"zorglub\" in the bundles" },
         { "a word without its picture", p => (p.tasks_4![0].word, p.tasks_4[0].sounds) = (["sel", "le"], ["sel", "le"]), "level 1/3 \"s\" exercise 4 \"selle\": no picture \"selle_img\"" },
         { "the sound not in the word", p => p.tasks_1![2].trueword = "lune", "level 1/3 \"s\" exercise 1 \"lune\": does not hold the sound's letters" },
+        { "a doubled letter cut in the syllables", p => (p.tasks_3![0].word, p.tasks_3[0].sylpos) = ("ballon", [[0, 1, 2], [3, 4, 5]]), "level 1/3 \"s\" exercise 3 \"ballon\": the doubled \"ll\" is cut between two syllables" },
+        { "a doubled letter cut in the dictation", p => (p.tasks_4![0].word, p.tasks_4[0].sounds) = (["bal", "lon"], ["bal", "lon"]), "level 1/3 \"s\" exercise 4 \"ballon\": the doubled \"ll\" is cut between two parts" },
     };
 
     [Theory]

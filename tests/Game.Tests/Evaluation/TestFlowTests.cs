@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pimbarello.Engine;
+using Pimbarello.Game.Account;
 using Pimbarello.Game.App;
 using Pimbarello.Game.Evaluation;
 using Pimbarello.Protocol;
@@ -239,6 +240,41 @@ public sealed class TestFlowTests
         Assert.Equal(before + 8, Select3());   // exit, no, the choice, Esc twice, Enter, exit, yes
         Assert.Equal(SceneLoader.WELCOME, s.Host.Runtime.Scenes.ActiveSceneName);
         Assert.True(s.M.Destroyed);
+        Assert.Empty(s.Posts);
+    }
+
+    [Theory]
+    [InlineData("https://editeur.example/jeux/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    public void The_publisher_site_opens_from_the_exit_panel_only_past_the_parental_gate(string address, bool opens)
+    {
+        using var s = new TestStage(EvaluationId.Eval1, tests: TestStage.Content(TestStage.Trial(LetterKnowledge, "b", "d")), sequence: [LetterKnowledge],
+            before: st => ClientSettings.For(st.Host.Runtime).PublisherUrl = address);
+        var opened = HostServices.Of(s.Host.Runtime).OpenedAddresses;
+        s.UntilPicker();
+        s.Host.Click(s.M.exitButton);
+        var site = s.M.exitPanel.FindChild("Box/WebsiteButton")!;
+        Assert.Equal("Le site de Pimbarello (parents)", site.GetComponentInChildren<Text>()!.text);
+        s.Host.Click(site);
+        var gate = s.M.parentalGate!;
+        Assert.True(gate.IsOpen);
+        // A wrong sum opens nothing and asks again; Esc closes the gate and leaves the exit question up.
+        s.Host.Type((gate.correctAnswer + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        s.Host.PressKey(Key.Enter);
+        Assert.Empty(opened);
+        Assert.True(gate.IsOpen);
+        s.Host.PressKey(Key.Escape);
+        Assert.False(gate.IsOpen);
+        Assert.True(s.M.exitPanel.activeSelf);
+        Assert.Empty(opened);
+
+        s.Host.Click(site);
+        s.Host.Type(gate.correctAnswer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        s.Host.PressKey(Key.Enter);
+        Assert.False(gate.IsOpen);
+        Assert.Equal(opens ? [address] : Array.Empty<string>(), opened);
+        // The test itself is untouched: the picker still waits, nothing was sent.
+        Assert.Equal(TestState.ItemSelection, s.M.currentState);
         Assert.Empty(s.Posts);
     }
 

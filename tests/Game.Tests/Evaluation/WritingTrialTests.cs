@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pimbarello.Engine;
 using Pimbarello.Game.Evaluation;
 using Pimbarello.Game.Writing;
 using Pimbarello.Protocol;
@@ -92,5 +93,32 @@ public sealed class WritingTrialTests
         var expected = TestContent.Default.Sequence(EvaluationId.Eval4).Select(k => TestContent.Default.tests[(int)k]!.questions.Count).ToArray();
         Assert.Equal(expected, doc.RootElement.GetProperty("score").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(new[] { 3, 5, 2, 4, 6, 7 }, doc.RootElement.GetProperty("epreuves").EnumerateArray().Select(e => e.GetInt32()));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 1440)]
+    public void The_writing_trial_keys_are_finger_sized_inside_the_board_and_clear_of_the_buttons(float width, float height)
+    {
+        using var s = new TestStage(EvaluationId.Eval4, tests: TestStage.Content(Writing(["ca", "na", "pé"])), sequence: [EvaluationEpreuveId.Encoding]);
+        s.Host.Runtime.ApplyCanvasSize(new System.Numerics.Vector2(width, height));
+        s.Pick();
+        Assert.True(s.Host.RunUntil(() => s.M.encodingActivity is { Interactable: true }, 10), "the keyboard never opened");
+        s.Host.Step();
+        var activity = s.M.encodingActivity!;
+        var targets = activity.keyboard.letters.Select(k => (Name: "key " + k.GetText(), Rect: k.rectTransform.worldRect))
+            .Append(("mode button", activity.keyboard.modeButton!.rectTransform.worldRect))
+            .Concat(activity.findWord.findWordSlots.Select((x, i) => ("slot " + i, x.rectTransform.worldRect)))
+            .Append(("picture", activity.findWord.wordImage!.rectTransform.worldRect)).ToList();
+        var board = s.M.encodingActivityParent.Parent!.rectTransform!.worldRect;
+        var others = new[] { ("next", s.M.nextButton.rectTransform.worldRect), ("listen", s.M.listenButton.rectTransform.worldRect),
+            ("robot", s.M.mascot!.rectTransform.worldRect), ("exit", s.M.exitButton.rectTransform.worldRect) };
+        static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+        foreach (var (name, r) in targets)
+        {
+            Assert.True(r.width >= 88 && r.height >= 88, name + " is " + r.width + " × " + r.height + ", under a finger's 88");
+            Assert.True(r.x >= board.x && r.xMax <= board.xMax && r.y >= board.y && r.yMax <= board.yMax, name + " leaves the board");
+            foreach (var (other, o) in others) Assert.False(Overlap(r, o), name + " overlaps the " + other + " button");
+        }
     }
 }

@@ -131,7 +131,8 @@ public class LevelDemoOptionTests
     [Theory]
     [InlineData("walk", null)]
     [InlineData("play", null)]
-    [InlineData("fly", "--level-script is one of walk, search, potion, play, not \"fly\".")]
+    [InlineData("sounds", null)]
+    [InlineData("fly", "--level-script is one of walk, search, potion, play, sounds, not \"fly\".")]
     public void The_level_script_option_takes_only_known_scripts(string name, string? error)
     {
         var args = new[] { "--scene", "Level_00", LevelDemo.OPTION, name };

@@ -115,6 +115,36 @@ public sealed class ProgressionQueryTests : IDisposable
         Assert.Same(Progression.currentStudentData!.progression!.worlds[1], Progression.GetWorldData(1));
     }
 
+    [Theory]
+    [InlineData(2, 0, true)]
+    [InlineData(0, 2, true)]
+    [InlineData(1, 2, true)]
+    [InlineData(2, 3, false)]
+    [InlineData(3, 0, false)]
+    [InlineData(5, 5, false)]
+    [InlineData(-1, 0, false)]
+    [InlineData(0, -1, false)]
+    public void A_record_smaller_than_the_map_answers_the_defaults_beyond_its_worlds_and_levels(int world, int level, bool inside)
+    {
+        // An older curriculum may hold three worlds of three levels while the map always asks for six.
+        Select(Record((_, _) => LevelState.Unlocked, worlds: 3, levels: 3));
+
+        Assert.Equal(inside, Progression.IsLevelPlayable(world, level));
+        var data = Progression.GetWorldData(world);
+        if (world is >= 0 and < 3) Assert.Same(Progression.currentStudentData!.progression!.worlds[world], data);
+        else Assert.Null(data);
+    }
+
+    [Fact]
+    public void A_world_whose_levels_list_is_missing_has_no_playable_level()
+    {
+        var record = Record((_, _) => LevelState.Unlocked, worlds: 2, levels: 2);
+        record.progression!.worlds[1].levels = null!;
+        Select(record);
+        Assert.False(Progression.IsLevelPlayable(1, 0));
+        Assert.True(Progression.IsLevelPlayable(0, 1));
+    }
+
     [Fact]
     public void A_sound_used_by_a_played_and_an_unplayed_level_is_both_done_and_shown()
     {

@@ -9,6 +9,21 @@ internal interface IPictureRenderer
 
     /// <summary>At the size the drawing declares (scenery, avatars and potions have sizes of their own).</summary>
     byte[] RenderAtOwnSize(string svgPath) => Render(svgPath);
+
+    /// <summary>A drawing made by the builder itself (the hand gestures), at the fixed size.</summary>
+    byte[] RenderText(string svg)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"pimbarello-drawing-{Guid.NewGuid():N}.svg");
+        try
+        {
+            File.WriteAllText(file, svg);
+            return Render(file);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
 
 /// <summary>

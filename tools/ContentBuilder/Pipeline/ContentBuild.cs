@@ -18,6 +18,7 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
 
     public const string VOICE = "voice", LETTERS = "letters", PHONEMES = "phonemes", WORDS = "words", SFX = "sfx", MUSIC = "music", CARDS = "cards", SCENERY = "scenery", LEVELS = "levels";
     public const string OBJECTS = "objects";
+    public const string GESTURES = "gestures", GESTURE_PREFIX = "kavri_";
     public const string PHONEME_SOUNDS = "phoneme_sounds.json";
 
     private sealed record Job(string BundleId, string Path, string Origin, Func<PcmClip>? Make, Func<byte[]>? MakeFile = null);
@@ -94,6 +95,7 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             log.WriteLine($"{plan.SharedParts.Count} part sounds are named by several words and made from the first: {string.Join("; ", plan.SharedParts)}");
 
         AddLevelScenes(paths, jobs);
+        if (File.Exists(paths.CurriculumTable)) AddGestures(CurriculumTable.Load(paths.CurriculumTable), jobs);
 
         var set = new BundleSet();
         // Keys are checked before any sound is made, so a clash costs nothing to find.
@@ -163,6 +165,29 @@ internal sealed class ContentBuild(ISpeechEngine speech, Func<PcmClip, (byte[] B
             scenes++;
         }
         log.WriteLine($"level scenes: {scenes} checked, {pictureNames.Count} scenery pictures");
+    }
+
+    /// <summary>
+    /// The hand gesture of every level's sound, named after the sound's id. A sound the gesture alphabet does not
+    /// know is not an error: the game hides the gesture of a sound that has none, so it is only logged.
+    /// </summary>
+    private void AddGestures(IReadOnlyList<CurriculumLevel> levels, List<Job> jobs)
+    {
+        var missing = new List<string>();
+        int drawn = 0;
+        foreach (var level in levels.DistinctBy(l => l.Id))
+        {
+            if (GestureDrawings.SvgFor(level.Phoneme) is not { } svg)
+            {
+                missing.Add($"\"{level.Phoneme}\" ({level.Where})");
+                continue;
+            }
+            jobs.Add(new Job(GESTURES, $"pictures/gestures/{GESTURE_PREFIX}{level.Id}{IMG_SUFFIX}.png", level.Where, null, () => pictures.RenderText(svg)));
+            drawn++;
+        }
+        log.WriteLine($"gestures: {drawn} drawn for {levels.Count} levels");
+        if (missing.Count > 0)
+            log.WriteLine($"sounds with no hand gesture (the game hides theirs; add one to Pictures/GestureDrawings.cs): {string.Join(", ", missing)}");
     }
 
     /// <summary>

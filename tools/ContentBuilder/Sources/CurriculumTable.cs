@@ -134,13 +134,18 @@ internal static class CurriculumTable
 
     /// <summary>
     /// Exercise 4 shows, from the second question on, the letters outside the syllable that holds the sound, so the
-    /// child writes that syllable; the first question, and words of one syllable, are written whole.
+    /// child writes that syllable; the first question, and words of one syllable, are written whole. A doubled
+    /// letter opening that syllable ("llon" of "ba-llon") cannot be heard, so its first letter is shown too, as a
+    /// teacher says "with two l": the child writes "lon".
     /// </summary>
     public static int[] FixedChars(CurriculumWord w, int index)
     {
         if (index == 0 || w.Syllables.Length == 1) return [];
         var target = w.Syllables.First(s => s.Contains(w.Hidden[0]));
-        return Enumerable.Range(0, w.Word.Length).Where(p => !target.Contains(p)).ToArray();
+        var shown = Enumerable.Range(0, w.Word.Length).Where(p => !target.Contains(p)).ToList();
+        if (target.Length > 2 && w.Word[target[0]] == w.Word[target[1]] && !w.Hidden.Contains(target[0]) && !w.Hidden.Contains(target[1]))
+            shown.Add(target[0]);
+        return shown.Order().ToArray();
     }
 
     /// <summary>The JSON the account server reads: the worlds in map order, each with its levels' content.</summary>

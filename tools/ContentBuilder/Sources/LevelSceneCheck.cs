@@ -146,8 +146,66 @@ internal static partial class LevelSceneCheck
             }
             ki++;
         }
+        if (root.TryGetProperty("environment", out var env)) CheckEnvironment(env, screens.Keys, where, pictureExists);
         if (!picked.SequenceEqual([1, 2, 3, 4])) Fail("scenario", $"the searches must lead to the four exercises in order (groups 1, 2, 3, 4), not {string.Join(", ", picked)}");
         if (Text(scenario[count - 1], "type", where, "scenario") != "End") Fail($"scenario[{count - 1}]", "the last key must be End, which closes the level");
+    }
+
+    /// <summary>A scrolling environment: behind a screen that exists, with at least one configuration whose pictures all exist.</summary>
+    private static void CheckEnvironment(JsonElement env, IEnumerable<string> screens, string where, Func<string, bool> pictureExists)
+    {
+        void Fail(string key, string message) => throw new ContentException($"{where}: environment{key}: {message}");
+        if (env.ValueKind != JsonValueKind.Object) Fail("", "an environment is a JSON object");
+        string screen = Text(env, "screen", where, "environment") ?? "";
+        if (!screens.Contains(screen)) Fail(".screen", $"no screen is named \"{screen}\" (screens: {string.Join(", ", screens)})");
+        Position(env, "position", where, "environment", required: false);
+        if (!env.TryGetProperty("configurations", out var configs) || configs.ValueKind != JsonValueKind.Array || configs.GetArrayLength() == 0)
+            Fail(".configurations", "an environment needs at least one configuration");
+        int ci = 0;
+        foreach (var c in configs.EnumerateArray())
+        {
+            string ckey = $".configurations[{ci}]";
+            void Picture(JsonElement layer, string lkey)
+            {
+                if (layer.ValueKind != JsonValueKind.Object) Fail(lkey, "a layer is a JSON object");
+                if (Text(layer, "Sprite", where, "environment" + lkey) is { Length: > 0 } name && !pictureExists(name))
+                    Fail(lkey + ".Sprite", $"no picture is named \"{name}\"");
+            }
+            foreach (var single in new[] { "Background", "Clouds" })
+                if (c.TryGetProperty(single, out var layer)) Picture(layer, $"{ckey}.{single}");
+            foreach (var list in new[] { "Mountains", "BackLayers", "FrontLayers", "Details" })
+            {
+                if (!c.TryGetProperty(list, out var layers)) continue;
+                if (layers.ValueKind != JsonValueKind.Array) Fail($"{ckey}.{list}", "must be a list");
+                int li = 0;
+                foreach (var layer in layers.EnumerateArray()) Picture(layer, $"{ckey}.{list}[{li++}]");
+            }
+            ci++;
+        }
+        if (env.TryGetProperty("characters", out var characters) && characters.ValueKind == JsonValueKind.Array)
+        {
+            int hi = 0;
+            foreach (var who in characters.EnumerateArray())
+            {
+                string hkey = $"environment.characters[{hi}]";
+                if (Text(who, "picture", where, hkey) is not { Length: > 0 } name || !pictureExists(name))
+                    Fail($".characters[{hi}].picture", "no picture is named \"" + (who.TryGetProperty("picture", out var p) ? p.ToString() : "") + "\"");
+                Position(who, "from", where, hkey, required: true);
+                Position(who, "to", where, hkey, required: true);
+                if (!who.TryGetProperty("seconds", out var sec) || !sec.TryGetSingle(out float sv) || sv <= 0) Fail($".characters[{hi}].seconds", "a crossing needs a duration above 0 seconds");
+                hi++;
+            }
+        }
+        if (env.TryGetProperty("spawner", out var spawner) && spawner.TryGetProperty("Items", out var items) && items.ValueKind == JsonValueKind.Array)
+        {
+            int ii = 0;
+            foreach (var item in items.EnumerateArray())
+            {
+                if (Text(item, "picture", where, $"environment.spawner.Items[{ii}]") is not { Length: > 0 } name || !pictureExists(name))
+                    Fail($".spawner.Items[{ii}].picture", "no picture is named \"" + (item.TryGetProperty("picture", out var p) ? p.ToString() : "") + "\"");
+                ii++;
+            }
+        }
     }
 
     private static string? Text(JsonElement e, string name, string where, string key = "")

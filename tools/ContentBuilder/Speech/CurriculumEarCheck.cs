@@ -27,7 +27,7 @@ internal sealed class CurriculumEarCheck(ISpeechEngine speech, PronunciationTabl
     {
         ["é"] = ["E"], ["è"] = ["e"], ["(ai)"] = ["e"], ["(er|ez|et)"] = ["E"], ["e"] = ["Y", "W"], ["(eu|œu)"] = ["@"],
         ["f"] = ["v"], ["ph"] = ["v"], ["v"] = ["f"], ["s"] = ["z"], ["(s|z)"] = ["s"], ["ch"] = ["Z"], ["j"] = ["S"],
-        ["(ge|gi|gé|gè|gê|gî)"] = ["S"], ["b"] = ["p"], ["p"] = ["b"], ["(c|qu)"] = ["g"], ["g"] = ["k"],
+        ["(ge|gi|gé|gè|gê|gî)"] = ["S"], ["b"] = ["p"], ["p"] = ["b"], ["d"] = ["t"], ["t"] = ["d"], ["(c|qu)"] = ["g"], ["g"] = ["k"],
         ["n"] = ["n^"], ["gn"] = ["n"], ["ou"] = ["w"], ["in"] = ["W~"], ["i"] = ["j"], ["(ill|ie|hi|ay|io|ail|y)"] = ["i"],
     };
 

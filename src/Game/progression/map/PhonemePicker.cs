@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Pimbarello.Engine;
 using Pimbarello.Game.App;
 using Pimbarello.Game.Session;
@@ -151,11 +152,158 @@ public sealed class PhonemePickerManager : Component
         SetupButtons();
     }
 
-    /// <summary>Plays the chosen sound in the level of the game state (the level scenes carry the "Level_" prefix).</summary>
+    /// <summary>
+    /// Plays the chosen sound in the level of the game state (the level scenes carry the "Level_" prefix), so the
+    /// level starts again with it.
+    /// </summary>
     public void StartExercice(int id, bool continuePrevious)
     {
         Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
         GameManager.NewPhonetic(id, true);
+        // The level shows and introduces the sound of the game state: it must name the sound the exercises now use.
+        if (PhonemeManager.InstanceOrNull?.Phonemes.FirstOrDefault(p => p.id == id) is { id: > 0 } entry) GlobalGameState.SelectedPhoneme = entry;
         SceneLoader.Instance.LoadScene(SceneLoader.LevelSceneName(GlobalGameState.CurrentWorldIndex, GlobalGameState.CurrentLevelIndex));
+    }
+}
+
+/// <summary>
+/// Where a level shows the gesture and offers another sound: the gesture corner of the level's screen, and the
+/// paged picker opened from the level's welcome panel.
+/// </summary>
+public static class LevelSoundPanels
+{
+    public const string CHANGE_SOUND = "Changer de son";
+    public const string PICKER_TITLE = "Quel son veux-tu jouer ?";
+    public const string CLOSE = "Fermer";
+    public const float CORNER_SIZE = 210;
+    public const float PICK_SIZE = 300;
+
+    /// <summary>
+    /// The gesture of the level's sound in the top left corner, under the quit button. The exercise board covers the
+    /// whole screen, and the welcome panel shows the gesture under the sound's card, so the corner steps aside
+    /// while either is shown.
+    /// </summary>
+    public static KavriHelpManager BuildGestureCorner(GameObject canvas, Animator? exercisePanel, GameObject? introPanel)
+    {
+        var corner = GameObject.CreateUI("GestureCorner", canvas);
+        corner.rectTransform!.Place(Vector2.Zero, new Vector2(24, 150), new Vector2(CORNER_SIZE, CORNER_SIZE), Vector2.Zero);
+        corner.AddComponent<HiddenDuringExercises>().Configure(exercisePanel, introPanel, corner.AddComponent<CanvasGroup>());
+        return GesturePanel(corner);
+    }
+
+    /// <summary>The gesture on the level's welcome panel, under the card of the sound.</summary>
+    public static KavriHelpManager BuildIntroGesture(GameObject introPanel, Vector2 anchor, Vector2 position)
+    {
+        var holder = GameObject.CreateUI("IntroGesture", introPanel);
+        holder.rectTransform!.Place(anchor, position, new Vector2(CORNER_SIZE, CORNER_SIZE), new Vector2(0.5f, 0.5f));
+        return GesturePanel(holder);
+    }
+
+    private static KavriHelpManager GesturePanel(GameObject holder)
+    {
+        var box = Ui.Panel(holder, "GesturePanel", Color.white.WithAlpha(0.92f), 36);
+        box.outlineColor = Ui.Violet;
+        box.outlineWidth = 6;
+        box.rectTransform.Stretch();
+        var picture = Ui.Panel(box.gameObject, "Gesture", Color.white);
+        picture.preserveAspect = true;
+        picture.rectTransform.Stretch(10, 10, 10, 10);
+        var help = box.gameObject.AddComponent<KavriHelpManager>();
+        help.image = picture;
+        help.kavri.AddRange(KavriHelper.LoadFromBundles());
+        return help;
+    }
+
+    /// <summary>
+    /// The "Changer de son" button of the level's welcome panel and the paged picker it opens over the level:
+    /// six sounds a page with their gestures, the arrows, and a close button. A pick starts this level again with
+    /// that sound.
+    /// </summary>
+    public static PhonemePickerManager BuildPagedPicker(GameObject introPanel, Vector2 anchor, Vector2 position)
+    {
+        var open = Ui.Button(introPanel, "ChangeSoundButton", CHANGE_SOUND, Ui.Blue, Color.white, 44, 40);
+        open.rectTransform.Place(anchor, position, new Vector2(360, 110), new Vector2(0.5f, 0.5f));
+
+        var canvas = Ui.Canvas("SoundPickerCanvas", 40);
+        var dim = MenuKit.Dim(canvas, "SoundPicker");
+        var card = MenuKit.Card(dim.gameObject, "Card", new Vector2(1560, 1000));
+        var c = card.gameObject;
+        MenuKit.Title(c, PICKER_TITLE, 30, 1300, 72);
+        var page = GameObject.CreateUI("Page", c);
+        page.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(3 * PICK_SIZE + 2 * 40, 2 * PICK_SIZE + 30), new Vector2(0.5f, 0.5f));
+        var grid = page.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(PICK_SIZE, PICK_SIZE);
+        grid.spacing = new Vector2(40, 30);
+        grid.constraint = GridConstraint.FixedColumnCount;
+        grid.constraintCount = 3;
+
+        var picker = dim.gameObject.AddComponent<PhonemePickerManager>();
+        for (var i = 0; i < PhonemePickerManager.buttonCount; i++)
+        {
+            var b = Ui.Button(page, "Sound" + i, "", Color.white, Color.white, 90, 44);
+            b.disabledColor = Color.white;
+            var label = b.GetComponentInChildren<Text>()!;
+            label.outlineColor = Ui.Ink;
+            label.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(PICK_SIZE - 20, 110), new Vector2(0.5f, 0));
+            var gesture = Ui.Panel(b.gameObject, PhonemeScreen.KAVRI, Color.white);
+            gesture.preserveAspect = true;
+            gesture.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(170, 170), new Vector2(0.5f, 1));
+            picker.Buttons.Add(b);
+        }
+        picker.prevBtn = PageArrow(c, "PreviousSoundsButton", left: true);
+        picker.prevBtn.onClick.AddListener(picker.Prev);
+        picker.nextBtn = PageArrow(c, "NextSoundsButton", left: false);
+        picker.nextBtn.onClick.AddListener(picker.Next);
+        var close = MenuKit.Action(c, "CloseSoundsButton", CLOSE, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(360, 110), Ui.SkyRim, 50);
+        close.onClick.AddListener(() =>
+        {
+            Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
+            dim.gameObject.SetActive(false);
+        });
+        picker.kavri.sprites.AddRange(KavriHelper.LoadFromBundles());
+        dim.gameObject.SetActive(false);
+
+        open.onClick.AddListener(() =>
+        {
+            Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
+            dim.gameObject.SetActive(true);
+        });
+        return picker;
+    }
+
+    private static Button PageArrow(GameObject card, string name, bool left)
+    {
+        var b = Ui.Button(card, name, "", Ui.SkyRim, Color.white, 40, 70);
+        b.rectTransform.Place(new Vector2(left ? 0 : 1, 0.5f), new Vector2(left ? 120 : -120, 20), new Vector2(150, 150), new Vector2(0.5f, 0.5f));
+        var arrow = Ui.Panel(b.gameObject, "Arrow", Color.white);
+        arrow.sprite = MapPictures.Arrow(left);
+        arrow.rectTransform.Stretch(20, 20, 20, 20);
+        return b;
+    }
+}
+
+/// <summary>Fades its corner out while the exercise panel is shown ("Show" on) or the welcome panel is, and back in after.</summary>
+public sealed class HiddenDuringExercises : Component
+{
+    private Animator? _panel;
+    private GameObject? _intro;
+    private CanvasGroup? _group;
+
+    public void Configure(Animator? panel, GameObject? intro, CanvasGroup group)
+    {
+        _panel = panel;
+        _intro = intro;
+        _group = group;
+        Apply();
+    }
+
+    public override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (_group == null) return;
+        var hidden = _panel?.GetBool("Show") == true || _intro is { activeInHierarchy: true };
+        _group.alpha = hidden ? 0 : 1;
+        _group.blocksRaycasts = !hidden;
     }
 }

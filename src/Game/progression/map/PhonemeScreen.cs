@@ -11,8 +11,36 @@ namespace Pimbarello.Game.Progression;
 /// <summary>Finds the hand-gesture picture of a phoneme: pictures are named after the phoneme's id.</summary>
 public sealed class KavriHelper
 {
+    /// <summary>The bundles carry the gesture of the phoneme of id N under the picture key "kavri_N".</summary>
+    public const string BUNDLE_PREFIX = "kavri_";
+
     public List<Sprite> sprites { get; } = new();
     public Sprite? placeholder { get; set; }
+
+    /// <summary>
+    /// Every gesture picture of the registered bundles, named after its phoneme's id (the name the lookups
+    /// compare), in id order. None before the bundles are registered.
+    /// </summary>
+    public static List<Sprite> LoadFromBundles()
+    {
+        var found = new List<(int Id, Sprite Sprite)>();
+        if (Account.AssetBundleManager.InstanceOrNull is not { } bundles) return new();
+        foreach (var (key, path) in bundles.assetPathByAssetName)
+        {
+            if (!key.StartsWith(BUNDLE_PREFIX, StringComparison.Ordinal) || !key.EndsWith(Account.AssetBundleManager.IMG_PREFIX, StringComparison.Ordinal)) continue;
+            var digits = key[BUNDLE_PREFIX.Length..^Account.AssetBundleManager.IMG_PREFIX.Length];
+            if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) continue;
+            if (bundles.LoadAsset<Sprite>(bundles.GetBundleId(key), path) is { } sprite)
+                found.Add((id, new Sprite(sprite.texture, id.ToString(CultureInfo.InvariantCulture))));
+        }
+        return found.OrderBy(f => f.Id).Select(f => f.Sprite).ToList();
+    }
+
+    /// <summary>Takes the bundles' gestures when it has none yet (the menu is built before the bundles arrive).</summary>
+    public void EnsureLoaded()
+    {
+        if (sprites.Count == 0) sprites.AddRange(LoadFromBundles());
+    }
 
     public Sprite? GetSpriteForId(int id)
     {
@@ -30,9 +58,11 @@ public sealed class KavriHelper
 public sealed class PhonemeScreen : BaseScreen
 {
     public const string KAVRI = "kavri";
-    public const float CELL_WIDTH = 220;
-    public const float CELL_HEIGHT = 180;
-    public const float GAP = 30;
+    public const float CELL_WIDTH = 210;
+    public const float CELL_HEIGHT = 260;
+    public const float GAP = 24;
+    public const float GESTURE_SIZE = 150;
+    public const int COLUMNS = 6;
 
     public GameObject? container { get; set; }
     public KavriHelper kavri { get; } = new();
@@ -47,6 +77,7 @@ public sealed class PhonemeScreen : BaseScreen
     {
         base.OnInit(welcome);
         PhonemeManager.Instance.InitPhonemes();
+        kavri.EnsureLoaded();
         if (container == null) return;
         foreach (var child in container.Children.ToList())
         {
@@ -75,9 +106,11 @@ public sealed class PhonemeScreen : BaseScreen
         var button = Ui.Button(container!, "Phoneme" + entry.id, entry.phoneme, fill, Color.white, 84, 44);
         var label = button.GetComponentInChildren<Text>()!;
         label.outlineColor = Ui.Ink;
-        label.rectTransform.Stretch(10, 10, 10, 50);
+        // The letters above, the hand gesture below them, both big enough to read from a child's seat.
+        label.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(CELL_WIDTH - 16, 96), new Vector2(0.5f, 0));
         var gesture = Ui.Panel(button.gameObject, KAVRI, Color.white);
-        gesture.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(64, 64), new Vector2(0.5f, 1));
+        gesture.preserveAspect = true;
+        gesture.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(GESTURE_SIZE, GESTURE_SIZE), new Vector2(0.5f, 1));
         foreach (var child in button.gameObject.Children)
         {
             if (child.name != KAVRI) continue;
@@ -145,12 +178,13 @@ public sealed class PhonemeScreen : BaseScreen
         viewport.rectTransform.Stretch(20, 20, 20, 20);
         viewport.gameObject.AddComponent<RectMask2D>();
         var content = GameObject.CreateUI("Content", viewport.gameObject);
-        content.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1580, 400), new Vector2(0.5f, 0));
+        // Exactly the grid's width, centred: a wider strip would push the first column under the mask.
+        content.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, GAP), new Vector2(COLUMNS * CELL_WIDTH + (COLUMNS - 1) * GAP, 400), new Vector2(0.5f, 0));
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(CELL_WIDTH, CELL_HEIGHT);
         grid.spacing = new Vector2(GAP, GAP);
         grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 6;
+        grid.constraintCount = COLUMNS;
         viewport.gameObject.AddComponent<ScrollRect>().content = content.rectTransform;
         screen.container = content;
         return screen;

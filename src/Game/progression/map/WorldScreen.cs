@@ -279,9 +279,11 @@ public sealed class WorldScreen : BaseScreen, IWheelHandler
         if (shell != null) shell.StartCoroutine(StartExerciseDelay(shell));
     }
 
-    private static IEnumerator StartExerciseDelay(Welcome shell)
+    /// <summary>Run by the shell: the loading panel, a second's wait, then the level scene of the game state.</summary>
+    public static IEnumerator StartExerciseDelay(Welcome shell)
     {
         shell.ShowLoading(Welcome.DEFAULT_LOADING_TEXT, 50);
+        Levels.LevelPrefetch.Start(GlobalGameState.CurrentWorldIndex, GlobalGameState.CurrentLevelIndex);
         yield return new WaitForSeconds(1);
         GameManager.NewPhonetic(GlobalGameState.SelectedPhoneme.id, true);
         SceneLoader.Instance.LoadScene(SceneLoader.LevelSceneName(GlobalGameState.CurrentWorldIndex, GlobalGameState.CurrentLevelIndex));

@@ -14,8 +14,8 @@ public static class WorldScreenLayout
     /// <summary>The level buttons of each world, in world order, as the curriculum has them.</summary>
     public static readonly int[] LEVELS_PER_WORLD = [6, 6, 6, 6, 6, 7];
 
-    private static readonly string[] SceneryPrefix = ["forest", "ocean", "cavern", "volcano", "sky", "space"];
-    private static readonly Color[] WorldTint =
+    public static readonly string[] SceneryPrefix = ["forest", "ocean", "cavern", "volcano", "sky", "space"];
+    public static readonly Color[] WorldTint =
     [
         Color.Hex("8ED6A0"), Color.Hex("4FB3E8"), Color.Hex("8C7BA8"), Color.Hex("E8795A"), Color.Hex("A7D8FF"), Color.Hex("2E3470"),
     ];

@@ -1,0 +1,187 @@
+using System.Buffers;
+using System.IO.Hashing;
+using System.Text.Json;
+using Microsoft.Net.Http.Headers;
+using Pimbarello.Protocol;
+
+namespace Pimbarello.Server.Features;
+
+/// <summary>
+/// The student record answer, written so that its largest part costs nothing per request. The JSON
+/// is the one <see cref="Http.Answer{T}"/> writes, to the byte. To a client that takes gzip (the game
+/// does) it goes as one gzip stream in which each level's content is its deflate blocks compressed
+/// once (<see cref="CachedContentConverter.Deflated"/>) and the child's own parts, a few kilobytes,
+/// travel as stored blocks; other clients get the JSON through the usual response compression.
+/// </summary>
+public sealed class StudentRecordReply(APIStudentDataResponse record) : IResult
+{
+    private const string JSON_TYPE = "application/json; charset=utf-8";
+    private const int STORED_BLOCK_MAX = 65535;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = Http.Json.Encoder,
+        Indented = Http.Json.WriteIndented,
+        MaxDepth = Http.Json.MaxDepth,
+    };
+
+    public APIStudentDataResponse Record => record;
+
+    public async Task ExecuteAsync(HttpContext context)
+    {
+        record.code ??= ApiCodes.OK;
+        var json = new PooledBuffer(128 * 1024);
+        byte[]? gzip = null;
+        try
+        {
+            var marks = new List<CachedContentConverter.ContentMark>(48);
+            CachedContentConverter.Marks = marks;
+            try
+            {
+                using var writer = new Utf8JsonWriter(json, WriterOptions);
+                JsonSerializer.Serialize(writer, record, Http.Json);
+            }
+            finally
+            {
+                CachedContentConverter.Marks = null;
+            }
+            var response = context.Response;
+            response.StatusCode = 200;
+            response.ContentType = JSON_TYPE;
+            if (!TakesGzip(context.Request))
+            {
+                await response.Body.WriteAsync(json.WrittenMemory, context.RequestAborted);
+                return;
+            }
+            int length = Gzip(json.WrittenSpan, marks, out gzip);
+            response.Headers.ContentEncoding = "gzip";
+            response.Headers.Append(HeaderNames.Vary, HeaderNames.AcceptEncoding);
+            response.ContentLength = length;
+            await response.Body.WriteAsync(gzip.AsMemory(0, length), context.RequestAborted);
+        }
+        finally
+        {
+            json.Dispose();
+            if (gzip is not null)
+                ArrayPool<byte>.Shared.Return(gzip);
+        }
+    }
+
+    /// <summary>Whether the request accepts gzip (by name, or by "*", and not with q=0).</summary>
+    public static bool TakesGzip(HttpRequest request)
+    {
+        var header = request.Headers.AcceptEncoding;
+        if (header.Count == 0 || !StringWithQualityHeaderValue.TryParseList(header, out var values))
+            return false;
+        bool? named = null, any = null;
+        foreach (var v in values)
+        {
+            bool wanted = v.Quality is not 0;
+            if (v.Value.Equals("gzip", StringComparison.OrdinalIgnoreCase))
+                named = wanted;
+            else if (v.Value.Equals("*", StringComparison.Ordinal))
+                any = wanted;
+        }
+        return named ?? any ?? false;
+    }
+
+    /// <summary>
+    /// One gzip member (RFC 1952) around deflate blocks (RFC 1951): stored blocks for the record's own
+    /// bytes, the content's cached blocks where the content goes, an empty final block, then the
+    /// CRC-32 and length of the whole JSON.
+    /// </summary>
+    internal static int Gzip(ReadOnlySpan<byte> json, List<CachedContentConverter.ContentMark> marks, out byte[] output)
+    {
+        int size = 10 + 2 + 8;
+        long from = 0;
+        foreach (var mark in marks)
+        {
+            size += StoredSize((int)(mark.At - from)) + CachedContentConverter.Deflated(mark.Content).Length;
+            from = mark.At + mark.Length;
+        }
+        size += StoredSize(json.Length - (int)from);
+        output = ArrayPool<byte>.Shared.Rent(size);
+        var o = output.AsSpan();
+        ReadOnlySpan<byte> header = [0x1F, 0x8B, 0x08, 0x00, 0, 0, 0, 0, 0x00, 0xFF];
+        header.CopyTo(o);
+        int at = header.Length;
+        from = 0;
+        foreach (var mark in marks)
+        {
+            // The content stands in the JSON exactly as cached; anything else would be a fault to see at once.
+            byte[] bytes = CachedContentConverter.Bytes(mark.Content);
+            if (mark.Length != bytes.Length)
+                throw new InvalidOperationException("level content was not written as cached");
+            at += Stored(json[(int)from..(int)mark.At], o[at..]);
+            byte[] blocks = CachedContentConverter.Deflated(mark.Content);
+            blocks.CopyTo(o[at..]);
+            at += blocks.Length;
+            from = mark.At + mark.Length;
+        }
+        at += Stored(json[(int)from..], o[at..]);
+        o[at++] = 0x03;
+        o[at++] = 0x00;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(o[at..], Crc32.HashToUInt32(json));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(o[(at + 4)..], (uint)json.Length);
+        return at + 8;
+    }
+
+    private static int StoredSize(int length) => length + 5 * ((length + STORED_BLOCK_MAX - 1) / STORED_BLOCK_MAX);
+
+    private static int Stored(ReadOnlySpan<byte> data, Span<byte> o)
+    {
+        int at = 0;
+        while (data.Length > 0)
+        {
+            int n = Math.Min(data.Length, STORED_BLOCK_MAX);
+            o[at] = 0x00;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(o[(at + 1)..], (ushort)n);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(o[(at + 3)..], (ushort)~n);
+            data[..n].CopyTo(o[(at + 5)..]);
+            at += 5 + n;
+            data = data[n..];
+        }
+        return at;
+    }
+
+    /// <summary>A growing buffer on rented arrays.</summary>
+    private sealed class PooledBuffer(int initial) : IBufferWriter<byte>, IDisposable
+    {
+        private byte[] _array = ArrayPool<byte>.Shared.Rent(initial);
+        private int _written;
+
+        public ReadOnlySpan<byte> WrittenSpan => _array.AsSpan(0, _written);
+        public ReadOnlyMemory<byte> WrittenMemory => _array.AsMemory(0, _written);
+
+        public void Advance(int count) => _written += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            Ensure(sizeHint);
+            return _array.AsMemory(_written);
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0)
+        {
+            Ensure(sizeHint);
+            return _array.AsSpan(_written);
+        }
+
+        private void Ensure(int sizeHint)
+        {
+            int need = Math.Max(sizeHint, 1);
+            if (_array.Length - _written >= need)
+                return;
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_array.Length * 2, _written + need));
+            _array.AsSpan(0, _written).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(_array);
+            _array = bigger;
+        }
+
+        public void Dispose()
+        {
+            ArrayPool<byte>.Shared.Return(_array);
+            _array = [];
+        }
+    }
+}
