@@ -41,10 +41,22 @@ public class LaunchOptionsTests
     [InlineData("--screenshot a.png --frames 0", "--frames")]
     [InlineData("--frames 3", "--frames")]
     [InlineData("--check-png", "--check-png")]
+    [InlineData("--autoplay-out out", "--autoplay-out")]
+    [InlineData("--autoplay --autoplay-out", "--autoplay-out")]
+    [InlineData("--autoplay --scene Welcome", "--autoplay")]
+    [InlineData("--autoplay --screenshot a.png", "--autoplay")]
     public void Malformed_options_are_refused_with_a_message_naming_them(string line, string named)
     {
         var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));
         Assert.Contains(named, ex.Message);
+    }
+
+    [Fact]
+    public void Autoplay_writes_its_pictures_to_the_artifacts_folder_unless_told_another()
+    {
+        Assert.Equal(Path.GetFullPath("artifacts/playthrough"), LaunchOptions.Parse(["--autoplay"]).AutoplayFolder);
+        Assert.Equal(Path.GetFullPath("/tmp/ailleurs"), LaunchOptions.Parse(["--autoplay", "--autoplay-out", "/tmp/ailleurs"]).AutoplayFolder);
+        Assert.Null(LaunchOptions.Parse([]).AutoplayFolder);
     }
 }
 
