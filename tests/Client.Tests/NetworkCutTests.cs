@@ -67,7 +67,7 @@ public sealed class NetworkCutTests(ITestOutputHelper output)
             // faster than real time, not thousands, so a request's second of waiting is ten seconds of play.
             if (cutAt != null && restoredAt == null) Thread.Sleep(TimeSpan.FromSeconds(device.FrameTime / GAME_SPEED));
         };
-        var script = new PlayThrough(host, new OutputWriter(output));
+        var script = new PlayThrough(host, new OutputWriter(output)) { FrameCpuLimitMs = PlayThroughCollection.DEBUG_FRAME_CPU_LIMIT_MS };
         script.Run(lastStep: "stars-on-map");
 
         Assert.NotNull(cutAt);

@@ -24,8 +24,14 @@ public sealed class PlayThroughFailure(string message) : Exception(message);
 /// </summary>
 public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progress = null)
 {
-    /// <summary>CPU a frame may take on the frame thread.</summary>
+    /// <summary>CPU a frame may take on the frame thread, in the shipped (Release) build.</summary>
     public const double FRAME_CPU_LIMIT_MS = 100;
+
+    /// <summary>
+    /// The limit this run holds frames to: <see cref="FRAME_CPU_LIMIT_MS"/> unless the host runs a build whose
+    /// code is not optimised (tests run the Debug build, one and a half to three times slower on the same frames).
+    /// </summary>
+    public double FrameCpuLimitMs { get; init; } = FRAME_CPU_LIMIT_MS;
     public const string CHILD = "Léa";
 
     /// <summary>Every step, in order; a run that does not reach one fails.</summary>
@@ -137,7 +143,7 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
             WorstFrameCpuMs = ms;
             WorstFrameWhere = _step + ", " + Rt.Scenes.ActiveSceneName + ", frame " + Rt.Time.frameCount;
         }
-        if (ms > FRAME_CPU_LIMIT_MS)
+        if (ms > FrameCpuLimitMs)
             _failures.Add(FormattableString.Invariant($"{_step}: a frame took {ms:F0} ms of CPU (scene {Rt.Scenes.ActiveSceneName}, frame {Rt.Time.frameCount}; {jit:F0} ms more compiling code, {GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore} collections pausing {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms)"));
     }
 
