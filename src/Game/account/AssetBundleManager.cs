@@ -69,7 +69,7 @@ public sealed class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         var key = picture ? name + IMG_PREFIX : name;
         var found = LoadAsset<T>(GetBundleId(key), GetBundlePath(key));
         // A missing picture leaves an empty frame on screen without a word; the play-through reads this to fail on it.
-        if (found == null && picture) lock (missingPictures) missingPictures.Add(name);
+        if (found == null && picture && TrackMissingPictures) lock (missingPictures) missingPictures.Add(name);
         return found;
     }
 
@@ -86,13 +86,19 @@ public sealed class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         var bundle = GetLoadedBundle(bundleId);
         if (bundle == null || path == null)
         {
-            if (picture) lock (missingPictures) missingPictures.Add(name);
+            if (picture && TrackMissingPictures) lock (missingPictures) missingPictures.Add(name);
             return Task.FromResult<T?>(null);
         }
         return bundle.LoadAssetInBackground<T>(path);
     }
 
     private readonly HashSet<string> missingPictures = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether missing pictures are noted (the play-through turns it on). Off in play: the set growing would be
+    /// garbage on a frame that should make none.
+    /// </summary>
+    public static bool TrackMissingPictures { get; set; }
 
     /// <summary>Names of the pictures asked for by name that no registered bundle holds (or that did not decode).</summary>
     public IReadOnlyCollection<string> MissingPictures { get { lock (missingPictures) return missingPictures.ToArray(); } }

@@ -75,6 +75,7 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
     /// </summary>
     public void Run(string? lastStep = null)
     {
+        AssetBundleManager.TrackMissingPictures = true;
         if (lastStep != null && !Steps.Contains(lastStep)) throw new ArgumentException("No step is named " + lastStep, nameof(lastStep));
         _lastStep = lastStep;
         var firstDevice = host.DataFolder;
