@@ -24,6 +24,8 @@ if command -v xvfb-run >/dev/null 2>&1; then
   scripts/screens.sh
   scripts/exercise-screens.sh
   scripts/evaluation-screens.sh
+  # The play-through in the window; its pictures stay in artifacts/playthrough.
+  scripts/autoplay.sh
 else
   echo "xvfb-run not found: window screenshots skipped."
 fi

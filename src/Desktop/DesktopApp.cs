@@ -40,6 +40,19 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("There is no display to open the window on (DISPLAY is not set). For screenshots without a screen, run under xvfb-run, as scripts/screens.sh does.");
             return 1;
         }
+        // The scripted child starts from nothing, as on a new machine, and never touches the player's own data.
+        string? autoplayData = null;
+        if (_options.AutoplayFolder != null)
+        {
+            autoplayData = Directory.CreateTempSubdirectory("pimbarello-autoplay-").FullName;
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", autoplayData);
+        }
+        try { return Run(launch); }
+        finally { if (autoplayData != null) try { Directory.Delete(autoplayData, true); } catch (IOException) { } }
+    }
+
+    private int Run(StartupTimings launch)
+    {
         // Started first, on a worker: reading the settings and choosing the port take a tenth of a second the
         // window need not wait for; the server then comes up in the background while the window, the sound
         // device and the fonts load.
@@ -96,6 +109,16 @@ internal sealed class DesktopApp
                 return Screens.CursiveCheck.Run(fonts, fontsFolder, sheets, Console.Out) == 0 ? 0 : 1;
             using var ui = new UiRenderer(fonts, textures);
             var world = new WorldRenderer(textures);
+            if (_options.AutoplayFolder is { } pictures)
+            {
+                if (server.Address == null)
+                {
+                    Console.Error.WriteLine("--autoplay plays against the local account server; unset the configured server address first.");
+                    return 2;
+                }
+                var autoplay = new AutoplayWindow(server, ui, world, audioReady, pictures, ConnectHost);
+                return autoplay.Run(ApplicationInfo.DefaultDataPath());
+            }
             string first;
             using (launch.Measure("game set up"))
             {
@@ -235,7 +258,7 @@ internal sealed class DesktopApp
     }
 
     /// <summary>What the game may ask of the window: the browser, full screen, whether it is a computer.</summary>
-    private static void ConnectHost(Runtime runtime)
+    internal static void ConnectHost(Runtime runtime)
     {
         var host = HostServices.Of(runtime);
         var holdClock = Stopwatch.StartNew();
@@ -297,6 +320,13 @@ internal sealed class DesktopApp
             if (!options.TakesScreenshot && bench == null && !pacer.MustPaint(ui.Frame, Width, Height, hasWorld: Engine.Camera.main != null)) return;
             Drawn = true;
             Raylib.BeginDrawing();
+            if (Last)
+            {
+                // A picture is first shown as it is while its edges are finished on a worker; the screenshot waits for them.
+                if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
+                ui.Play();
+                ui.Textures.FinishPending();
+            }
             if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
             ui.Play();
             // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.

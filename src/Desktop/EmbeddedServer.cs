@@ -25,6 +25,9 @@ internal sealed class LocalAccountServer : IDisposable
         Address = address;
     }
 
+    /// <summary>The running local server, once it listens; none while it starts, when it failed, or with a remote one.</summary>
+    public EmbeddedServerHandle? Handle => _start is { IsCompletedSuccessfully: true } ? _start.GetAwaiter().GetResult() : null;
+
     /// <summary>The address the game talks to, or none when a remote server is configured.</summary>
     public Uri? Address { get; }
 

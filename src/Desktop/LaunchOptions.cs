@@ -38,7 +38,9 @@ public sealed record LaunchOptions
             .Add("--timings", OptionArity.Flag, "", "print where start-up time went once the first frame is drawn", GROUP)
             .Add("--bench-frames", OptionArity.One, "N", "after a paced warm-up, measure N frames (CPU, bytes), print the figures, and exit", GROUP)
             .Add("--bench-warmup", OptionArity.One, "N", "with --bench-frames: frames played before measuring (default " + FrameBench.WARM_UP + ")", GROUP)
-            .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP);
+            .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP)
+            .Add("--autoplay", OptionArity.Flag, "", "a scripted child plays the whole game from a new data folder, a picture of each screen in artifacts/playthrough; exits 0 when every step passed", GROUP)
+            .Add("--autoplay-out", OptionArity.One, "FOLDER", "with --autoplay: where the pictures go (default artifacts/playthrough)", GROUP);
         Pimbarello.Game.App.GameOptionsTable.Declare(table);
         return table;
     }
@@ -51,6 +53,10 @@ public sealed record LaunchOptions
 
     /// <summary>Frames played at the normal pace before the measured ones (a level measured in its search starts later).</summary>
     public int BenchWarmUp { get; init; } = FrameBench.WARM_UP;
+    /// <summary>Where <c>--autoplay</c> writes its pictures; none: play normally.</summary>
+    public string? AutoplayFolder { get; init; }
+
+    public const string AUTOPLAY_DEFAULT_FOLDER = "artifacts/playthrough";
 
     /// <summary>Print where start-up time went, once the first frame is drawn.</summary>
     public bool Timings { get; init; }
@@ -65,6 +71,7 @@ public sealed record LaunchOptions
         var options = new LaunchOptions();
         var framesGiven = false;
         var warmUpGiven = false;
+        var autoplayOut = false;
         var pngs = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -79,6 +86,8 @@ public sealed record LaunchOptions
                     framesGiven = true;
                     break;
                 case "--timings": options = options with { Timings = true }; break;
+                case "--autoplay": options = options with { AutoplayFolder = options.AutoplayFolder ?? Path.GetFullPath(AUTOPLAY_DEFAULT_FOLDER) }; break;
+                case "--autoplay-out": options = options with { AutoplayFolder = Path.GetFullPath(Value(args, ref i)) }; autoplayOut = true; break;
                 case "--bench-frames": options = options with { BenchFrames = Count(args, ref i) }; break;
                 case "--bench-warmup": options = options with { BenchWarmUp = Count(args, ref i) }; warmUpGiven = true; break;
                 case "--check-cursive": options = options with { CursiveCheckFolder = Path.GetFullPath(Value(args, ref i)) }; break;
@@ -92,6 +101,10 @@ public sealed record LaunchOptions
             throw new ArgumentException("--frames only makes sense with --screenshot FILE.");
         if (warmUpGiven && options.BenchFrames == 0)
             throw new ArgumentException("--bench-warmup only makes sense with --bench-frames N.");
+        if (autoplayOut && !args.Contains("--autoplay"))
+            throw new ArgumentException("--autoplay-out only makes sense with --autoplay.");
+        if (options.AutoplayFolder != null && (options.TakesScreenshot || options.Scene != null || options.BenchFrames > 0))
+            throw new ArgumentException("--autoplay plays from the start by itself: it does not go with --scene, --screenshot or --bench-frames.");
         return options with { PngsToCheck = pngs };
     }
 

@@ -43,10 +43,22 @@ public class LaunchOptionsTests
     [InlineData("--check-png", "--check-png")]
     [InlineData("--bench-warmup 600", "--bench-warmup")]
     [InlineData("--bench-frames 100 --bench-warmup 0", "--bench-warmup")]
+    [InlineData("--autoplay-out out", "--autoplay-out")]
+    [InlineData("--autoplay --autoplay-out", "--autoplay-out")]
+    [InlineData("--autoplay --scene Welcome", "--autoplay")]
+    [InlineData("--autoplay --screenshot a.png", "--autoplay")]
     public void Malformed_options_are_refused_with_a_message_naming_them(string line, string named)
     {
         var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));
         Assert.Contains(named, ex.Message);
+    }
+
+    [Fact]
+    public void Autoplay_writes_its_pictures_to_the_artifacts_folder_unless_told_another()
+    {
+        Assert.Equal(Path.GetFullPath("artifacts/playthrough"), LaunchOptions.Parse(["--autoplay"]).AutoplayFolder);
+        Assert.Equal(Path.GetFullPath("/tmp/ailleurs"), LaunchOptions.Parse(["--autoplay", "--autoplay-out", "/tmp/ailleurs"]).AutoplayFolder);
+        Assert.Null(LaunchOptions.Parse([]).AutoplayFolder);
     }
 }
 

@@ -2,31 +2,82 @@ using Raylib_cs;
 
 namespace Pimbarello.Desktop.Rendering;
 
-/// <summary>Uploads engine textures to the GPU on first use and keeps each upload on the texture itself.</summary>
+/// <summary>
+/// Uploads engine textures to the GPU on first use and keeps each upload on the texture itself. The edge
+/// bleeding a picture needs (<see cref="AlphaBleed"/>) costs a tenth of a second for a wide scenery layer, so it
+/// runs on a worker: the picture is uploaded at once as it is, and uploaded again, bled, on the first frame after
+/// the worker finished. For a few frames its cut-out edges may show a faint dark rim, never a missing picture.
+/// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
-    private sealed class Upload { public Texture2D Texture; }
+    private sealed class Upload
+    {
+        public Texture2D Texture;
+        public Task<byte[]>? Bleeding;
+    }
 
     private readonly List<Upload> _uploads = new();
+    private int _bleeding;
+
+    /// <summary>Pictures whose bled copy is not on the GPU yet.</summary>
+    public int Pending => _bleeding;
 
     public Texture2D Get(Engine.Texture2D texture)
     {
-        if (texture.HostHandle is Upload known) return known.Texture;
-        Texture2D gpu;
-        fixed (byte* pixels = AlphaBleed.Apply(texture.Pixels, texture.width, texture.height))
+        if (texture.HostHandle is Upload known)
         {
-            var image = new Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (known.Bleeding is { IsCompleted: true } done) Replace(known, done);
+            return known.Texture;
+        }
+        var upload = new Upload { Texture = Load(texture.Pixels, texture.width, texture.height) };
+        var pixels = texture.Pixels;
+        var (width, height) = (texture.width, texture.height);
+        upload.Bleeding = Task.Run(() => AlphaBleed.Apply(pixels, width, height));
+        _bleeding++;
+        texture.HostHandle = upload;
+        // Drawn from the GPU's copy from now on (the worker keeps its own reference while it bleeds); whoever
+        // reads the pixels again gets them decoded afresh.
+        texture.ReleasePixels();
+        _uploads.Add(upload);
+        return upload.Texture;
+    }
+
+    /// <summary>Waits for every bleeding in progress and uploads the results: a screenshot shows the finished pictures.</summary>
+    public void FinishPending()
+    {
+        foreach (var u in _uploads)
+            if (u.Bleeding is { } bleeding)
+            {
+                // Waiting is what a screenshot wants: the picture must be the finished one.
+                ((IAsyncResult)bleeding).AsyncWaitHandle.WaitOne();
+                Replace(u, bleeding);
+            }
+    }
+
+    private void Replace(Upload upload, Task<byte[]> bleeding)
+    {
+        upload.Bleeding = null;
+        _bleeding--;
+        // A picture the worker could not bleed keeps its first upload.
+        if (!bleeding.IsCompletedSuccessfully) return;
+        var bled = bleeding.GetAwaiter().GetResult();
+        var old = upload.Texture;
+        upload.Texture = Load(bled, old.Width, old.Height);
+        Raylib.UnloadTexture(old);
+    }
+
+    private static Texture2D Load(byte[] rgba, int width, int height)
+    {
+        Texture2D gpu;
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         // Repeating would let the smoothing at one edge pick up the opposite edge.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var upload = new Upload { Texture = gpu };
-        texture.HostHandle = upload;
-        // Drawn from the GPU's copy from now on; whoever reads the pixels again gets them decoded afresh.
-        texture.ReleasePixels();
-        _uploads.Add(upload);
         return gpu;
     }
 

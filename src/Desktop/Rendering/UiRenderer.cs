@@ -12,6 +12,8 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly FontLibrary _fonts;
     private readonly GpuTextures _textures;
+    /// <summary>The uploads the renderer draws from (a screenshot waits for their finishing).</summary>
+    public GpuTextures Textures => _textures;
 
     private readonly Raylib_cs.Texture2D? _disc;
 

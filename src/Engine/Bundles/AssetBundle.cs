@@ -15,7 +15,9 @@ public sealed class AssetBundle
 
     private readonly Dictionary<string, byte[]> _data;
     private readonly string[] _paths;
-    private readonly Dictionary<string, object> _decoded = new(StringComparer.Ordinal);
+    // Written by the frame thread and by background decodes.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> _decoded = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> _decoding = new(StringComparer.Ordinal);
 
     private AssetBundle(string name, Dictionary<string, byte[]> data, string[] paths)
     {
@@ -82,14 +84,32 @@ public sealed class AssetBundle
         if (!_data.TryGetValue(path, out var bytes)) return null;
         var cacheKey = typeof(T).Name + ":" + path;
         if (_decoded.TryGetValue(cacheKey, out var cached)) return (T)cached;
+        // Two decodes of one asset may race (one in the background); the first stored is the one everyone gets.
+        return (T)_decoded.GetOrAdd(cacheKey, Decode<T>(path, bytes));
+    }
+
+    private static object Decode<T>(string path, byte[] bytes)
+    {
         var key = Path.GetFileNameWithoutExtension(path);
-        object asset = typeof(T) == typeof(AudioClip) ? AudioClip.Decode(key, bytes)
+        return typeof(T) == typeof(AudioClip) ? AudioClip.Decode(key, bytes)
             : typeof(T) == typeof(Texture2D) ? Texture2D.Decode(key, bytes)
             : typeof(T) == typeof(Sprite) ? new Sprite(Texture2D.Decode(key, bytes))
             : typeof(T) == typeof(string) ? Encoding.UTF8.GetString(bytes)
             : typeof(T) == typeof(byte[]) ? bytes
             : throw new NotSupportedException($"A bundle cannot load an asset as {typeof(T).Name}.");
-        _decoded[cacheKey] = asset;
-        return (T)asset;
+    }
+
+    /// <summary>
+    /// The asset as <see cref="LoadAsset{T}"/> gives it, decoded on a worker thread: a long sound or a large
+    /// picture decoded on the frame thread would stall the frame. Asking again for the same asset gives the same
+    /// task; once done, <see cref="LoadAsset{T}"/> returns it from the cache at once. The task fails with
+    /// <see cref="InvalidDataException"/> when the asset does not decode.
+    /// </summary>
+    public Task<T?> LoadAssetInBackground<T>(string path) where T : class
+    {
+        if (!_data.ContainsKey(path)) return Task.FromResult<T?>(null);
+        var cacheKey = typeof(T).Name + ":" + path;
+        if (_decoded.TryGetValue(cacheKey, out var cached)) return Task.FromResult((T?)cached);
+        return (Task<T?>)_decoding.GetOrAdd(cacheKey, _ => Task.Run(() => LoadAsset<T>(path)));
     }
 }

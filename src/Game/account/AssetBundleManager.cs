@@ -65,9 +65,43 @@ public sealed class AssetBundleManager : ComponentSingleton<AssetBundleManager>
     /// <summary>The asset of that key; pictures are stored under their name followed by "_img".</summary>
     public T? LoadAsset<T>(string name) where T : class
     {
-        var key = typeof(T) == typeof(Texture2D) || typeof(T) == typeof(Sprite) ? name + IMG_PREFIX : name;
-        return LoadAsset<T>(GetBundleId(key), GetBundlePath(key));
+        var picture = typeof(T) == typeof(Texture2D) || typeof(T) == typeof(Sprite);
+        var key = picture ? name + IMG_PREFIX : name;
+        var found = LoadAsset<T>(GetBundleId(key), GetBundlePath(key));
+        // A missing picture leaves an empty frame on screen without a word; the play-through reads this to fail on it.
+        if (found == null && picture && TrackMissingPictures) lock (missingPictures) missingPictures.Add(name);
+        return found;
     }
+
+    /// <summary>
+    /// The asset of that key decoded on a worker thread (see <see cref="AssetBundle.LoadAssetInBackground{T}"/>);
+    /// a task of none when no registered bundle holds it. A picture that does not decode is logged and given as none.
+    /// </summary>
+    public Task<T?> LoadAssetInBackground<T>(string name) where T : class
+    {
+        var picture = typeof(T) == typeof(Texture2D) || typeof(T) == typeof(Sprite);
+        var key = picture ? name + IMG_PREFIX : name;
+        var bundleId = GetBundleId(key);
+        var path = GetBundlePath(key);
+        var bundle = GetLoadedBundle(bundleId);
+        if (bundle == null || path == null)
+        {
+            if (picture && TrackMissingPictures) lock (missingPictures) missingPictures.Add(name);
+            return Task.FromResult<T?>(null);
+        }
+        return bundle.LoadAssetInBackground<T>(path);
+    }
+
+    private readonly HashSet<string> missingPictures = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether missing pictures are noted (the play-through turns it on). Off in play: the set growing would be
+    /// garbage on a frame that should make none.
+    /// </summary>
+    public static bool TrackMissingPictures { get; set; }
+
+    /// <summary>Names of the pictures asked for by name that no registered bundle holds (or that did not decode).</summary>
+    public IReadOnlyCollection<string> MissingPictures { get { lock (missingPictures) return missingPictures.ToArray(); } }
 
     /// <summary>
     /// The asset at a path of a registered bundle; none when the bundle or the asset is not there, or when the

@@ -26,7 +26,11 @@ public sealed class InitScript : Component
         () => BackgroundManager.CreateInstance().DontDestroyOnLoad(),
     };
 
-    public override void Start() => StartCoroutine(Run());
+    public override void Start()
+    {
+        MenuWarmUp.Start();
+        StartCoroutine(Run());
+    }
 
     private IEnumerator Run()
     {

@@ -478,13 +478,38 @@ public sealed partial class Welcome : Component
         sounds.SetAmbianceVolume(options.ambianceVolume);
     }
 
+    private Task<AudioClip?>? _musicDecoding;
+
     public void PlayMusic()
     {
-        musicClip ??= AssetBundleManager.Instance.LoadAsset<AudioClip>(MUSIC_NAME);
-        if (musicClip == null) return;
+        if (musicClip == null)
+        {
+            // A minute of music decoded on the frame thread stalled the menu's first frames: it is decoded on a
+            // worker and starts once ready.
+            if (_musicDecoding == null)
+            {
+                _musicDecoding = AssetBundleManager.Instance.LoadAssetInBackground<AudioClip>(MUSIC_NAME);
+                StartCoroutine(PlayMusicOnceDecoded(_musicDecoding));
+            }
+            return;
+        }
         var sounds = Sounds.Instance;
         if (sounds.musiqueAudio.isPlaying && sounds.musiqueAudio.clip == musicClip) return;
         sounds.PlayMusic(musicClip);
+    }
+
+    private IEnumerator PlayMusicOnceDecoded(Task<AudioClip?> decoding)
+    {
+        while (!decoding.IsCompleted) yield return null;
+        if (!decoding.IsCompletedSuccessfully)
+        {
+            Debug.LogError("The menu music cannot be played: " + decoding.Exception?.GetBaseException().Message);
+            yield break;
+        }
+        // No clip: the bundles were not there yet; the next call tries again.
+        musicClip = decoding.GetAwaiter().GetResult();
+        _musicDecoding = null;
+        if (musicClip != null) PlayMusic();
     }
 
     // ---- Keys ----

@@ -283,6 +283,7 @@ public sealed class WorldScreen : BaseScreen, IWheelHandler
     public static IEnumerator StartExerciseDelay(Welcome shell)
     {
         shell.ShowLoading(Welcome.DEFAULT_LOADING_TEXT, 50);
+        Levels.LevelPrefetch.Start(GlobalGameState.CurrentWorldIndex, GlobalGameState.CurrentLevelIndex);
         yield return new WaitForSeconds(1);
         GameManager.NewPhonetic(GlobalGameState.SelectedPhoneme.id, true);
         SceneLoader.Instance.LoadScene(SceneLoader.LevelSceneName(GlobalGameState.CurrentWorldIndex, GlobalGameState.CurrentLevelIndex));

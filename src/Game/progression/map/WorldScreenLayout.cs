@@ -281,18 +281,34 @@ public sealed class SceneryPicture : Component
     public string pictureName { get; set; } = "";
     private Image? _image;
     private int _bundlesSeen = -1;
+    private Task<Sprite?>? _decoding;
 
     public override void Awake() => _image = GetComponent<Image>();
 
     public override void Update()
     {
         if (_image == null || _image.sprite != null) return;
+        // The six worlds' pictures decoded on the frame thread took a tenth of a second: they are decoded on a
+        // worker and shown on the first frame after.
+        if (_decoding != null)
+        {
+            if (!_decoding.IsCompleted) return;
+            var done = _decoding;
+            _decoding = null;
+            if (!done.IsCompletedSuccessfully)
+            {
+                Debug.LogError("The map picture " + pictureName + " cannot be shown: " + done.Exception?.GetBaseException().Message);
+                return;
+            }
+            if (done.GetAwaiter().GetResult() is not { } sprite) return;
+            _image.sprite = sprite;
+            _image.enabled = true;
+            return;
+        }
         // Looked up again only when a bundle arrives, so a map waiting for its pictures costs nothing per frame.
         if (Account.AssetBundleManager.InstanceOrNull is not { } bundles || bundles.LoadedBundles.Count == _bundlesSeen) return;
         _bundlesSeen = bundles.LoadedBundles.Count;
-        if (bundles.LoadAsset<Sprite>(pictureName) is not { } sprite) return;
-        _image.sprite = sprite;
-        _image.enabled = true;
+        _decoding = bundles.LoadAssetInBackground<Sprite>(pictureName);
     }
 }
 
