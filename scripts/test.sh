@@ -11,7 +11,9 @@ else
   echo "PostgreSQL binaries not found: the server suite runs on SQLite only."
 fi
 
-dotnet test Pimbarello.sln --nologo -v q
+# One test project at a time: the suites that drive browsers, real servers and many frames otherwise load the
+# machine together and their waits start to time out.
+dotnet test Pimbarello.sln --nologo -v q -m:1
 
 # The committed bundles must be exactly what the content sources build (needs the speech and audio tools).
 if command -v espeak-ng >/dev/null 2>&1 && command -v oggenc >/dev/null 2>&1 && command -v rsvg-convert >/dev/null 2>&1 && command -v sox >/dev/null 2>&1; then
