@@ -148,15 +148,18 @@ async Task RunBackend(string backend, string? connection)
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             long allocated = GC.GetTotalAllocatedBytes();
             int gen0 = GC.CollectionCount(0);
-            var (busy, commits, stored) = (writer.Busy, writer.Commits, writer.Stored);
+            var (busy, commits, stored, committing) = (writer.Busy, writer.Commits, writer.Stored, writer.Committing);
+            var paused = GC.GetTotalPauseDuration();
             var (rate, p50, p99, errors, count) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
             if (name.StartsWith("POST"))
                 Console.WriteLine($"{backend,-9} {round} results writer: busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
                     $"{(double)(writer.Stored - stored) / Math.Max(1, writer.Commits - commits):F1} results per commit, " +
-                    $"{(writer.Busy - busy).TotalMilliseconds / Math.Max(1, writer.Commits - commits):F2} ms per commit");
+                    $"{(writer.Busy - busy).TotalMilliseconds / Math.Max(1, writer.Commits - commits):F2} ms per commit, " +
+                    $"of which {(writer.Committing - committing).TotalMilliseconds / Math.Max(1, writer.Commits - commits):F2} ms in COMMIT");
             double cpuPerRequest = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, count);
             double kbPerRequest = (GC.GetTotalAllocatedBytes() - allocated) / 1024.0 / Math.Max(1, count);
             int collections = GC.CollectionCount(0) - gen0;
+            double pausedShare = (GC.GetTotalPauseDuration() - paused).TotalSeconds / seconds;
             if (name.Contains("ping"))
                 pingRate = rate;
             if (name.StartsWith("POST"))
@@ -166,7 +169,7 @@ async Task RunBackend(string backend, string? connection)
             rows.Add([backend, round.ToString(), name, rate.ToString("F0"), p50.ToString("F2"), p99.ToString("F2"), cpuPerRequest.ToString("F3"),
                 kbPerRequest.ToString("F1"), collections.ToString(),
                 pingRate > 0 ? (rate / pingRate).ToString("P1") : "-"]);
-            Console.WriteLine($"{backend,-9} {round} {name,-30} {rate,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  CPU {cpuPerRequest,6:F3} ms/req  {kbPerRequest,6:F1} KiB/req  gen0 {collections}  errors {errors}");
+            Console.WriteLine($"{backend,-9} {round} {name,-30} {rate,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  CPU {cpuPerRequest,6:F3} ms/req  {kbPerRequest,6:F1} KiB/req  gen0 {collections} (paused {pausedShare:P1})  errors {errors}");
         }
     }
     summary.Add($"| {backend} | {Median(ratios):P1} | {Median(readP99):F2} ms | {(double)writer.Stored / Math.Max(1, writer.Commits):F1} |");

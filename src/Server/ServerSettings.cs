@@ -70,6 +70,13 @@ public sealed class ServerSettings
 
     public int PasswordResetLifetimeSeconds { get; set; } = 3600;
 
+    /// <summary>
+    /// How long a device's token version, once read, is trusted without reading it again. A logout on
+    /// this server is seen at once; with several servers on one database, a logout made on another
+    /// one is seen here within this time. 0 reads it on every call.
+    /// </summary>
+    public int TokenCheckCacheSeconds { get; set; } = 10;
+
     /// <summary>Folder receiving .eml files when no SMTP server is named; default: DataFolder/outbox.</summary>
     public string? MailOutboxFolder { get; set; }
     public string? SmtpHost { get; set; }

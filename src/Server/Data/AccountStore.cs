@@ -7,6 +7,11 @@ namespace Pimbarello.Server.Data;
 /// <summary>Accounts, devices, connexions, groups and subscriptions.</summary>
 public sealed class AccountStore(Db db, ServerSettings settings, TimeProvider clock)
 {
+    private readonly Auth.TokenVersionCache _versions = new(TimeSpan.FromSeconds(Math.Max(0, settings.TokenCheckCacheSeconds)), clock);
+
+    /// <summary>The versions the token check trusts without a read; see <see cref="TokenVersionAsync(string)"/>.</summary>
+    internal Auth.TokenVersionCache TokenVersions => _versions;
+
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
     public const string METHOD_LOCAL = "LOCAL";
@@ -87,7 +92,20 @@ public sealed class AccountStore(Db db, ServerSettings settings, TimeProvider cl
     /// Detaches an account from the device. An account that no other device holds and that has no
     /// e-mail sign-in would be lost for good, with its profiles, so that removal is refused.
     /// </summary>
-    public Task<(RemoveOutcome Outcome, long Current)> RemoveAsync(string uid, string licenseKey) => db.InTransactionAsync(async (c, tx) =>
+    public async Task<(RemoveOutcome Outcome, long Current)> RemoveAsync(string uid, string licenseKey)
+    {
+        try
+        {
+            return await RemoveInTransactionAsync(uid, licenseKey);
+        }
+        finally
+        {
+            // After the commit (or its failure): a token check from now on reads the new version.
+            _versions.Forget(uid);
+        }
+    }
+
+    private Task<(RemoveOutcome Outcome, long Current)> RemoveInTransactionAsync(string uid, string licenseKey) => db.InTransactionAsync(async (c, tx) =>
     {
         long? account = await AttachedByLicenseAsync(c, tx, uid, licenseKey);
         long current = await c.LongAsync(tx, "SELECT current_account_id FROM devices WHERE uid = @u", ("@u", uid)) ?? -1;
@@ -212,14 +230,26 @@ public sealed class AccountStore(Db db, ServerSettings settings, TimeProvider cl
     }
 
     /// <summary>The version a device's tokens must carry to be accepted; null for a device that does not exist.</summary>
+    /// <remarks>
+    /// Read once per <see cref="ServerSettings.TokenCheckCacheSeconds"/> per device; a logout through
+    /// <see cref="RemoveAsync"/> is seen at once. A device that does not exist is never kept, so it is
+    /// read again each time.
+    /// </remarks>
     public async Task<long?> TokenVersionAsync(string uid)
     {
-        await using var c = await db.OpenAsync();
-        return await TokenVersionAsync(c, uid);
+        if (_versions.TryGet(uid, out long known))
+            return known;
+        long generation = _versions.Generation;
+        long? version = await db.ReadAsync(uid, static (r, uid) => r.LongAsync(TOKEN_VERSION, ("@u", uid)));
+        if (version is not null)
+            _versions.Keep(uid, version.Value, generation);
+        return version;
     }
 
+    private const string TOKEN_VERSION = "SELECT token_version FROM devices WHERE uid = @u";
+
     public static Task<long?> TokenVersionAsync(DbConnection c, string uid) =>
-        c.LongAsync(null, "SELECT token_version FROM devices WHERE uid = @u", ("@u", uid));
+        c.LongAsync(null, TOKEN_VERSION, ("@u", uid));
 
     public async Task SetPasswordAsync(long connexionId, string passwordHash)
     {

@@ -20,6 +20,11 @@ public sealed class Db : IAsyncDisposable
     // them collide on the file lock and back off with sleeps (which showed as 600 ms tails under load).
     private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
 
+    private readonly ReadConnections _reads;
+
+    /// <summary>Kept read connections at most: enough for every core to read at once, well inside PostgreSQL's pool.</summary>
+    public static int MaxReadConnections => Math.Clamp(Environment.ProcessorCount * 2, 4, 32);
+
     public DbKind Kind { get; }
 
     private Db(DbKind kind, string connectionString, NpgsqlDataSource? pg)
@@ -27,7 +32,12 @@ public sealed class Db : IAsyncDisposable
         Kind = kind;
         _connectionString = connectionString;
         _pg = pg;
+        _reads = new ReadConnections(this, MaxReadConnections);
     }
+
+    /// <summary>Runs reads on a kept connection whose statements stay prepared (see <see cref="ReadConnections"/>).</summary>
+    public Task<T> ReadAsync<TState, T>(TState state, Func<ReadConnection, TState, Task<T>> work, CancellationToken ct = default) =>
+        _reads.RunAsync(state, work, ct);
 
     public static Db ForSqlite(string file)
     {
@@ -112,6 +122,7 @@ public sealed class Db : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _reads.DisposeAsync();
         if (_pg is not null)
             await _pg.DisposeAsync();
     }

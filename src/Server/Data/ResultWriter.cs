@@ -65,11 +65,14 @@ public sealed class ResultWriter : IAsyncDisposable
         new BoundedChannelOptions(4096) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Task _loop;
     private Session? _session;
-    private long _stored, _commits, _busyTicks;
+    private long _stored, _commits, _busyTicks, _commitTicks;
 
     /// <summary>Results stored, and the commits that stored them, since the start (their ratio is the batching).</summary>
     public long Stored => Interlocked.Read(ref _stored);
     public long Commits => Interlocked.Read(ref _commits);
+
+    /// <summary>Time spent in the commits themselves (on SQLite with its flush to disk), part of <see cref="Busy"/>.</summary>
+    public TimeSpan Committing => TimeSpan.FromTicks((long)(Interlocked.Read(ref _commitTicks) * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
 
     /// <summary>Time spent storing batches, lock wait included; next to the wall time it tells how busy the writer is.</summary>
     public TimeSpan Busy => TimeSpan.FromTicks((long)(Interlocked.Read(ref _busyTicks) * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
@@ -254,7 +257,9 @@ public sealed class ResultWriter : IAsyncDisposable
                 foreach (long id in changed)
                     await session.UpdateProgressAsync(id, progress[id].Json);
             }
+            long committing = System.Diagnostics.Stopwatch.GetTimestamp();
             await tx.CommitAsync();
+            Interlocked.Add(ref _commitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - committing);
             Interlocked.Add(ref _stored, outcomes.Count(o => o.Result is not null));
             Interlocked.Increment(ref _commits);
         }

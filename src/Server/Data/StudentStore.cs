@@ -51,17 +51,17 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
         "SELECT s.id, s.public_id, s.name, s.avatar, s.share_token, s.progress FROM students s WHERE s.public_id = @p AND " +
         "(s.account_id = @a OR EXISTS (SELECT 1 FROM student_links k WHERE k.student_id = s.id AND k.account_id = @a))";
 
-    private static Task<List<Row>> FindAsync(DbConnection c, DbTransaction? tx, string sql, long account, string publicId) =>
-        c.ListAsync(tx, sql, r => new Row(r.Long(0), r.GetString(1), r.GetString(2), (KidAvatar)r.Long(3), r.GetString(4), r.GetString(5)),
-            ("@p", publicId), ("@a", account));
-
     /// <summary>The student record, or null when it does not exist or the account may not see it.</summary>
     public async Task<StudentData?> GetAsync(long account, string publicId)
     {
-        await using var c = await db.OpenAsync();
-        var rows = await FindAsync(c, null, ACCESSIBLE, account, publicId);
+        var rows = await FindAsync(account, publicId);
         return rows.Count == 0 ? null : Record(rows[0], ReadProgress(rows[0].Progress), null);
     }
+
+    private Task<List<Row>> FindAsync(long account, string publicId) =>
+        db.ReadAsync((account, publicId), static (r, key) => r.ListAsync(ACCESSIBLE, ReadRow, ("@p", key.publicId), ("@a", key.account)));
+
+    private static Row ReadRow(DbDataReader r) => new(r.Long(0), r.GetString(1), r.GetString(2), (KidAvatar)r.Long(3), r.GetString(4), r.GetString(5));
 
     /// <summary>
     /// Applies a posted result and stores it, once per session key: posting the same session again
@@ -74,9 +74,8 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
         // The rules' work (and the progression's JSON both ways) is done here, in the request, from the
         // progression as stored now; the writer only checks that it is still the stored one.
         PreparedResult? prepared = null;
-        await using (var c = await db.OpenAsync())
         {
-            var rows = await FindAsync(c, null, ACCESSIBLE, account, publicId);
+            var rows = await FindAsync(account, publicId);
             if (rows.Count == 0)
                 return null;
             var next = ReadProgress(rows[0].Progress);
