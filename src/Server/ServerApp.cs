@@ -65,6 +65,7 @@ public static class ServerApp
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<ResultWriter>();
         builder.Services.AddSingleton<StudentStore>();
+        builder.Services.AddSingleton(new RecordMemo());
         builder.Services.AddSingleton<Mailer>();
         builder.Services.AddDashboard(builder.Configuration);
 

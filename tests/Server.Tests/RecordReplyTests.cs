@@ -97,6 +97,45 @@ public sealed class RecordReplyTests(Servers servers) : IClassFixture<Servers>
         Assert.True(posted.Body.Length * 4 < Decode(posted).Length, $"{posted.Body.Length} of {Decode(posted).Length}");
     }
 
+    [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_kept_answer_is_sent_again_only_for_the_very_row_it_was_made_from(string backend)
+    {
+        var server = await servers.Get(backend);
+        using var game = server.Client();
+        using var stranger = server.Client();
+        await game.DeviceLogin();
+        await stranger.DeviceLogin();
+        string kid = (await game.NewStudent("Zoé")).id!;
+        string path = "/api/secure/student_data?student_id=" + kid;
+        var memo = (RecordMemo)server.Handle.Services.GetService(typeof(RecordMemo))!;
+
+        var first = await Send(server.BaseAddress, game.Token!, HttpMethod.Get, path, "gzip");
+        var again = await Send(server.BaseAddress, game.Token!, HttpMethod.Get, path, "gzip");
+        Assert.True(memo.Count > 0);
+        Assert.Equal(first.Body, again.Body);
+        Assert.Equal("gzip", again.Encoding);
+        Assert.Equal(["Accept-Encoding"], again.Vary);
+        Assert.Equal(await PlainJson(server, kid), Decode(again));
+
+        // Kept for the owner, still refused to another account.
+        var foreign = await Send(server.BaseAddress, stranger.Token!, HttpMethod.Get, path, "gzip");
+        Assert.Equal(HttpStatusCode.NotFound, foreign.Status);
+        Assert.DoesNotContain("Zoé", System.Text.Encoding.UTF8.GetString(Decode(foreign)));
+
+        // Any change to the row, from this server or not, is a new answer: the name, then the progression.
+        await using (var c = await server.Db.OpenAsync())
+            await Data.DbCommands.ExecAsync(c, null, "UPDATE students SET name = @n WHERE public_id = @p", ("@n", "Zoé-Lou"), ("@p", kid));
+        var renamed = JsonSerializer.Deserialize<APIStudentDataResponse>(Decode(await Send(server.BaseAddress, game.Token!, HttpMethod.Get, path, "gzip")), GameClient.Json)!;
+        Assert.Equal("Zoé-Lou", renamed.student!.name);
+        Assert.Equal(0, renamed.student.progression!.worlds[0].totalStars);
+
+        await game.PostTest(kid, Play.Test(EvaluationId.Eval1));
+        await game.PostLevel(kid, Play.Level(0, 0, 3, 3, -1, -1));
+        var played = await Send(server.BaseAddress, game.Token!, HttpMethod.Get, path, "gzip");
+        Assert.Equal(await PlainJson(server, kid), Decode(played));
+        Assert.Equal(2, JsonSerializer.Deserialize<APIStudentDataResponse>(Decode(played), GameClient.Json)!.student!.progression!.worlds[0].totalStars);
+    }
+
     [Fact]
     public async Task The_gzip_body_is_read_by_the_system_gzip_too()
     {

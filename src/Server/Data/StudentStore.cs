@@ -13,7 +13,8 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
 
     public const int MAX_NAME_LENGTH = 60;
 
-    private sealed record Row(long Id, string PublicId, string Name, KidAvatar Avatar, string Token, string Progress);
+    /// <summary>A profile's row as stored: everything its student record is made from.</summary>
+    public sealed record Row(long Id, string PublicId, string Name, KidAvatar Avatar, string Token, string Progress);
 
     /// <summary>
     /// Makes a profile under the account, or under one of its groups. Refused with
@@ -52,11 +53,18 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
         "(s.account_id = @a OR EXISTS (SELECT 1 FROM student_links k WHERE k.student_id = s.id AND k.account_id = @a))";
 
     /// <summary>The student record, or null when it does not exist or the account may not see it.</summary>
-    public async Task<StudentData?> GetAsync(long account, string publicId)
+    public async Task<StudentData?> GetAsync(long account, string publicId) =>
+        await FindRowAsync(account, publicId) is { } row ? RecordOf(row) : null;
+
+    /// <summary>The profile's row, or null when it does not exist or the account may not see it.</summary>
+    public async Task<Row?> FindRowAsync(long account, string publicId)
     {
         var rows = await FindAsync(account, publicId);
-        return rows.Count == 0 ? null : Record(rows[0], ReadProgress(rows[0].Progress), null);
+        return rows.Count == 0 ? null : rows[0];
     }
+
+    /// <summary>The student record of a row read by <see cref="FindRowAsync"/>.</summary>
+    public StudentData RecordOf(Row row) => Record(row, ReadProgress(row.Progress), null);
 
     private Task<List<Row>> FindAsync(long account, string publicId) =>
         db.ReadAsync((account, publicId), static (r, key) => r.ListAsync(ACCESSIBLE, ReadRow, ("@p", key.publicId), ("@a", key.account)));

@@ -37,15 +37,14 @@ public static class StudentEndpoints
             return await AccountEndpoints.SignedInAsync(db, accounts, tokens, caller.AccountId, caller.DeviceUid);
         });
 
-        secure.MapGet("/student_data", async (HttpContext ctx, StudentStore students, string? student_id) =>
+        secure.MapGet("/student_data", async (HttpContext ctx, StudentStore students, RecordMemo memo, string? student_id) =>
         {
             var caller = Http.CallerOf(ctx);
             if (!ResultEndpoints.IsStudentId(student_id))
                 return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "student_id is missing or not a profile id");
-            var student = await students.GetAsync(caller.AccountId, student_id!);
-            return student is null
-                ? UnknownStudent()
-                : new StudentRecordReply(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student });
+            // The row is read, with the caller's right to it, on every call; only the answer made from it may be reused.
+            var row = await students.FindRowAsync(caller.AccountId, student_id!);
+            return row is null ? UnknownStudent() : new StudentRecordReply(students, row, memo);
         });
 
         secure.MapPost("/student_account_link", async (HttpContext ctx, StudentStore students, AccountStore accounts, Db db, Tokens tokens) =>

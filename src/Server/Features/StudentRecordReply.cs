@@ -3,6 +3,7 @@ using System.IO.Hashing;
 using System.Text.Json;
 using Microsoft.Net.Http.Headers;
 using Pimbarello.Protocol;
+using Pimbarello.Server.Data;
 
 namespace Pimbarello.Server.Features;
 
@@ -13,8 +14,26 @@ namespace Pimbarello.Server.Features;
 /// once (<see cref="CachedContentConverter.Deflated"/>) and the child's own parts, a few kilobytes,
 /// travel as stored blocks; other clients get the JSON through the usual response compression.
 /// </summary>
-public sealed class StudentRecordReply(APIStudentDataResponse record) : IResult
+public sealed class StudentRecordReply : IResult
 {
+    private APIStudentDataResponse? _record;
+    private readonly StudentStore? _students;
+    private readonly StudentStore.Row? _row;
+    private readonly RecordMemo? _memo;
+
+    public StudentRecordReply(APIStudentDataResponse record) => _record = record;
+
+    /// <summary>
+    /// A profile's record as it is stored: to a gzip client, the answer kept for this very row when
+    /// there is one; else the record is made from the row (and its gzip answer kept).
+    /// </summary>
+    public StudentRecordReply(StudentStore students, StudentStore.Row row, RecordMemo memo)
+    {
+        _students = students;
+        _row = row;
+        _memo = memo;
+    }
+
     private const string JSON_TYPE = "application/json; charset=utf-8";
     private const int STORED_BLOCK_MAX = 65535;
 
@@ -25,10 +44,19 @@ public sealed class StudentRecordReply(APIStudentDataResponse record) : IResult
         MaxDepth = Http.Json.MaxDepth,
     };
 
-    public APIStudentDataResponse Record => record;
+    public APIStudentDataResponse Record =>
+        _record ??= new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = _students!.RecordOf(_row!) };
 
     public async Task ExecuteAsync(HttpContext context)
     {
+        bool takesGzip = TakesGzip(context.Request);
+        if (takesGzip && _memo?.Find(_row!) is { } kept)
+        {
+            WriteGzipHeaders(context.Response, kept.Length);
+            await context.Response.Body.WriteAsync(kept, context.RequestAborted);
+            return;
+        }
+        var record = Record;
         record.code ??= ApiCodes.OK;
         var json = new PooledBuffer(128 * 1024);
         byte[]? gzip = null;
@@ -46,17 +74,16 @@ public sealed class StudentRecordReply(APIStudentDataResponse record) : IResult
                 CachedContentConverter.Marks = null;
             }
             var response = context.Response;
-            response.StatusCode = 200;
-            response.ContentType = JSON_TYPE;
-            if (!TakesGzip(context.Request))
+            if (!takesGzip)
             {
+                response.StatusCode = 200;
+                response.ContentType = JSON_TYPE;
                 await response.Body.WriteAsync(json.WrittenMemory, context.RequestAborted);
                 return;
             }
             int length = Gzip(json.WrittenSpan, marks, out gzip);
-            response.Headers.ContentEncoding = "gzip";
-            response.Headers.Append(HeaderNames.Vary, HeaderNames.AcceptEncoding);
-            response.ContentLength = length;
+            _memo?.Keep(_row!, gzip.AsSpan(0, length));
+            WriteGzipHeaders(response, length);
             await response.Body.WriteAsync(gzip.AsMemory(0, length), context.RequestAborted);
         }
         finally
@@ -65,6 +92,15 @@ public sealed class StudentRecordReply(APIStudentDataResponse record) : IResult
             if (gzip is not null)
                 ArrayPool<byte>.Shared.Return(gzip);
         }
+    }
+
+    private static void WriteGzipHeaders(HttpResponse response, int length)
+    {
+        response.StatusCode = 200;
+        response.ContentType = JSON_TYPE;
+        response.Headers.ContentEncoding = "gzip";
+        response.Headers.Append(HeaderNames.Vary, HeaderNames.AcceptEncoding);
+        response.ContentLength = length;
     }
 
     /// <summary>Whether the request accepts gzip (by name, or by "*", and not with q=0).</summary>
