@@ -245,12 +245,12 @@ public sealed class ResultWriter : IAsyncDisposable
             }
             if (bulk)
             {
-                if (await session.InsertManyAsync(inserts, now) != inserts.Count)
+                // Results and progressions in one round trip; a session met there as stored before undoes both.
+                if (await session.WriteManyAsync(inserts, changed.Select(id => (id, progress[id].Json)).ToList(), now) != inserts.Count)
                 {
                     await tx.RollbackAsync();
                     throw new StoredBefore();
                 }
-                await session.UpdateManyAsync(changed.Select(id => (id, progress[id].Json)).ToList());
             }
             else
             {
@@ -359,6 +359,8 @@ public sealed class ResultWriter : IAsyncDisposable
                     s.PrepareBulk(c);
                 foreach (var cmd in s.Commands)
                     await cmd.PrepareAsync();
+                if (s._writeMany is not null)
+                    await s._writeMany.PrepareAsync();
             }
             catch
             {
@@ -368,10 +370,11 @@ public sealed class ResultWriter : IAsyncDisposable
             return s;
         }
 
-        private IEnumerable<DbCommand> Commands => new DbCommand?[] { _find, _insert, _update, _storedId, _history, _findMany, _insertMany, _updateMany }.OfType<DbCommand>();
+        private IEnumerable<DbCommand> Commands => new DbCommand?[] { _find, _insert, _update, _storedId, _history, _findMany }.OfType<DbCommand>();
 
-        // PostgreSQL only: a whole batch per statement, its values as arrays.
-        private DbCommand? _findMany, _insertMany, _updateMany;
+        // PostgreSQL only: a whole batch per statement, its values as arrays; the writes as one round trip.
+        private DbCommand? _findMany;
+        private Npgsql.NpgsqlBatch? _writeMany;
 
         private const string FIND_MANY =
             "SELECT x.i, s.id, s.public_id, s.name, s.avatar, s.share_token, s.progress " +
@@ -401,8 +404,17 @@ public sealed class ResultWriter : IAsyncDisposable
             const NpgsqlTypes.NpgsqlDbType TEXTS = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text;
             const NpgsqlTypes.NpgsqlDbType LONGS = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint;
             _findMany = Make(c, FIND_MANY, ("@p", TEXTS), ("@a", LONGS));
-            _insertMany = Make(c, INSERT_MANY, ("@s", LONGS), ("@kind", TEXTS), ("@k", TEXTS), ("@b", TEXTS), ("@now", NpgsqlTypes.NpgsqlDbType.Bigint));
-            _updateMany = Make(c, UPDATE_MANY, ("@s", LONGS), ("@p", TEXTS));
+            _writeMany = new Npgsql.NpgsqlBatch((Npgsql.NpgsqlConnection)c);
+            _writeMany.BatchCommands.Add(Command(INSERT_MANY, ("@s", LONGS), ("@kind", TEXTS), ("@k", TEXTS), ("@b", TEXTS), ("@now", NpgsqlTypes.NpgsqlDbType.Bigint)));
+            _writeMany.BatchCommands.Add(Command(UPDATE_MANY, ("@s", LONGS), ("@p", TEXTS)));
+        }
+
+        private static Npgsql.NpgsqlBatchCommand Command(string sql, params (string Name, NpgsqlTypes.NpgsqlDbType Type)[] parameters)
+        {
+            var cmd = new Npgsql.NpgsqlBatchCommand(sql);
+            foreach (var (name, type) in parameters)
+                cmd.Parameters.Add(new Npgsql.NpgsqlParameter(name, type));
+            return cmd;
         }
 
         /// <summary>Each request's profile (null when it is not the caller's), in the batch's order, locked for the transaction.</summary>
@@ -417,26 +429,22 @@ public sealed class ResultWriter : IAsyncDisposable
             return found;
         }
 
-        /// <summary>Inserts the batch's results; gives how many were new.</summary>
-        public async Task<int> InsertManyAsync(List<(long Student, PendingResult Request)> rows, long now)
+        /// <summary>Inserts the batch's results and updates its progressions; gives how many results were new.</summary>
+        public async Task<int> WriteManyAsync(List<(long Student, PendingResult Request)> rows, List<(long Student, string Progress)> progressions, long now)
         {
-            if (rows.Count == 0)
+            if (rows.Count == 0 && progressions.Count == 0)
                 return 0;
-            _insertMany!.Parameters["@s"].Value = rows.Select(r => r.Student).ToArray();
-            _insertMany.Parameters["@kind"].Value = rows.Select(r => r.Request.Kind).ToArray();
-            _insertMany.Parameters["@k"].Value = rows.Select(r => r.Request.SessionKey).ToArray();
-            _insertMany.Parameters["@b"].Value = rows.Select(r => r.Request.Body).ToArray();
-            _insertMany.Parameters["@now"].Value = now;
-            return await _insertMany.ExecuteNonQueryAsync();
-        }
-
-        public async Task UpdateManyAsync(List<(long Student, string Progress)> rows)
-        {
-            if (rows.Count == 0)
-                return;
-            _updateMany!.Parameters["@s"].Value = rows.Select(r => r.Student).ToArray();
-            _updateMany.Parameters["@p"].Value = rows.Select(r => r.Progress).ToArray();
-            await _updateMany.ExecuteNonQueryAsync();
+            var insert = _writeMany!.BatchCommands[0].Parameters;
+            insert["@s"].Value = rows.Select(r => r.Student).ToArray();
+            insert["@kind"].Value = rows.Select(r => r.Request.Kind).ToArray();
+            insert["@k"].Value = rows.Select(r => r.Request.SessionKey).ToArray();
+            insert["@b"].Value = rows.Select(r => r.Request.Body).ToArray();
+            insert["@now"].Value = now;
+            var update = _writeMany.BatchCommands[1].Parameters;
+            update["@s"].Value = progressions.Select(r => r.Student).ToArray();
+            update["@p"].Value = progressions.Select(r => r.Progress).ToArray();
+            await _writeMany.ExecuteNonQueryAsync();
+            return _writeMany.BatchCommands[0].RecordsAffected;
         }
 
         private static DbCommand Prepare(DbConnection c, string sql, params (string Name, DbType Type)[] parameters)
@@ -457,6 +465,8 @@ public sealed class ResultWriter : IAsyncDisposable
         {
             foreach (var cmd in Commands)
                 cmd.Transaction = tx;
+            if (_writeMany is not null)
+                _writeMany.Transaction = (Npgsql.NpgsqlTransaction)tx;
         }
 
         public async Task<Profile?> FindAsync(long account, string publicId)
@@ -515,6 +525,8 @@ public sealed class ResultWriter : IAsyncDisposable
         {
             foreach (var cmd in Commands)
                 await cmd.DisposeAsync();
+            if (_writeMany is not null)
+                await _writeMany.DisposeAsync();
             await Connection.DisposeAsync();
         }
     }
