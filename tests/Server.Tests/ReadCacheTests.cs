@@ -72,6 +72,15 @@ public sealed class ReadCacheTests(Servers servers) : IClassFixture<Servers>
     }
 
     [Fact]
+    public async Task Kept_read_connections_leave_PostgreSQL_pool_room_for_the_writers()
+    {
+        await using var small = Data.Db.ForPostgres("Host=127.0.0.1;Username=x;Maximum Pool Size=6");
+        Assert.Equal(3, small.MaxReadConnections);
+        await using var tiny = Data.Db.ForPostgres("Host=127.0.0.1;Username=x;Maximum Pool Size=1");
+        Assert.Equal(1, tiny.MaxReadConnections);
+    }
+
+    [Fact]
     public void The_version_cache_keeps_nothing_read_across_a_logout_and_lets_entries_lapse()
     {
         var clock = new TestClock();

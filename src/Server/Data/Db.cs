@@ -22,8 +22,11 @@ public sealed class Db : IAsyncDisposable
 
     private readonly ReadConnections _reads;
 
-    /// <summary>Kept read connections at most: enough for every core to read at once, well inside PostgreSQL's pool.</summary>
-    public static int MaxReadConnections => Math.Clamp(Environment.ProcessorCount * 2, 4, 32);
+    /// <summary>
+    /// Kept read connections at most: enough for every core to read at once. On PostgreSQL they come out
+    /// of the pool for good, so they take at most half of it and the writers always find connections.
+    /// </summary>
+    public int MaxReadConnections { get; }
 
     public DbKind Kind { get; }
 
@@ -32,7 +35,11 @@ public sealed class Db : IAsyncDisposable
         Kind = kind;
         _connectionString = connectionString;
         _pg = pg;
-        _reads = new ReadConnections(this, MaxReadConnections);
+        int max = Math.Clamp(Environment.ProcessorCount * 2, 4, 32);
+        if (pg is not null)
+            max = Math.Clamp(new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2, 1, max);
+        MaxReadConnections = max;
+        _reads = new ReadConnections(this, max);
     }
 
     /// <summary>Runs reads on a kept connection whose statements stay prepared (see <see cref="ReadConnections"/>).</summary>
