@@ -338,9 +338,9 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
                 right = true;
                 continue;
             }
-            // A letter the keyboard has no key for (the œ of "cœur") cannot be written: the child puts another one.
-            var key = activity.keyboard.letters.FirstOrDefault(k => string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase))
-                ?? activity.keyboard.letters[0];
+            // Every letter of a dictated word has its key ("œ" of "cœur" too).
+            var key = activity.keyboard.letters.FirstOrDefault(k => string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase));
+            Assert.True(key != null, $"no key for \"{letter}\" of \"{expected}\"");
             host.Drag(key.rectTransform.worldRect.center, activity.findWord.findWordSlots[i].rectTransform.worldRect.center);
         }
     }
