@@ -110,6 +110,22 @@ public sealed class AssetBundle
         if (!_data.ContainsKey(path)) return Task.FromResult<T?>(null);
         var cacheKey = typeof(T).Name + ":" + path;
         if (_decoded.TryGetValue(cacheKey, out var cached)) return Task.FromResult((T?)cached);
-        return (Task<T?>)_decoding.GetOrAdd(cacheKey, _ => Task.Run(() => LoadAsset<T>(path)));
+        return (Task<T?>)_decoding.GetOrAdd(cacheKey, _ =>
+        {
+            Interlocked.Increment(ref _decodesInFlight);
+            return Task.Run(() =>
+            {
+                try { return LoadAsset<T>(path); }
+                finally { Interlocked.Decrement(ref _decodesInFlight); }
+            });
+        });
     }
+
+    private static int _decodesInFlight;
+
+    /// <summary>
+    /// Decodes started on workers and not finished yet, over every bundle. A screen is not settled while one is
+    /// on its way: its result lands on a later frame (the menu music starts, a map picture appears).
+    /// </summary>
+    public static int DecodesInFlight => Volatile.Read(ref _decodesInFlight);
 }

@@ -21,8 +21,7 @@ public static class ActivityPictures
     public const string RESET = "button_reset";
     public const string QUIT = "button_quit";
 
-    private static readonly Dictionary<string, Sprite> _made = new(StringComparer.Ordinal);
-    private static readonly object _gate = new();
+    private static readonly PaintedSprites<string> _made = new(name => name, StringComparer.Ordinal);
 
     private static readonly Color Metal = Ui.RobotMetal;
     private static readonly Color Dark = Ui.RobotDark;
@@ -32,30 +31,22 @@ public static class ActivityPictures
     private static readonly Color Sun = Ui.Sun;
 
     /// <summary>The picture of that name; a colour picture ("Images/Colors/" + code) for any other name.</summary>
-    public static Sprite Load(string name)
+    public static Sprite Load(string name) => _made.Get(name, Paint);
+
+    private static Painter Paint(string name) => name switch
     {
-        lock (_gate)
-        {
-            if (_made.TryGetValue(name, out var sprite)) return sprite;
-            var canvas = name switch
-            {
-                TIBO_EXPLAIN => Mascot.Paint(MascotFace.Explain),
-                TIBO_NICE => Mascot.Paint(MascotFace.Nice),
-                TIBO_SAD => Mascot.Paint(MascotFace.Sad),
-                TIBO_EXCITED => Mascot.Paint(MascotFace.Excited),
-                NEXT => Arrow(),
-                VALIDATE => Check(),
-                COLOR_CHOSEN => Blob(chosen: true),
-                REPEAT => Repeat(),
-                RESET => ResetSign(),
-                QUIT => Quit(),
-                _ => Blob(chosen: false),
-            };
-            sprite = new Sprite(canvas.ToTexture(name));
-            _made[name] = sprite;
-            return sprite;
-        }
-    }
+        TIBO_EXPLAIN => Mascot.Paint(MascotFace.Explain),
+        TIBO_NICE => Mascot.Paint(MascotFace.Nice),
+        TIBO_SAD => Mascot.Paint(MascotFace.Sad),
+        TIBO_EXCITED => Mascot.Paint(MascotFace.Excited),
+        NEXT => Arrow(),
+        VALIDATE => Check(),
+        COLOR_CHOSEN => Blob(chosen: true),
+        REPEAT => Repeat(),
+        RESET => ResetSign(),
+        QUIT => Quit(),
+        _ => Blob(chosen: false),
+    };
 
     private static readonly Color Leaf = Ui.DeepLeaf;
     private static readonly Color LeafRim = Ui.LeafRim;

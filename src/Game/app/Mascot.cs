@@ -13,18 +13,9 @@ public static class Mascot
     /// <summary>Width over height of the painted robot.</summary>
     public const float ASPECT = 256f / 288f;
 
-    private static readonly Dictionary<MascotFace, Sprite> _sprites = new();
-    private static readonly object _gate = new();
+    private static readonly PaintedSprites<MascotFace> _sprites = new(face => "mascot_" + face.ToString().ToLowerInvariant());
 
-    public static Sprite Sprite(MascotFace face)
-    {
-        lock (_gate)
-        {
-            if (!_sprites.TryGetValue(face, out var sprite))
-                _sprites[face] = sprite = new Sprite(Paint(face).ToTexture("mascot_" + face.ToString().ToLowerInvariant()));
-            return sprite;
-        }
-    }
+    public static Sprite Sprite(MascotFace face) => _sprites.Get(face, Paint);
 
     /// <summary>The robot as a picture on a canvas, <paramref name="height"/> canvas units tall.</summary>
     public static Image Build(GameObject parent, Vector2 anchor, Vector2 position, float height, MascotFace face = MascotFace.Explain, string name = "Robot")

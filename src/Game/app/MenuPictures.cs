@@ -18,32 +18,23 @@ public static class MenuPictures
     public const string PEOPLE = "menu_people";
     public const string STAR = "menu_star";
 
-    private static readonly Dictionary<string, Sprite> _made = new(StringComparer.Ordinal);
-    private static readonly object _gate = new();
+    private static readonly PaintedSprites<string> _made = new(name => name, StringComparer.Ordinal);
 
-    public static Sprite Load(string name)
+    public static Sprite Load(string name) => _made.Get(name, Paint);
+
+    private static Painter Paint(string name) => name switch
     {
-        lock (_gate)
-        {
-            if (_made.TryGetValue(name, out var s)) return s;
-            var p = name switch
-            {
-                BACK => Back(),
-                PLUS => Plus(),
-                QR => QrSign(),
-                GEAR => Gear(),
-                SHARE => ShareSign(),
-                PEOPLE => People(),
-                STAR => Star(),
-                _ when name.StartsWith("avatar_", StringComparison.Ordinal) =>
-                    Avatar(name.EndsWith(nameof(KidAvatar.Olivia), StringComparison.Ordinal), name.Contains("_chosen_", StringComparison.Ordinal)),
-                _ => GroupPicture(name),
-            };
-            s = new Sprite(p.ToTexture(name));
-            _made[name] = s;
-            return s;
-        }
-    }
+        BACK => Back(),
+        PLUS => Plus(),
+        QR => QrSign(),
+        GEAR => Gear(),
+        SHARE => ShareSign(),
+        PEOPLE => People(),
+        STAR => Star(),
+        _ when name.StartsWith("avatar_", StringComparison.Ordinal) =>
+            Avatar(name.EndsWith(nameof(KidAvatar.Olivia), StringComparison.Ordinal), name.Contains("_chosen_", StringComparison.Ordinal)),
+        _ => GroupPicture(name),
+    };
 
     public static Sprite Avatar(KidAvatar avatar) => Load("avatar_" + avatar);
     public static Sprite Group(GroupImage image) => Load("group_" + image);

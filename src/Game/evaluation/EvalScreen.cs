@@ -117,68 +117,54 @@ public sealed class EvalScreen : BaseScreen
 /// <summary>The trend pictures: a round sign with an arrow, from a red fall to a green climb.</summary>
 public static class TrendPictures
 {
-    private static readonly Dictionary<EvaluationProgression, Sprite> _made = new();
-    private static readonly object _gate = new();
-    private static Sprite? _padlock;
-    private static Sprite? _tick;
+    private static readonly PaintedSprites<EvaluationProgression> _made = new(trend => "trend_" + trend.ToString().ToLowerInvariant());
+    private static readonly PaintedSprites<string> _signs = new(name => name, StringComparer.Ordinal);
 
     /// <summary>A white tick on a green disc: an object already won in this test.</summary>
-    public static Sprite Tick()
+    public static Sprite Tick() => _signs.Get("eval_tick", static () =>
     {
-        lock (_gate)
-        {
-            if (_tick != null) return _tick;
-            var p = new Painter(128, 128);
-            p.Circle(new Vector2(64, 64), 62, Color.white);
-            p.Circle(new Vector2(64, 64), 54, Ui.Leaf);
-            p.Segment(new Vector2(36, 66), new Vector2(56, 86), 14, Color.white);
-            p.Segment(new Vector2(56, 86), new Vector2(94, 44), 14, Color.white);
-            return _tick = new Sprite(p.ToTexture("eval_tick"));
-        }
-    }
+        var p = new Painter(128, 128);
+        p.Circle(new Vector2(64, 64), 62, Color.white);
+        p.Circle(new Vector2(64, 64), 54, Ui.Leaf);
+        p.Segment(new Vector2(36, 66), new Vector2(56, 86), 14, Color.white);
+        p.Segment(new Vector2(56, 86), new Vector2(94, 44), 14, Color.white);
+        return p;
+    });
 
     /// <summary>A golden padlock on a dark disc.</summary>
-    public static Sprite Padlock()
+    public static Sprite Padlock() => _signs.Get("eval_padlock", static () =>
     {
-        lock (_gate)
-        {
-            if (_padlock != null) return _padlock;
-            var p = new Painter(128, 128);
-            p.Circle(new Vector2(64, 64), 62, Ui.Dusk);
-            p.Arc(new Vector2(64, 56), 22, 180, 360, 11, Ui.Sun);
-            p.Segment(new Vector2(42, 56), new Vector2(42, 64), 11, Ui.Sun);
-            p.Segment(new Vector2(86, 56), new Vector2(86, 64), 11, Ui.Sun);
-            p.RoundRect(new Vector2(30, 62), new Vector2(98, 108), 10, Ui.Sun);
-            p.Circle(new Vector2(64, 82), 8, Ui.Dusk);
-            p.Segment(new Vector2(64, 84), new Vector2(64, 98), 6, Ui.Dusk);
-            return _padlock = new Sprite(p.ToTexture("eval_padlock"));
-        }
-    }
+        var p = new Painter(128, 128);
+        p.Circle(new Vector2(64, 64), 62, Ui.Dusk);
+        p.Arc(new Vector2(64, 56), 22, 180, 360, 11, Ui.Sun);
+        p.Segment(new Vector2(42, 56), new Vector2(42, 64), 11, Ui.Sun);
+        p.Segment(new Vector2(86, 56), new Vector2(86, 64), 11, Ui.Sun);
+        p.RoundRect(new Vector2(30, 62), new Vector2(98, 108), 10, Ui.Sun);
+        p.Circle(new Vector2(64, 82), 8, Ui.Dusk);
+        p.Segment(new Vector2(64, 84), new Vector2(64, 98), 6, Ui.Dusk);
+        return p;
+    });
 
-    public static Sprite Load(EvaluationProgression trend)
+    public static Sprite Load(EvaluationProgression trend) => _made.Get(trend, Paint);
+
+    private static Painter Paint(EvaluationProgression trend)
     {
-        lock (_gate)
+        var (colour, degrees) = trend switch
         {
-            if (_made.TryGetValue(trend, out var s)) return s;
-            var (colour, degrees) = trend switch
-            {
-                EvaluationProgression.VeryNegative => (Ui.Coral, 90f),
-                EvaluationProgression.Negative => (Ui.Orange, 45f),
-                EvaluationProgression.Positive => (Ui.Leaf, -45f),
-                EvaluationProgression.VeryPositive => (Ui.DeepLeaf, -90f),
-                _ => (Ui.Steel, 0f),
-            };
-            var p = new Painter(128, 128);
-            p.Circle(new Vector2(64, 64), 60, colour);
-            // An arrow pointing right, turned: y grows downwards, so a negative angle points up.
-            var a = degrees * MathF.PI / 180;
-            Vector2 Turn(float x, float y) => new(64 + x * MathF.Cos(a) - y * MathF.Sin(a), 64 + x * MathF.Sin(a) + y * MathF.Cos(a));
-            p.Segment(Turn(-34, 0), Turn(30, 0), 14, Color.white);
-            p.Segment(Turn(34, 0), Turn(8, -24), 14, Color.white);
-            p.Segment(Turn(34, 0), Turn(8, 24), 14, Color.white);
-            s = new Sprite(p.ToTexture("trend_" + trend.ToString().ToLowerInvariant()));
-            _made[trend] = s;
-            return s;
-        }
+            EvaluationProgression.VeryNegative => (Ui.Coral, 90f),
+            EvaluationProgression.Negative => (Ui.Orange, 45f),
+            EvaluationProgression.Positive => (Ui.Leaf, -45f),
+            EvaluationProgression.VeryPositive => (Ui.DeepLeaf, -90f),
+            _ => (Ui.Steel, 0f),
+        };
+        var p = new Painter(128, 128);
+        p.Circle(new Vector2(64, 64), 60, colour);
+        // An arrow pointing right, turned: y grows downwards, so a negative angle points up.
+        var a = degrees * MathF.PI / 180;
+        Vector2 Turn(float x, float y) => new(64 + x * MathF.Cos(a) - y * MathF.Sin(a), 64 + x * MathF.Sin(a) + y * MathF.Cos(a));
+        p.Segment(Turn(-34, 0), Turn(30, 0), 14, Color.white);
+        p.Segment(Turn(34, 0), Turn(8, -24), 14, Color.white);
+        p.Segment(Turn(34, 0), Turn(8, 24), 14, Color.white);
+        return p;
     }
 }

@@ -19,30 +19,21 @@ public static class CollectionPictures
     public const string ALL_LOSE = "collection_all_lose";
     public const string CLOSE = "collection_close";
 
-    private static readonly Dictionary<string, Sprite> _made = new(StringComparer.Ordinal);
-    private static readonly object _gate = new();
+    private static readonly PaintedSprites<string> _made = new(name => name, StringComparer.Ordinal);
 
-    public static Sprite Load(string name)
+    public static Sprite Load(string name) => _made.Get(name, Paint);
+
+    private static Painter Paint(string name) => name switch
     {
-        lock (_gate)
-        {
-            if (_made.TryGetValue(name, out var s)) return s;
-            var p = name switch
-            {
-                CARDS => Cards(),
-                OBJECTS => Chest(),
-                EXERCISE_WIN => Disc(Ui.Gold, Ui.Sun, won: true),
-                EXERCISE_LOSE => Disc(Ui.VioletRim, Ui.Violet, won: false),
-                ALL_WIN => Bar(Ui.Gold, Ui.Sun),
-                ALL_LOSE => Bar(Ui.OrangeRim, Ui.Orange),
-                CLOSE => Cross(),
-                _ => throw new ArgumentException("No collection picture named " + name, nameof(name)),
-            };
-            s = new Sprite(p.ToTexture(name));
-            _made[name] = s;
-            return s;
-        }
-    }
+        CARDS => Cards(),
+        OBJECTS => Chest(),
+        EXERCISE_WIN => Disc(Ui.Gold, Ui.Sun, won: true),
+        EXERCISE_LOSE => Disc(Ui.VioletRim, Ui.Violet, won: false),
+        ALL_WIN => Bar(Ui.Gold, Ui.Sun),
+        ALL_LOSE => Bar(Ui.OrangeRim, Ui.Orange),
+        CLOSE => Cross(),
+        _ => throw new ArgumentException("No collection picture named " + name, nameof(name)),
+    };
 
     /// <summary>Two cards fanned out, the front one with a star: "my cards".</summary>
     private static Painter Cards()

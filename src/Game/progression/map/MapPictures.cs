@@ -7,17 +7,9 @@ namespace Pimbarello.Game.Progression;
 /// <summary>The map's own drawings, in the menus' flat style: level discs, the marker ring, arrows, locks, programmes.</summary>
 public static class MapPictures
 {
-    private static readonly Dictionary<string, Sprite> _made = new(StringComparer.Ordinal);
-    private static readonly object _gate = new();
+    private static readonly PaintedSprites<string> _made = new(name => name, StringComparer.Ordinal);
 
-    private static Sprite Make(string name, Func<Painter> draw)
-    {
-        lock (_gate)
-        {
-            if (!_made.TryGetValue(name, out var s)) _made[name] = s = new Sprite(draw().ToTexture(name));
-            return s;
-        }
-    }
+    private static Sprite Make(string name, Func<Painter> draw) => _made.Get(name, draw);
 
     /// <summary>A playable level: a warm disc with a light rim.</summary>
     public static Sprite OpenLevel() => Make("map_level_open", () =>
