@@ -133,7 +133,7 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
         var grey = nextWorld >= 0 ? map.worlds[nextWorld].notAvailableImage! : null;
 
         // What the child had before the level, although the record already holds the new state.
-        bool PreviousLocks() => grey == null || shut.enabled && shut.color.a > 0.99f && grey.enabled && grey.color.a > 0.99f;
+        bool PreviousLocks() => grey == null || shut.enabled && shut.color.a > 0.99f && grey.enabled && grey.color.a >= MapWorld.GREY_ALPHA - 0.001f;
         game.Until(() => opened.NotAccessibleImage!.enabled && played.mark!.enabled && PreviousLocks(), "the previous state");
         Assert.False(played.starsValidatedImage[firstWon].enabled);
         Assert.Equal(required - 1 + " / " + required, counter.text);
@@ -338,9 +338,9 @@ public sealed class LevelOfEachWorldTests : IClassFixture<RealServer>
                 right = true;
                 continue;
             }
-            // A letter the keyboard has no key for (the œ of "cœur") cannot be written: the child puts another one.
-            var key = activity.keyboard.letters.FirstOrDefault(k => string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase))
-                ?? activity.keyboard.letters[0];
+            // Every letter of a dictated word has its key ("œ" of "cœur" too).
+            var key = activity.keyboard.letters.FirstOrDefault(k => string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase));
+            Assert.True(key != null, $"no key for \"{letter}\" of \"{expected}\"");
             host.Drag(key.rectTransform.worldRect.center, activity.findWord.findWordSlots[i].rectTransform.worldRect.center);
         }
     }

@@ -25,6 +25,12 @@ public class TextLayoutTests
     [InlineData("un chat !", 70, new[] { "un", "chat !" })]
     [InlineData("il dit « oui »", 80, new[] { "il dit", "« oui »" })]
     [InlineData("quoi ? rien", 60, new[] { "quoi ?", "rien" })]
+    // A number stays with the word it counts; numbers in a row and a word before a number still break.
+    [InlineData("Raté ! Ce n'est pas grave, il te reste 1 essai", 450, new[] { "Raté ! Ce n'est pas grave, il te reste", "1 essai" })]
+    [InlineData("il a 12 étoiles", 100, new[] { "il a", "12 étoiles" })]
+    [InlineData("1 2 3 4", 40, new[] { "1 2", "3 4" })]
+    [InlineData("niveau 3 !", 80, new[] { "niveau", "3 !" })]
+    [InlineData("a1 b", 30, new[] { "a1", "b" })]
     public void Breaks_lines_at_spaces_to_fit_the_width(string text, float width, string[] expected) =>
         Assert.Equal(expected, Wrap(text, width));
 

@@ -69,6 +69,46 @@ public class UiTests
         Assert.Equal(under.disabledColor, over.targetGraphic!.tint);
     }
 
+    /// <summary>
+    /// A disabled button reads as greyed and stays opaque, whatever its colour: a faded one let the picture
+    /// behind show through it. A button given its own disabled colour keeps exactly that look.
+    /// </summary>
+    [Theory]
+    [InlineData("7C5CFF")]   // violet
+    [InlineData("FF9F1C")]   // orange
+    [InlineData("3FB950")]   // green
+    [InlineData("FFFFFF")]   // white (a picture's tint)
+    [InlineData("2B2D42")]   // ink
+    public void A_disabled_button_is_drawn_grey_and_opaque(string hex)
+    {
+        var (host, canvas) = MakeCanvas();
+        using var _ = host;
+        var button = MakeButton(canvas, "b", Vector2.Zero, new Vector2(100, 100), new List<string>());
+        var face = (Image)button.targetGraphic!;
+        face.color = Color.Hex(hex);
+        host.Step();
+        var enabled = face.DrawColor;
+        button.interactable = false;
+        host.Step();
+        var disabled = face.DrawColor;
+        Assert.Equal(1, disabled.a);
+        static float Spread(Color c) => MathF.Max(c.r, MathF.Max(c.g, c.b)) - MathF.Min(c.r, MathF.Min(c.g, c.b));
+        Assert.True(Spread(disabled) <= 0.2f * Spread(enabled) + 0.001f, $"{disabled} is not grey");
+        var change = MathF.Abs(disabled.r - enabled.r) + MathF.Abs(disabled.g - enabled.g) + MathF.Abs(disabled.b - enabled.b);
+        Assert.True(change >= 0.2f, $"{hex}: {disabled} does not look different from {enabled}");
+
+        button.interactable = true;
+        host.Step();
+        Assert.Equal(enabled, face.DrawColor);
+
+        var key = MakeButton(canvas, "key", new Vector2(200, 0), new Vector2(100, 100), new List<string>());
+        key.disabledColor = Color.white;
+        ((Image)key.targetGraphic!).color = Color.Hex(hex);
+        key.interactable = false;
+        host.Step();
+        Assert.Equal(Color.Hex(hex), key.targetGraphic.DrawColor);
+    }
+
     [Fact]
     public void Press_on_one_button_and_release_on_another_is_not_a_click()
     {

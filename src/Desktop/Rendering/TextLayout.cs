@@ -26,7 +26,8 @@ public sealed class SpacedGlyphs : IGlyphMetrics
 /// <summary>
 /// Breaks a text into lines that fit a width. Lines break at spaces and at explicit new lines; a word wider
 /// than the whole line is cut between letters. French sets a space before ! ? ; : » and after «, and a
-/// lone "!" opening a line looks broken to a young reader, so those spaces never break.
+/// lone "!" opening a line looks broken to a young reader, so those spaces never break. Nor does the space
+/// between a number and the word it counts ("1 essai", "12 étoiles"): a child reads a lone "1" as a sentence's end.
 /// Lines are stretches of the source string, so laying a text out again (a countdown, a resize) makes no garbage.
 /// </summary>
 public static class TextLayout
@@ -126,7 +127,20 @@ public static class TextLayout
         var next = spaceIndex + 1;
         while (next < to && s[next] == ' ') next++;
         if (next < to && NO_BREAK_BEFORE.Contains(s[next])) return false;
-        return spaceIndex == 0 || !NO_BREAK_AFTER.Contains(s[spaceIndex - 1]);
+        if (spaceIndex == 0) return true;
+        if (next < to && char.IsLetter(s[next]) && EndsWithNumber(s, spaceIndex)) return false;
+        return !NO_BREAK_AFTER.Contains(s[spaceIndex - 1]);
+    }
+
+    /// <summary>Whether the word just before <paramref name="end"/> is a number, written in digits.</summary>
+    private static bool EndsWithNumber(string s, int end)
+    {
+        var i = end;
+        while (i > 0 && s[i - 1] != ' ' && s[i - 1] != '\n') i--;
+        if (i == end) return false;
+        for (var k = i; k < end; k++)
+            if (!char.IsAsciiDigit(s[k])) return false;
+        return true;
     }
 
     private static int FittingPrefixLength(ReadOnlySpan<char> s, float size, float maxWidth, IGlyphMetrics metrics)

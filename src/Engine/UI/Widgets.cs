@@ -80,7 +80,23 @@ public abstract class Graphic : Component
     /// <summary>Tint set by a selectable (a button's normal, pressed or disabled colour).</summary>
     public Color tint { get; set; } = Color.white;
 
-    public Color DrawColor => color * tint * new Color(1, 1, 1, CanvasGroup.EffectiveAlpha(gameObject));
+    /// <summary>
+    /// How far the colour is blended towards a pale grey of its own lightness (0 = its own colour, 1 = all grey),
+    /// set by a disabled button. A tint cannot grey a colour, only darken it or fade it: a faded button showed
+    /// what lay behind it.
+    /// </summary>
+    public float greyed { get; set; }
+
+    public Color DrawColor => Greyed(color * tint, greyed) * new Color(1, 1, 1, CanvasGroup.EffectiveAlpha(gameObject));
+
+    /// <summary>The colour blended by <paramref name="amount"/> towards a grey as light as it (white gives a pale grey), its alpha kept.</summary>
+    public static Color Greyed(Color c, float amount)
+    {
+        if (amount <= 0) return c;
+        var t = MathF.Min(amount, 1);
+        var grey = 0.62f + 0.3f * (0.299f * c.r + 0.587f * c.g + 0.114f * c.b);
+        return new Color(c.r + (grey - c.r) * t, c.g + (grey - c.g) * t, c.b + (grey - c.b) * t, c.a);
+    }
 }
 
 public enum ImageType { Simple, Filled }
@@ -162,7 +178,20 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
     public Graphic? targetGraphic { get; set; }
     public Color normalColor { get; set; } = Color.white;
     public Color pressedColor { get; set; } = new(0.85f, 0.85f, 0.85f);
-    public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>
+    /// Tint while the button cannot be pressed. Left alone, a disabled button is drawn greyed (see
+    /// <see cref="disabledGrey"/>) and stays opaque; a colour given here is the whole disabled look (a key that
+    /// keeps its face while the robot speaks gives white), so giving one turns the greying off.
+    /// </summary>
+    public Color disabledColor
+    {
+        get => _disabledColor;
+        set { _disabledColor = value; disabledGrey = 0; }
+    }
+    private Color _disabledColor = Color.white;
+
+    /// <summary>How far a disabled button's graphic is blended towards grey (<see cref="Graphic.greyed"/>).</summary>
+    public float disabledGrey { get; set; } = 0.85f;
     /// <summary>Tint while the keyboard focus is on the button (Tab reached it; Enter presses it).</summary>
     public Color focusedColor { get; set; } = new(1f, 0.93f, 0.75f);
     public bool HasKeyboardFocus => _keyboardFocus && KeyboardFocus.Of(Runtime).Focused == this;
@@ -180,7 +209,9 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
     {
         if (targetGraphic == null) return;
         var focused = HasKeyboardFocus;
-        targetGraphic.tint = !IsInteractable() ? disabledColor : _pressed ? pressedColor : focused ? focusedColor : normalColor;
+        var disabled = !IsInteractable();
+        targetGraphic.tint = disabled ? disabledColor : _pressed ? pressedColor : focused ? focusedColor : normalColor;
+        targetGraphic.greyed = disabled ? disabledGrey : 0;
         if (targetGraphic is not Image image) return;
         if (focused && _rimBeforeFocus == null)
         {

@@ -14,8 +14,13 @@ public sealed class OptionsScreen : BaseScreen
 {
     public const string SAVED_ON = "Sauvegardé sur ";
     public const string SAVE_PROGRESS = "Sauvegarder ma progression";
-    public const float ROWS_BASE_HEIGHT = 450;
-    public const float ROW_HEIGHT = 50;
+    /// <summary>Where the subscription list starts on the sheet, below the sliders and the account buttons.</summary>
+    public const float SUBSCRIPTIONS_TOP = 880;
+    /// <summary>The list's heading, then one row an address, one step apart.</summary>
+    public const float FIRST_ROW = 70;
+    public const float ROW_STEP = 110;
+    /// <summary>Room left under the last thing on the sheet.</summary>
+    public const float SHEET_MARGIN = 60;
     public const string FOLLOW_UP_PATH = "/suivi";
 
     public Slider? musicSlider { get; set; }
@@ -27,6 +32,7 @@ public sealed class OptionsScreen : BaseScreen
     public RectTransform? scrollContent { get; set; }
     public List<RegisteredSubEmail> rows { get; } = new();
     public Button? spacingButton { get; set; }
+    public ScrollHint? moreBelow { get; set; }
 
     public override bool HasBack => true;
     public override bool ShowLogo => false;
@@ -92,6 +98,7 @@ public sealed class OptionsScreen : BaseScreen
         {
             foreach (var child in rowsParent.gameObject.Children)
                 if (child.name is "Emails" or "NewSubEmail") child.SetActive(false);
+            if (scrollContent != null) scrollContent.sizeDelta = new Vector2(scrollContent.sizeDelta.X, SUBSCRIPTIONS_TOP);
             return;
         }
         foreach (var child in rowsParent.gameObject.Children)
@@ -107,8 +114,23 @@ public sealed class OptionsScreen : BaseScreen
             row.Initialize(address, () => DeleteSubscription(address));
             rows.Add(row);
         }
-        if (emails.Count > 0 && scrollContent != null)
-            scrollContent.sizeDelta = new Vector2(scrollContent.sizeDelta.X, ROWS_BASE_HEIGHT + ROW_HEIGHT * emails.Count);
+        LayOutList(emails.Count);
+    }
+
+    /// <summary>
+    /// The list grows with its addresses: the add button goes under the last row and the sheet ends below it, so
+    /// every row can be scrolled into view. (A sheet of 450 + 50 a row ended above the list it was to hold.)
+    /// </summary>
+    private void LayOutList(int count)
+    {
+        if (rowsParent == null) return;
+        var addTop = FIRST_ROW + count * ROW_STEP + 20;
+        var height = addTop + MenuKit.BUTTON_HEIGHT;
+        rowsParent.sizeDelta = new Vector2(rowsParent.sizeDelta.X, height);
+        if (rowsParent.gameObject.Children.FirstOrDefault(c => c.name == "NewSubEmail")?.rectTransform is { } add)
+            add.Place(new Vector2(0.5f, 0), new Vector2(0, addTop + MenuKit.BUTTON_HEIGHT / 2), add.sizeDelta, new Vector2(0.5f, 0.5f));
+        if (scrollContent != null)
+            scrollContent.sizeDelta = new Vector2(scrollContent.sizeDelta.X, SUBSCRIPTIONS_TOP + height + SHEET_MARGIN);
     }
 
     private void DeleteSubscription(string address) => Controller?.ShowParentalGate(passed =>
@@ -187,7 +209,7 @@ public sealed class OptionsScreen : BaseScreen
         follow.onClick.AddListener(screen.OnFollowUpClic);
 
         var rowsParent = GameObject.CreateUI("Subscriptions", c);
-        rowsParent.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(1400, 560), new Vector2(0.5f, 0));
+        rowsParent.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, SUBSCRIPTIONS_TOP), new Vector2(1400, 560), new Vector2(0.5f, 0));
         var heading = Ui.Label(rowsParent, "Emails", "", 0, Ui.Ink);
         heading.rectTransform.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1400, 60), new Vector2(0.5f, 0));
         var title = Ui.Label(heading.gameObject, "Heading", "Adresses qui reçoivent les nouvelles :", 44, Ui.Dusk, TextAnchor.MiddleLeft, bold: true);
@@ -196,6 +218,8 @@ public sealed class OptionsScreen : BaseScreen
         add.onClick.AddListener(screen.OnNewSubscriptionClic);
         screen.rowsParent = rowsParent.rectTransform;
         screen.scrollContent = content.rectTransform;
+        // At 16:9 the list starts below the view's edge: an arrow says there is more, and pages down to it.
+        screen.moreBelow = ScrollHint.Build(panel, scroll, new Vector2(-110, -165));
         return screen;
     }
 }
@@ -216,7 +240,7 @@ public sealed class RegisteredSubEmail : Component
     public static RegisteredSubEmail Build(GameObject parent, int index)
     {
         var row = Ui.Panel(parent, "RegisteredSubEmail", Color.white, 24);
-        row.rectTransform.Place(new Vector2(0, 0), new Vector2(0, 70 + index * 110), new Vector2(1400, 100), new Vector2(0, 0));
+        row.rectTransform.Place(new Vector2(0, 0), new Vector2(0, OptionsScreen.FIRST_ROW + index * OptionsScreen.ROW_STEP), new Vector2(1400, 100), new Vector2(0, 0));
         var text = Ui.Label(row.gameObject, "Address", "", 40, Ui.Ink, TextAnchor.MiddleLeft);
         text.wrap = false;
         text.rectTransform.Stretch(30, 0, 140, 0);

@@ -410,8 +410,8 @@ public sealed class PickingBanner : Component
         var searching = _manager.currentScenarioKey is { type: ScenarioKeyType.PickItem, init: true, done: false }
             && _orchestrator!.CurrentAction == null && _orchestrator.Pending.Count == 0 && _picker is not { potionFound: true };
         if (banner.activeSelf != searching) banner.SetActive(searching);
-        // The banner and the exercise board take the top of the screen; the child's corner panel makes room.
-        var corner = !searching && _orchestrator!.panel?.GetBool("Show") != true;
+        // The banner, the exercise board and the end panel take the top of the screen; the child's corner panel makes room.
+        var corner = !searching && _orchestrator!.panel?.GetBool("Show") != true && _orchestrator.finish?.GetBool("Show") != true;
         if (_userPanel != null && _userPanel.activeSelf != corner) _userPanel.SetActive(corner);
     }
 }

@@ -23,6 +23,25 @@ public static class WritingScreen
     /// <summary>The mode button's cursive "a" against its print letters.</summary>
     public const float MODE_CURSIVE_SCALE = 2f;
 
+    /// <summary>
+    /// On a key, a cursive small letter that stays between the lines (a, o, m…) is drawn this much larger: at the
+    /// size that keeps "f", "g" and "b" inside the key it was a fifth of the key's height. A key holds one letter,
+    /// so its size says nothing of its neighbours'; the word's slots keep one size for every letter.
+    /// </summary>
+    public const float CURSIVE_SHORT_SCALE = 1.8f;
+    /// <summary>The same for a short letter with an accent, a cedilla, a dot or a short stem (é, ç, i, t…), which needs some room above or below.</summary>
+    public const float CURSIVE_ACCENTED_SCALE = 1.35f;
+    private const string CURSIVE_SHORT = "acemnorsuvwxœ";
+    private const string CURSIVE_ACCENTED = "àâäéèêëîïôöùûüçit";
+
+    /// <summary>How much larger a key draws <paramref name="letter"/> in cursive than its base size.</summary>
+    public static float CursiveKeyScale(string letter)
+    {
+        if (letter.Length != 1) return 1;
+        var c = char.ToLowerInvariant(letter[0]);
+        return CURSIVE_SHORT.Contains(c) ? CURSIVE_SHORT_SCALE : CURSIVE_ACCENTED.Contains(c) ? CURSIVE_ACCENTED_SCALE : 1;
+    }
+
     public static readonly Color KeyFace = Color.white;
     public static readonly Color KeyRim = Color.Hex("C9D3E6");
     public static readonly Color SlotFace = Color.Hex("EEF6FF");
@@ -130,7 +149,7 @@ public static class WritingScreen
         key.drag = drag;
         key.animator = animator;
         key.button = button;
-        Look(root, letter, KEY_FONT, KEY, animator, hop: 22);
+        Look(root, letter, KEY_FONT, KEY, animator, hop: 22).oneLetter = true;
         return root;
     }
 
@@ -148,7 +167,7 @@ public static class WritingScreen
         var letter = Letter(root, KEY_FONT * 1.2f, -4, outset: 10);
         var copy = root.AddComponent<KeyboardDraggingLetter>();
         copy.text = letter;
-        Look(root, letter, KEY_FONT * 1.2f, KEY);
+        Look(root, letter, KEY_FONT * 1.2f, KEY).oneLetter = true;
         return root;
     }
 
@@ -226,13 +245,16 @@ public sealed class LetterLook : Component
     public float baseSize { get; set; } = 64;
     public float referenceWidth { get; set; } = 100;
     public float hop { get; set; }
+    /// <summary>A key or its carried copy, which shows one letter alone: short cursive letters are drawn larger.</summary>
+    public bool oneLetter { get; set; }
     private float _t;
 
     public override void LateUpdate()
     {
         var width = rectTransform.rect.width;
         var fit = referenceWidth > 0 ? MathF.Min(1, width / referenceWidth) : 1;
-        var cursive = text.font == Fonts.CURSIVE ? WritingScreen.CURSIVE_SCALE : 1;
+        var cursive = text.font != Fonts.CURSIVE ? 1
+            : WritingScreen.CURSIVE_SCALE * (oneLetter ? WritingScreen.CursiveKeyScale(text.text) : 1);
         text.fontSize = baseSize * fit * cursive;
         if (face != null) face.color = text.text.Length > 0 ? Color.white : WritingScreen.SlotFace;
         if (animator != null && animator.GetBool(KeyboardLetter.BOUNCE))

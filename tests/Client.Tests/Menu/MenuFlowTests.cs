@@ -387,9 +387,24 @@ public sealed class MenuFlowTests : IClassFixture<RealServer>
         game.Welcome.ActivateScreen(Panels.Options);
         game.Host.Step();
         var options = game.Screen<OptionsScreen>(Panels.Options);
-        Assert.Equal(600, options.scrollContent!.sizeDelta.Y);
         Assert.Equal(AccountManager.Instance.Account!.emails, options.rows.Select(r => r.address!.text));
         Assert.Equal(3, options.rows.Count);
+
+        // The list sits below the view's edge at 16:9: the arrow says so, and pages down until the add button is in view.
+        var view = options.scrollContent!.gameObject.Parent!.rectTransform!.worldRect;
+        var add = options.rowsParent!.gameObject.Children.Single(c => c.name == "NewSubEmail").rectTransform!;
+        bool Inside(Rect r, Rect outer) => r.y >= outer.y && r.yMax <= outer.yMax;
+        Assert.False(Inside(options.rows[0].rectTransform.worldRect, view));
+        var hint = options.moreBelow!;
+        Assert.True(hint.button!.gameObject.activeInHierarchy);
+        Assert.True(hint.button.rectTransform.worldRect.width >= 88);
+        for (var presses = 0; presses < 5 && hint.button.gameObject.activeInHierarchy; presses++) game.Click(hint.button);
+        Assert.False(hint.button.gameObject.activeInHierarchy);
+        Assert.True(Inside(add.worldRect, view), $"the add button {add.worldRect} is out of the view {view}");
+        Assert.True(Inside(add.worldRect, options.scrollContent.worldRect), "the add button hangs below the sheet");
+        var lastRow = options.rows[^1].rectTransform.worldRect;
+        Assert.True(lastRow.yMax <= add.worldRect.y, "the add button covers the last row");
+        hint.view!.ScrollTo(0);
 
         // Pressing the music track at a quarter of its length sets the level at once; nothing is written yet.
         var track = options.musicSlider!.rectTransform.worldRect;

@@ -33,6 +33,10 @@ public sealed class CurriculumContentTests
         return manifest.RootElement.GetProperty("assets").EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
     }
 
+    /// <summary>The letters of the dictation keyboard, small: the child writes each letter of the word with one.</summary>
+    private static readonly HashSet<string> DictationKeys = Pimbarello.Game.Writing.KeyboardLayoutCollection.Shipped.GetLayout(Pimbarello.Game.Writing.KeyboardLayout.Activity)
+        .Letters.Select(l => l.Letter.ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
+
     private static string[] Spellings(string phoneme) =>
         phoneme.StartsWith('(') && phoneme.EndsWith(')') ? phoneme[1..^1].Split('|') : [phoneme];
 
@@ -117,6 +121,10 @@ public sealed class CurriculumContentTests
                     foreach (var s in t.sounds) Sound(4, whole, s);
                     Sound(4, whole, whole);
                     if (!keys.Contains(whole.ToLowerInvariant() + "_img")) Say(4, whole, "no picture \"" + whole.ToLowerInvariant() + "_img\"");
+                    var fixedAt = t.fixedchar ?? [];
+                    foreach (var (c, i) in whole.Select((c, i) => (c, i)))
+                        if (!fixedAt.Contains(i) && !DictationKeys.Contains(char.ToLowerInvariant(c).ToString()))
+                            Say(4, whole, $"no key for \"{c}\" on the dictation keyboard");
                 }
             }
         }
@@ -158,6 +166,7 @@ public sealed class CurriculumContentTests
         { "a word without its picture", p => (p.tasks_4![0].word, p.tasks_4[0].sounds) = (["sel", "le"], ["sel", "le"]), "level 1/3 \"s\" exercise 4 \"selle\": no picture \"selle_img\"" },
         { "the sound not in the word", p => p.tasks_1![2].trueword = "lune", "level 1/3 \"s\" exercise 1 \"lune\": does not hold the sound's letters" },
         { "a doubled letter cut in the syllables", p => (p.tasks_3![0].word, p.tasks_3[0].sylpos) = ("ballon", [[0, 1, 2], [3, 4, 5]]), "level 1/3 \"s\" exercise 3 \"ballon\": the doubled \"ll\" is cut between two syllables" },
+        { "a letter without its key", p => (p.tasks_4![0].word, p.tasks_4[0].sounds) = (["sa", "ïs"], ["sa", "ïs"]), "level 1/3 \"s\" exercise 4 \"saïs\": no key for \"ï\" on the dictation keyboard" },
         { "a doubled letter cut in the dictation", p => (p.tasks_4![0].word, p.tasks_4[0].sounds) = (["bal", "lon"], ["bal", "lon"]), "level 1/3 \"s\" exercise 4 \"ballon\": the doubled \"ll\" is cut between two parts" },
     };
 

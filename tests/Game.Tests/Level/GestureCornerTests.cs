@@ -6,7 +6,7 @@ using Pimbarello.Game.Tests.Support;
 
 namespace Pimbarello.Game.Tests.Levels;
 
-/// <summary>The level's gesture corner on a shipped level scene: away while a board covers the screen.</summary>
+/// <summary>The level's corner panels on a shipped level scene: away while a board covers the screen.</summary>
 public sealed class GestureCornerTests
 {
     [Fact]
@@ -34,4 +34,29 @@ public sealed class GestureCornerTests
         stage.Host.Step();
         Assert.Equal(1, group.alpha);
     }
+    [Fact]
+    public void The_child_panel_makes_room_for_the_end_of_level_title()
+    {
+        var file = LevelSceneReader.Read(File.ReadAllText(RepoFiles.PathOf("content", "levels", "Level_31.json")), "Level_31.json");
+        using var stage = new LevelStage(file);
+        stage.Start();
+        stage.Host.Steps(30);
+        var panel = stage.Manager.userPanel!.gameObject;
+        Assert.True(panel.activeInHierarchy);
+
+        var finish = stage.Built.Orchestrator.finish!;
+        finish.SetBool(UpdateProgressionAction.SHOW, true);
+        stage.Host.RunFor(2);
+        var title = finish.gameObject.GetComponentsInChildren<Text>().Single(t => t.text == "Bravo ! Tu as fini le niveau !");
+        Assert.True(title.gameObject.activeInHierarchy);
+        // Both sit at the top right: shown together, the panel covered the end of the title.
+        Assert.True(Overlap(title.rectTransform.worldRect, panel.rectTransform!.worldRect), $"the two no longer share the corner: the check shows nothing");
+        Assert.False(panel.activeInHierarchy);
+
+        finish.SetBool(UpdateProgressionAction.SHOW, false);
+        stage.Host.Step();
+        Assert.True(panel.activeInHierarchy);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 }

@@ -68,6 +68,11 @@ public sealed class MapWidgetTests : IDisposable
         data.levels[1].stars = [true, false, true, false];
         var world = Bind(data);
         Assert.True(world.notAvailableImage!.enabled);
+        // A veil, not a slab: the closed world's scenery and levels show through it, and its padlock at full.
+        Assert.InRange(world.notAvailableImage.color.a, 0.5f, 0.9f);
+        _game.Host.Step();
+        var padlock = world.notAvailableImage.gameObject.GetComponentsInChildren<Image>().Single(i => i.gameObject.name == "Padlock");
+        Assert.Equal(1, padlock.color.a, 3);
         Assert.Equal(new[] { true, true, true, false, false, false }, world.levels.Select(l => l.AccessibleImage!.enabled));
         Assert.Equal(new[] { false, false, false, true, true, true }, world.levels.Select(l => l.NotAccessibleImage!.enabled));
         Assert.Equal(new[] { true, true, true, false, false, false }, world.levels.Select(l => l.AccessibleButton!.enabled));

@@ -44,6 +44,35 @@ public class KeyboardTests
         Assert.Equal("É", e.GetText());
     }
 
+    /// <summary>
+    /// In cursive a short letter on a key is drawn larger than one with a loop above or below (at one size the "a"
+    /// was a fifth of the key); the word's slots keep one size for all, as a written word does.
+    /// </summary>
+    [Fact]
+    public void Cursive_short_letters_are_drawn_larger_on_the_keys_but_not_in_the_word()
+    {
+        using var s = new WritingStage();
+        s.SetWord(new[] { "sou", "ris" });
+        s.DragTo("o", 1);
+        s.DragTo("f", 2);
+        s.PressModeButton();
+        s.PressModeButton();
+        s.Host.Step();
+        Assert.Equal(KeyboardMode.Script, s.Keyboard.keyboardMode);
+        float Size(string letter) => s.Key(letter).text.fontSize;
+        foreach (var tall in new[] { "b", "f", "g", "l", "j" })
+            Assert.Equal(Size("f"), Size(tall));
+        foreach (var small in new[] { "a", "o", "m", "œ" })
+            Assert.True(Size(small) >= 1.5f * Size("f"), $"\"{small}\" at {Size(small)} against \"f\" at {Size("f")}");
+        Assert.True(Size("é") > Size("f") && Size("é") < Size("a"));
+        Assert.Equal(s.Slot(1).text.fontSize, s.Slot(2).text.fontSize);
+
+        // Print letters keep one size on every key.
+        s.PressModeButton();
+        s.Host.Step();
+        Assert.Equal(Size("f"), Size("a"));
+    }
+
     [Fact]
     public void Keys_follow_the_layout_in_order_with_vowels_and_consonants_in_two_colours_and_are_big_enough()
     {

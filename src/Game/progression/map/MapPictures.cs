@@ -56,6 +56,15 @@ public static class MapPictures
         return p;
     });
 
+    /// <summary>The arrow pointing down: more below.</summary>
+    public static Sprite ArrowDown() => Make("map_arrow_down", () =>
+    {
+        var p = new Painter(128, 128);
+        p.Segment(new Vector2(30, 48), new Vector2(64, 84), 20, Color.white);
+        p.Segment(new Vector2(64, 84), new Vector2(98, 48), 20, Color.white);
+        return p;
+    });
+
     /// <summary>The open lock: the shackle lifted and swung aside.</summary>
     public static Sprite OpenPadlock() => Make("map_padlock_open", () =>
     {

@@ -16,6 +16,9 @@ public sealed class MapWorld : Component
     public Text? totalStarCountText { get; set; }
     public Animator? totalStarsAnimator { get; set; }
     public Image? notAvailableImage { get; set; }
+
+    /// <summary>How opaque the grey over a closed world is: its scenery and levels still show through, dimmed.</summary>
+    public const float GREY_ALPHA = 0.78f;
     public Image? lockImage { get; set; }
     public Image? unLockImage { get; set; }
 
@@ -37,7 +40,7 @@ public sealed class MapWorld : Component
         if (notAvailableImage != null)
         {
             notAvailableImage.enabled = !world.available;
-            notAvailableImage.color = notAvailableImage.color.WithAlpha(1);
+            notAvailableImage.color = notAvailableImage.color.WithAlpha(GREY_ALPHA);
         }
         var closed = world.totalStars < world.requiredStars;
         if (lockImage != null)
@@ -102,7 +105,7 @@ public sealed class MapWorld : Component
         if (notAvailableImage != null)
         {
             notAvailableImage.enabled = true;
-            notAvailableImage.color = notAvailableImage.color.WithAlpha(1);
+            notAvailableImage.color = notAvailableImage.color.WithAlpha(GREY_ALPHA);
         }
         yield return null;
     }

@@ -111,9 +111,9 @@ public static class WorldScreenLayout
         pill.gameObject.AddComponent<PulseOnBool>().parameter = MapWorld.BLINK;
 
         // A world that is not open is greyed over; the grey takes the presses so nothing under it can be played.
-        var grey = Ui.Panel(card.gameObject, "GreyBlocker", Color.Hex("5E6077").WithAlpha(1), 48, raycast: true);
-        grey.rectTransform.Stretch();
-        grey.color = Color.Hex("5E6077").WithAlpha(0.78f);
+        // It sits inside the card's rim, so a closed world peeking at the strip's edge still reads as a world card.
+        var grey = Ui.Panel(card.gameObject, "GreyBlocker", Color.Hex("5E6077").WithAlpha(MapWorld.GREY_ALPHA), 40, raycast: true);
+        grey.rectTransform.Stretch(8, 8, 8, 8);
         var greyLock = Ui.Panel(grey.gameObject, "Padlock", Color.white);
         greyLock.sprite = Evaluation.TrendPictures.Padlock();
         greyLock.raycastTarget = false;
@@ -121,7 +121,7 @@ public static class WorldScreenLayout
         var greyFollow = grey.gameObject.AddComponent<ShowWith>();
         greyFollow.source = grey;
         greyFollow.followers.Add(greyLock);
-        greyFollow.alphaScale = 1 / 0.78f;
+        greyFollow.alphaScale = 1 / MapWorld.GREY_ALPHA;
         world.notAvailableImage = grey;
 
         if (!last)
