@@ -3,7 +3,7 @@ using Raylib_cs;
 // The baseline the game's start-up is compared with: the same window library, one window, one text, one
 // frame, nothing else. It says "first frame drawn" once that frame is on screen, as the game does with --timings.
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Pimbarello.Desktop.Rendering.Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0));
 Raylib.InitWindow(1280, 720, "Pimbarello bare window");
 if (!Raylib.IsWindowReady()) return 1;
 Raylib.BeginDrawing();

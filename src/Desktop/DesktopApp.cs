@@ -68,7 +68,7 @@ internal sealed class DesktopApp
         var preparedFonts = FontLibrary.Prepare(fontsFolder, Path.Combine(ApplicationInfo.DefaultDataPath(), "cache", "fonts"), launch);
 
         // The frame rate is paced here, by sleeping; vertical sync would let some drivers spin on the swap.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetConfigFlags(flags);
         // Raylib's own notes (glyph sizes, audio probing) say nothing a player needs; this host reports what matters.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

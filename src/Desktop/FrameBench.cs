@@ -14,7 +14,9 @@ internal sealed partial class FrameBench
 {
     private static readonly string[] PartNames = ["game", "UI steps", "draw calls", "batch to driver", "swap"];
     private readonly double[] _parts = new double[(int)FramePart.Count];
+    private readonly long[] _partBytes = new long[(int)FramePart.Count + 1];
     private double _mark;
+    private long _bytesMark;
 
     /// <summary>Frames played first, at the normal pace, so the screen has settled and the code is compiled.</summary>
     public const int WARM_UP = 300;
@@ -41,6 +43,10 @@ internal sealed partial class FrameBench
             _bytes0 = GC.GetAllocatedBytesForCurrentThread();
         }
         _frameStart = Stopwatch.GetTimestamp();
+        // What the frame allocates between its end and here (input, the pacer) is counted apart, as "between".
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (Measuring && _seen > _warmUp) _partBytes[(int)FramePart.Count] += bytes - _bytesMark;
+        _bytesMark = bytes;
         _mark = ThreadCpuMilliseconds();
     }
 
@@ -48,8 +54,14 @@ internal sealed partial class FrameBench
     public void Mark(FramePart part)
     {
         var now = ThreadCpuMilliseconds();
-        if (Measuring) _parts[(int)part] += now - _mark;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (Measuring)
+        {
+            _parts[(int)part] += now - _mark;
+            _partBytes[(int)part] += bytes - _bytesMark;
+        }
         _mark = now;
+        _bytesMark = bytes;
     }
 
     public void EndFrame()
@@ -68,6 +80,11 @@ internal sealed partial class FrameBench
         output.Write("  main-thread CPU by part (ms/frame):");
         for (var i = 0; i < PartNames.Length; i++) output.Write(FormattableString.Invariant($" {PartNames[i]} {_parts[i] / _frames:F3},"));
         output.WriteLine(FormattableString.Invariant($" rest {(cpu - _parts.Sum()) / _frames:F3}"));
+        if (_partBytes.All(b => b == 0)) return;
+        // Where garbage comes from when there is any: each part's bytes per frame.
+        output.Write("  bytes by part (per frame):");
+        for (var i = 0; i < PartNames.Length; i++) output.Write(FormattableString.Invariant($" {PartNames[i]} {_partBytes[i] / (double)_frames:F1},"));
+        output.WriteLine(FormattableString.Invariant($" between frames {_partBytes[(int)FramePart.Count] / (double)_frames:F1}"));
     }
 
     private struct TimeSpec { public long Seconds; public long Nanoseconds; }

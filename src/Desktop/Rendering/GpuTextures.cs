@@ -17,6 +17,9 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     private readonly List<Upload> _uploads = new();
+
+    /// <summary>An upload already made, as the host keeps it on a texture (tests of the steady path use it).</summary>
+    internal static object Uploaded(Texture2D gpu) => new Upload { Texture = gpu };
     private int _bleeding;
 
     /// <summary>Pictures whose bled copy is not on the GPU yet.</summary>
@@ -29,6 +32,15 @@ internal sealed unsafe class GpuTextures : IDisposable
             if (known.Bleeding is { IsCompleted: true } done) Replace(known, done);
             return known.Texture;
         }
+        return First(texture);
+    }
+
+    /// <summary>
+    /// The first upload, apart: its worker's lambda captures locals, and a method with such a capture makes the
+    /// closure on entry, on every call, even those that return early (every picture of every frame).
+    /// </summary>
+    private Texture2D First(Engine.Texture2D texture)
+    {
         var upload = new Upload { Texture = Load(texture.Pixels, texture.width, texture.height) };
         var pixels = texture.Pixels;
         var (width, height) = (texture.width, texture.height);

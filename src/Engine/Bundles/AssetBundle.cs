@@ -6,23 +6,28 @@ namespace Pimbarello.Engine;
 /// <summary>
 /// A bundle of assets: a zip whose entries are the assets at their paths ("sounds/voice/vo_a1_2.ogg",
 /// "pictures/words/chat_img.png"). The whole archive is read and checked when the bundle is opened, so a
-/// truncated or corrupted file is refused as a whole before anything of it is used; assets are decoded on
-/// first use and kept.
+/// truncated or corrupted file is refused as a whole before anything of it is used. An asset's bytes are read
+/// from the archive when it is asked for, not held: a bundle opened from a file keeps only the file open
+/// (the words alone are 12 MB the game would otherwise carry all session), one opened from bytes only those
+/// bytes. Assets are decoded on first use and kept.
 /// </summary>
 public sealed class AssetBundle
 {
     private const long MAX_EXPANSION = 1100;
 
-    private readonly Dictionary<string, byte[]> _data;
+    // Entries by path; the archive is shared, so reads of it take its lock (background decodes read too).
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+    private readonly ZipArchive _zip;
     private readonly string[] _paths;
     // Written by the frame thread and by background decodes.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> _decoded = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> _decoding = new(StringComparer.Ordinal);
 
-    private AssetBundle(string name, Dictionary<string, byte[]> data, string[] paths)
+    private AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, string[] paths)
     {
         this.name = name;
-        _data = data;
+        _zip = zip;
+        _entries = entries;
         _paths = paths;
     }
 
@@ -34,36 +39,92 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length == 0) throw new InvalidDataException($"The bundle {name} is empty.");
+        return Open(new MemoryStream(bytes, writable: false), name);
+    }
+
+    /// <summary>Opens a bundle file, kept open (and readable by others, removable) while the bundle is used.</summary>
+    public static AssetBundle LoadFromFile(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 0, FileOptions.RandomAccess);
+        if (file.Length == 0)
+        {
+            file.Dispose();
+            throw new InvalidDataException($"The bundle {name} is empty.");
+        }
+        return Open(file, name);
+    }
+
+    private static AssetBundle Open(Stream archive, string name)
+    {
+        ZipArchive? zip = null;
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
-            var data = new Dictionary<string, byte[]>(zip.Entries.Count, StringComparer.Ordinal);
+            zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
+            var entries = new Dictionary<string, ZipArchiveEntry>(zip.Entries.Count, StringComparer.Ordinal);
             var paths = new List<string>(zip.Entries.Count);
+            var buffer = new byte[81920];
             foreach (var entry in zip.Entries)
             {
                 if (entry.FullName.EndsWith('/')) continue; // a folder entry
                 if (entry.Length > int.MaxValue) throw new InvalidDataException($"The asset {entry.FullName} is too large.");
                 // Sizes come from the archive itself: one damaged header must not make us reserve gigabytes.
                 // Deflate never expands data more than about a thousandfold, and no entry outgrows the archive.
-                if (entry.CompressedLength > bytes.Length || entry.Length > entry.CompressedLength * MAX_EXPANSION + 1024)
+                if (entry.CompressedLength > archive.Length || entry.Length > entry.CompressedLength * MAX_EXPANSION + 1024)
                     throw new InvalidDataException($"The asset {entry.FullName} declares a size its data cannot hold.");
-                var content = new byte[entry.Length];
-                using (var stream = entry.Open()) stream.ReadExactly(content);
-                if (System.IO.Hashing.Crc32.HashToUInt32(content) != entry.Crc32)
-                    throw new InvalidDataException($"The asset {entry.FullName} is corrupted (checksum mismatch).");
+                Check(entry, buffer);
                 // A path stored twice keeps its first copy, as lookups would.
-                if (data.TryAdd(entry.FullName, content)) paths.Add(entry.FullName);
+                if (entries.TryAdd(entry.FullName, entry)) paths.Add(entry.FullName);
             }
-            return new AssetBundle(name, data, paths.ToArray());
+            return new AssetBundle(name, zip, entries, paths.ToArray());
         }
         catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException or ArgumentException or NotSupportedException)
         {
+            if (zip != null) zip.Dispose(); else archive.Dispose();
             throw new InvalidDataException($"The bundle {name} cannot be read: {ex.Message}", ex);
         }
     }
 
-    public static AssetBundle LoadFromFile(string path) =>
-        LoadFromMemory(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>Reads the entry through, checking its length and checksum, without keeping its bytes.</summary>
+    private static void Check(ZipArchiveEntry entry, byte[] buffer)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        long total = 0;
+        using (var stream = entry.Open())
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                total += read;
+                if (total > entry.Length) break;
+                crc.Append(buffer.AsSpan(0, read));
+            }
+        }
+        if (total != entry.Length) throw new EndOfStreamException($"The asset {entry.FullName} does not have the length it declares.");
+        if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+            throw new InvalidDataException($"The asset {entry.FullName} is corrupted (checksum mismatch).");
+    }
+
+    /// <summary>The entry's bytes, read now and checked again (a file may have been damaged on disk since it was opened).</summary>
+    private byte[] Read(ZipArchiveEntry entry)
+    {
+        var content = new byte[entry.Length];
+        try
+        {
+            lock (_zip)
+            {
+                using var stream = entry.Open();
+                stream.ReadExactly(content);
+            }
+        }
+        catch (Exception ex) when (ex is EndOfStreamException or IOException)
+        {
+            throw new InvalidDataException($"The asset {entry.FullName} of the bundle {name} cannot be read: {ex.Message}", ex);
+        }
+        if (System.IO.Hashing.Crc32.HashToUInt32(content) != entry.Crc32)
+            throw new InvalidDataException($"The asset {entry.FullName} of the bundle {name} is corrupted (checksum mismatch).");
+        return content;
+    }
 
     /// <summary>Every asset path, in archive order.</summary>
     public string[] GetAllAssetNames() => (string[])_paths.Clone();
@@ -71,9 +132,10 @@ public sealed class AssetBundle
     /// <summary>The paths without a copy, for indexing.</summary>
     public IReadOnlyList<string> AssetPaths => _paths;
 
-    public bool Contains(string path) => _data.ContainsKey(path);
+    public bool Contains(string path) => _entries.ContainsKey(path);
 
-    public byte[]? LoadBytes(string path) => _data.TryGetValue(path, out var bytes) ? bytes : null;
+    /// <summary>The asset's bytes, read from the archive each time (a fresh array the caller may keep).</summary>
+    public byte[]? LoadBytes(string path) => _entries.TryGetValue(path, out var entry) ? Read(entry) : null;
 
     /// <summary>
     /// The asset at <paramref name="path"/> as a sound, a picture, bytes or text; none when the bundle has no
@@ -81,11 +143,11 @@ public sealed class AssetBundle
     /// </summary>
     public T? LoadAsset<T>(string path) where T : class
     {
-        if (!_data.TryGetValue(path, out var bytes)) return null;
+        if (!_entries.TryGetValue(path, out var entry)) return null;
         var cacheKey = typeof(T).Name + ":" + path;
         if (_decoded.TryGetValue(cacheKey, out var cached)) return (T)cached;
         // Two decodes of one asset may race (one in the background); the first stored is the one everyone gets.
-        return (T)_decoded.GetOrAdd(cacheKey, Decode<T>(path, bytes));
+        return (T)_decoded.GetOrAdd(cacheKey, Decode<T>(path, Read(entry)));
     }
 
     private static object Decode<T>(string path, byte[] bytes)
@@ -107,7 +169,7 @@ public sealed class AssetBundle
     /// </summary>
     public Task<T?> LoadAssetInBackground<T>(string path) where T : class
     {
-        if (!_data.ContainsKey(path)) return Task.FromResult<T?>(null);
+        if (!_entries.ContainsKey(path)) return Task.FromResult<T?>(null);
         var cacheKey = typeof(T).Name + ":" + path;
         if (_decoded.TryGetValue(cacheKey, out var cached)) return Task.FromResult((T?)cached);
         return (Task<T?>)_decoding.GetOrAdd(cacheKey, _ =>

@@ -32,7 +32,18 @@ public sealed class BundleCache
         Path.Combine(Root, AddressFolder(address), version.ToString("x32", CultureInfo.InvariantCulture) + AssetBundleManager.BUNDLE_EXTENSION);
 
     private static string AddressFolder(string address) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address ?? "")))[..32];
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(CacheKey(address ?? ""))))[..32];
+
+    /// <summary>
+    /// The address as the cache knows it. A server on this machine (the desktop's own starts on a free port each
+    /// time) is one server whatever its port: keyed with the port, every start downloaded every bundle again and
+    /// left another copy of them all in the data folder. Versions still come from the bundles' bytes.
+    /// </summary>
+    private static string CacheKey(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsLoopback || uri.IsDefaultPort) return address;
+        return new UriBuilder(uri) { Port = -1 }.Uri.AbsoluteUri;
+    }
 
     public bool IsCached(string address, UInt128 version) => File.Exists(PathFor(address, version));
 

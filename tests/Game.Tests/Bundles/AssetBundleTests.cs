@@ -50,4 +50,55 @@ public sealed class AssetBundleTests
         Assert.Contains("broken", ex.Message);
         Assert.False(string.IsNullOrWhiteSpace(what));
     }
+
+    [Fact]
+    public void A_bundle_file_is_read_when_an_asset_is_asked_for_and_a_later_damage_is_caught()
+    {
+        var folder = Directory.CreateTempSubdirectory("bundle-file-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "content.bundle");
+            File.WriteAllBytes(path, Good);
+            var bundle = AssetBundle.LoadFromFile(path);
+
+            Assert.Equal("content", bundle.name);
+            Assert.Equal("bonjour"u8.ToArray(), bundle.LoadBytes("texts/readme.txt"));
+            Assert.Equal((3, 2), (bundle.LoadAsset<Texture2D>("pictures/words/chat_img.png")!.width, bundle.LoadAsset<Texture2D>("pictures/words/chat_img.png")!.height));
+            Assert.Null(bundle.LoadBytes("texts/missing.txt"));
+
+            // The file changes under the open bundle (a disk fault, another program): its asset is refused, not used.
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            {
+                var text = FindText(Good, "bonjour"u8);
+                file.Position = text + 2;
+                file.WriteByte((byte)'X');
+            }
+            var ex = Assert.Throws<InvalidDataException>(() => bundle.LoadBytes("texts/readme.txt"));
+            Assert.Contains("texts/readme.txt", ex.Message);
+            // What was decoded before stays usable.
+            Assert.Equal(3, bundle.LoadAsset<Texture2D>("pictures/words/chat_img.png")!.width);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_damaged_bundle_file_is_refused_and_can_be_replaced_at_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("bundle-file-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "content.bundle");
+            File.WriteAllBytes(path, Good[..^5]);
+            var ex = Assert.Throws<InvalidDataException>(() => AssetBundle.LoadFromFile(path));
+            Assert.Contains("content", ex.Message);
+            // Nothing keeps the refused file open: it is written again in place and opens.
+            File.WriteAllBytes(path, Good);
+            Assert.Equal(3, AssetBundle.LoadFromFile(path).assetCount);
+            File.WriteAllBytes(path, Array.Empty<byte>());
+            Assert.Throws<InvalidDataException>(() => AssetBundle.LoadFromFile(path));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static int FindText(byte[] bytes, ReadOnlySpan<byte> text) => bytes.AsSpan().IndexOf(text);
 }

@@ -63,4 +63,27 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", Path.GetFileName(Path.GetDirectoryName(path))!);
         Assert.Matches("^[0-9a-f]{32}\\.bundle$", Path.GetFileName(path));
     }
+
+    [Fact]
+    public void A_server_on_this_machine_keeps_its_bundles_whatever_port_it_listens_on()
+    {
+        var v = BundleCache.VersionOf("1");
+        _cache.Store("http://127.0.0.1:40123/bundles/voice.bundle", v, Bytes(0.25), "voice");
+
+        Assert.True(_cache.IsCached("http://127.0.0.1:51877/bundles/voice.bundle", v));
+        Assert.NotNull(_cache.TryLoad("http://127.0.0.1:51877/bundles/voice.bundle", v));
+        // Another bundle, another scheme or host, or a remote server's port, is another entry.
+        Assert.False(_cache.IsCached("http://127.0.0.1:51877/bundles/words.bundle", v));
+        Assert.False(_cache.IsCached("https://127.0.0.1:51877/bundles/voice.bundle", v));
+        Assert.False(_cache.IsCached("http://192.0.2.7:40123/bundles/voice.bundle", v));
+        _cache.Store("http://content.test:8080/bundles/voice.bundle", v, Bytes(0.25), "voice");
+        Assert.False(_cache.IsCached("http://content.test:8081/bundles/voice.bundle", v));
+
+        // One copy of the local server's bundle stays in the data folder, not one per port.
+        _cache.Store("http://[::1]:40124/bundles/voice.bundle", v, Bytes(0.25), "voice");
+        _cache.Store("http://[::1]:40125/bundles/voice.bundle", BundleCache.VersionOf("2"), Bytes(0.5), "voice");
+        Assert.False(_cache.IsCached("http://[::1]:1/bundles/voice.bundle", v));
+        Assert.True(_cache.IsCached("http://[::1]:2/bundles/voice.bundle", BundleCache.VersionOf("2")));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_cache.PathFor("http://[::1]:3/bundles/voice.bundle", v))!));
+    }
 }
