@@ -56,7 +56,7 @@ internal sealed class DesktopApp
     private int Run(StartupTimings launch)
     {
         if (_options.GpuWarmUpOnly)
-            return GpuCacheFiller.Fill(WINDOW_FLAGS, Path.Combine(AppContext.BaseDirectory, "fonts"), Path.Combine(ApplicationInfo.DefaultDataPath(), "cache", "fonts"));
+            return GpuCacheFiller.Fill(WINDOW_FLAGS, Path.Combine(AppContext.BaseDirectory, "fonts"), ApplicationInfo.DefaultDataPath());
         // Started first, on a worker: reading the settings and choosing the port take a tenth of a second the
         // window need not wait for; the server then comes up in the background while the window, the sound
         // device and the fonts load.
@@ -113,8 +113,8 @@ internal sealed class DesktopApp
             var world = new WorldRenderer(textures);
             using var warmUp = GpuWarmUp.For(fonts, ui);
             // Screenshots and measured frames are not held to the frame limit: they compile on the spot.
-            using var filler = _options.TakesScreenshot || _options.BenchFrames > 0 ? null : GpuCacheFiller.StartIfSoftware();
-            if (filler != null) warmUp.WaitForCache(() => filler.Finished);
+            using var filler = _options.TakesScreenshot || _options.BenchFrames > 0 ? null : GpuCacheFiller.StartIfSoftware(warmUp, ApplicationInfo.DefaultDataPath());
+            if (filler != null && !filler.HoldFirstFrame(Backdrop)) return 0;
             if (_options.AutoplayFolder is { } pictures)
             {
                 if (server.Address == null)

@@ -23,7 +23,25 @@ internal sealed class GpuCacheFiller : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _finished;
 
-    private GpuCacheFiller(Task<Process?> starting) => _starting = starting;
+    /// <summary>Longest the first frame waits for a helper filling the cache for the first time.</summary>
+    private static readonly TimeSpan LongestHold = TimeSpan.FromSeconds(10);
+
+    private GpuCacheFiller(Task<Process?> starting, bool filledBefore)
+    {
+        _starting = starting;
+        FilledBefore = filledBefore;
+    }
+
+    /// <summary>
+    /// A helper of an earlier start filled the driver's cache for this renderer and these steps (its note is in the
+    /// data folder): the first frames find their code there and need not wait.
+    /// </summary>
+    public bool FilledBefore { get; }
+
+    /// <summary>The note a helper leaves once it has filled the cache: the renderer, then the steps drawn.</summary>
+    private static string NotePath(string dataFolder) => Path.Combine(dataFolder, "cache", "gpu-warm-up");
+
+    private static string Note(string? renderer, GpuWarmUp warmUp) => (renderer ?? "") + "\n" + warmUp.Signature;
 
     /// <summary>How long the helper ran, once it has ended.</summary>
     public TimeSpan? Took { get; private set; }
@@ -53,11 +71,38 @@ internal sealed class GpuCacheFiller : IDisposable
     }
 
     /// <summary>Starts the helper when the window's renderer is a software one; null otherwise. On the window's thread.</summary>
-    public static GpuCacheFiller? StartIfSoftware()
+    public static GpuCacheFiller? StartIfSoftware(GpuWarmUp warmUp, string dataFolder)
     {
-        if (!IsSoftwareRenderer(Renderer())) return null;
+        var renderer = Renderer();
+        if (!IsSoftwareRenderer(renderer)) return null;
+        bool filledBefore;
+        try { filledBefore = File.Exists(NotePath(dataFolder)) && File.ReadAllText(NotePath(dataFolder)) == Note(renderer, warmUp); }
+        catch (IOException) { filledBefore = false; }
+        catch (UnauthorizedAccessException) { filledBefore = false; }
         // Started on a worker: creating a process takes a few milliseconds the first frame need not wait for.
-        return new GpuCacheFiller(Task.Run(Start));
+        var filler = new GpuCacheFiller(Task.Run(Start), filledBefore);
+        warmUp.WaitForCache(() => filler.Finished);
+        return filler;
+    }
+
+    /// <summary>
+    /// The first time on this machine, the window shows its backdrop until the helper has filled the cache (ten
+    /// seconds at the most), rather than the start screen's first frames each stalling on compiled code; later
+    /// starts do not wait. False when the window was closed meanwhile.
+    /// </summary>
+    public bool HoldFirstFrame(Raylib_cs.Color backdrop)
+    {
+        if (FilledBefore) return true;
+        var held = Stopwatch.StartNew();
+        while (!Finished && held.Elapsed < LongestHold)
+        {
+            if (Raylib.WindowShouldClose()) return false;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(backdrop);
+            Raylib.EndDrawing();
+            Thread.Sleep(15);
+        }
+        return true;
     }
 
     /// <summary>Mesa's CPU renderers, by the name the driver gives itself.</summary>
@@ -95,7 +140,7 @@ internal sealed class GpuCacheFiller : IDisposable
     /// The helper's own run: a hidden window made as the game's (same flags, so the same buffer format and
     /// samples, which the compiled code depends on), every drawing kind drawn once, then closed.
     /// </summary>
-    public static int Fill(ConfigFlags windowFlags, string fontsFolder, string fontCache)
+    public static int Fill(ConfigFlags windowFlags, string fontsFolder, string dataFolder)
     {
         Raylib.SetConfigFlags(windowFlags | ConfigFlags.HiddenWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -107,7 +152,7 @@ internal sealed class GpuCacheFiller : IDisposable
         }
         try
         {
-            using var fonts = new FontLibrary(fontsFolder, fontCache);
+            using var fonts = new FontLibrary(fontsFolder, Path.Combine(dataFolder, "cache", "fonts"));
             using var textures = new GpuTextures();
             using var ui = new UiRenderer(fonts, textures);
             using var warmUp = GpuWarmUp.For(fonts, ui);
@@ -115,6 +160,13 @@ internal sealed class GpuCacheFiller : IDisposable
             // Finished here: the driver's cache is written by its own thread, which closing the window waits for.
             Rlgl.DrawRenderBatchActive();
             Console.Out.WriteLine(warmUp.Summary());
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(NotePath(dataFolder))!);
+                File.WriteAllText(NotePath(dataFolder), Note(Renderer(), warmUp));
+            }
+            catch (IOException ex) { Console.Error.WriteLine("The drawing warm-up's note cannot be written (" + ex.Message + "); the next start waits for it again."); }
+            catch (UnauthorizedAccessException ex) { Console.Error.WriteLine("The drawing warm-up's note cannot be written (" + ex.Message + "); the next start waits for it again."); }
             if (Environment.GetEnvironmentVariable("PIMBARELLO_WARMUP_STEPS") == "1")
                 foreach (var (name, ms) in warmUp.Steps) Console.Out.WriteLine(FormattableString.Invariant($"  {ms,6:F1} ms  {name}"));
             return 0;

@@ -69,7 +69,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         Raylib.UnloadTexture(old);
     }
 
-    private static Texture2D Load((byte[] Pixels, int Levels) chain, int width, int height)
+    /// <summary>A picture's upload, as every picture is made on the GPU (the warm-up makes its own the same way).</summary>
+    internal static Texture2D Load((byte[] Pixels, int Levels) chain, int width, int height)
     {
         Texture2D gpu;
         fixed (byte* pixels = chain.Pixels)

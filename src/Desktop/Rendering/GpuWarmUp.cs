@@ -5,13 +5,14 @@ using ThreadCpu = Pimbarello.Engine.ThreadCpu;
 namespace Pimbarello.Desktop.Rendering;
 
 /// <summary>
-/// Draws, while the start screen shows, once with every texture kind the game draws and under each shader, so
-/// that a driver compiling code on first use does it then, a little each frame, and not on the frame a menu opens.
-/// A software renderer (Mesa's, on a machine without a graphics driver) builds native code for each new mix of
-/// shader, texture format, size class (power of two or not, per side), mipmaps and filtering the first time it
-/// draws with it, 20 to 60 ms of the frame thread each: the main menu's first frame met a dozen at once and took
-/// twice the frame's limit. Generating mipmaps is drawing too, once per size class. On a GPU every step costs
-/// next to nothing and the whole warm-up fits in the first frame.
+/// Draws once, while the start screen shows, with every kind of texture the game draws from (each font atlas, the
+/// disc, a picture of each size class with and without its smaller levels, the shapes' white pixel), so that a
+/// driver compiling code on first use does it then and not on the frame a menu opens. Mesa's software renderer
+/// builds native code for each new mix of shader, texture format, size class (power of two or not, per side),
+/// mipmaps and filtering, 60 to 130 ms of the drawing thread each: the main menu's first frame met several at once.
+/// One alone is over a frame's limit, so on that renderer the compiling is done by a helper process into the
+/// driver's disk cache (<see cref="GpuCacheFiller"/>) and the steps here only read it back, within a small budget
+/// per frame. On a GPU every step costs next to nothing and the whole warm-up fits in the first frame.
 /// </summary>
 internal sealed class GpuWarmUp : IDisposable
 {
@@ -60,7 +61,11 @@ internal sealed class GpuWarmUp : IDisposable
         _shader = textShader;
         foreach (var (name, texture) in all)
             _draws.Enqueue(((textShader != null ? "text shader, " : "default shader, ") + name, () => Probe(textShader, texture())));
+        Signature = string.Join("\n", _draws.Select(d => d.Name));
     }
+
+    /// <summary>What the warm-up draws, one step a line: a cache filled for another list is not this one's.</summary>
+    public string Signature { get; }
 
     /// <summary>
     /// Binds the UI's shader before the world is drawn, so the world's pictures and the UI's first panels are drawn
@@ -86,21 +91,13 @@ internal sealed class GpuWarmUp : IDisposable
     }
 
     /// <summary>
-    /// A transparent picture, filtered and clamped as pictures are: with every level down to one pixel, or, as a
-    /// picture is on its first frames, with its own size only.
+    /// A transparent picture made as pictures are (<see cref="GpuTextures"/>): with every level down to one pixel,
+    /// or, as a picture is on its first frames, with its own size only.
     /// </summary>
-    private static unsafe Texture2D Picture(int width, int height, bool mipmapped)
+    private static Texture2D Picture(int width, int height, bool mipmapped)
     {
-        var (pixels, levels) = mipmapped ? MipChain.Build(new byte[width * height * 4], width, height) : (new byte[width * height * 4], 1);
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(texture, mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
+        var pixels = new byte[width * height * 4];
+        return GpuTextures.Load(mipmapped ? MipChain.Build(pixels, width, height) : (pixels, 1), width, height);
     }
 
     /// <summary>
