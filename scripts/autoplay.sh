@@ -21,13 +21,9 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-if [ -z "${DISPLAY:-}" ]; then
-  command -v xvfb-run >/dev/null || { echo "autoplay: xvfb-run is missing (Debian package xvfb)" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --out "$out" --size "$size"
-fi
-
-dotnet build src/Desktop -c Release --nologo -v q -clp:ErrorsOnly >/dev/null
-app=(dotnet run -c Release --no-build --project src/Desktop --)
+. scripts/lib/window.sh
+window_display autoplay "$0" --out "$out" --size "$size"
+window_build Release
 mkdir -p "$out"
 set +e
 "${app[@]}" --autoplay --autoplay-out "$out" --width "${size%x*}" --height "${size#*x}" 2>&1 | grep -v '^ALSA lib' | tee "$out/autoplay.log"

@@ -24,14 +24,11 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-if [ -z "${DISPLAY:-}" ]; then
-  command -v xvfb-run >/dev/null || { echo "exercise-screens: xvfb-run is missing (Debian package xvfb)" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --out "$out" --size "$size"
-fi
-
-dotnet build src/Desktop --nologo -v q -clp:ErrorsOnly >/dev/null
+. scripts/lib/window.sh
+window_display exercise-screens "$0" --out "$out" --size "$size"
+window_build
 mkdir -p "$out"
-app=(dotnet run --no-build --project src/Desktop -- --width "${size%x*}" --height "${size#*x}")
+app+=(--width "${size%x*}" --height "${size#*x}")
 fixture="content/fixtures/student-lea.json"
 phoneme=15
 # The frame the scripted answer falls on when the question is answerable 12 seconds in.

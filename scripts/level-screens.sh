@@ -12,12 +12,9 @@ if [ "${1:-}" = "--out" ]; then out="$2"; shift 2; fi
 levels=("$@")
 [ "${#levels[@]}" -gt 0 ] || levels=(Level_00 Level_10 Level_20 Level_30 Level_40 Level_50)
 
-if [ -z "${DISPLAY:-}" ]; then
-  command -v xvfb-run >/dev/null || { echo "level-screens: xvfb-run is missing (Debian package xvfb)" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --out "$out" "${levels[@]}"
-fi
-
-dotnet build src/Desktop --nologo -v q -clp:ErrorsOnly >/dev/null
+. scripts/lib/window.sh
+window_display level-screens "$0" --out "$out" "${levels[@]}"
+window_build
 mkdir -p "$out"
 # A level opened alone signs its fixture child in on the game's own server: a data folder of this run's own
 # keeps that child (and its results) out of the profiles of whoever runs the script.
@@ -33,7 +30,7 @@ for level in "${levels[@]}"; do
   for shot in "${shots[@]}"; do
     IFS=: read -r label script frames size <<<"$shot"
     file="$out/$level-$label-$size.png"
-    dotnet run --no-build --project src/Desktop -- --scene "$level" --level-script "$script" \
+    "${app[@]}" --scene "$level" --level-script "$script" \
       --width "${size%x*}" --height "${size#*x}" --screenshot "$file" --frames "$frames" >"$out/$level-$label-$size.log" 2>&1
     echo "$file"
   done

@@ -30,15 +30,10 @@ if [ "${#screens[@]}" -eq 0 ]; then
   screens+=("render-check@1280x720" "world-check@1280x720" "finish-demo@1280x720:150" "finish-demo-long@1024x768:150")
 fi
 
-# One virtual display serves every screen; re-run inside it unless a display is already given.
-if [ -z "${DISPLAY:-}" ]; then
-  command -v xvfb-run >/dev/null || { echo "screens: xvfb-run is missing (Debian package xvfb)" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --out "$out" "${screens[@]}"
-fi
-
-dotnet build src/Desktop --nologo -v q -clp:ErrorsOnly >/dev/null
+. scripts/lib/window.sh
+window_display screens "$0" --out "$out" "${screens[@]}"
+window_build
 mkdir -p "$out"
-app=(dotnet run --no-build --project src/Desktop --)
 
 pngs=()
 failed=0

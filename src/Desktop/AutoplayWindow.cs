@@ -21,6 +21,7 @@ internal sealed class AutoplayWindow : IPlayThroughHost
     private readonly LocalAccountServer _server;
     private readonly UiRenderer _ui;
     private readonly WorldRenderer _world;
+    private readonly GpuWarmUp _warmUp;
     private readonly bool _audioReady;
     private readonly string _outFolder;
     private readonly string _devicesRoot;
@@ -31,11 +32,12 @@ internal sealed class AutoplayWindow : IPlayThroughHost
     private float _scale = 1;
     private Runtime? _runtime;
 
-    public AutoplayWindow(LocalAccountServer server, UiRenderer ui, WorldRenderer world, bool audioReady, string outFolder, Action<Runtime> connect)
+    public AutoplayWindow(LocalAccountServer server, UiRenderer ui, WorldRenderer world, GpuWarmUp warmUp, bool audioReady, string outFolder, Action<Runtime> connect)
     {
         _server = server;
         _ui = ui;
         _world = world;
+        _warmUp = warmUp;
         _audioReady = audioReady;
         _outFolder = outFolder;
         _connect = connect;
@@ -60,7 +62,13 @@ internal sealed class AutoplayWindow : IPlayThroughHost
         var script = new PlayThrough(this, Console.Out);
         try
         {
-            script.Run();
+            try { script.Run(); }
+            finally
+            {
+                Console.Out.WriteLine(_warmUp.Summary());
+                if (Environment.GetEnvironmentVariable("PIMBARELLO_WARMUP_STEPS") == "1")
+                    foreach (var (name, ms) in _warmUp.Steps) Console.Out.WriteLine(FormattableString.Invariant($"  {ms,6:F1} ms  {name}"));
+            }
             foreach (var (step, why) in script.NotPlayed) Console.Error.WriteLine("autoplay: step " + step + " not played: " + why);
             Console.Out.WriteLine("autoplay: " + script.Screens.Count + " screens written to " + _outFolder);
             return script.NotPlayed.Count == 0 ? 0 : 3;
@@ -86,6 +94,8 @@ internal sealed class AutoplayWindow : IPlayThroughHost
     {
         if (Raylib.WindowShouldClose() || _stopAsked) throw new PlayThroughFailure("The play-through was stopped before its end.");
         Fit();
+        // Inside the measured frame: what the driver compiles early is the frame thread's work too.
+        _warmUp.Step();
         // The child's forty minutes of game time play in a few: one frame in PAINT_EVERY is drawn (every screen
         // photographed is drawn as it stands), the others run the game only. The first frames of each scene are all
         // drawn, as the window draws them: that is when its pictures and letters reach the GPU.
@@ -166,10 +176,12 @@ internal sealed class AutoplayWindow : IPlayThroughHost
         if (_shotPath != null)
         {
             // The picture shows the finished textures, whose edges are bled on a worker after their first upload.
+            _warmUp.BeginFrame();
             if (!_world.Draw(Runtime, _scale)) Raylib.ClearBackground(Backdrop);
             _ui.Play();
             _ui.Textures.FinishPending();
         }
+        _warmUp.BeginFrame();
         if (!_world.Draw(Runtime, _scale)) Raylib.ClearBackground(Backdrop);
         _ui.Play();
         if (_shotPath != null)

@@ -17,6 +17,11 @@ internal sealed class DesktopApp
     /// <summary>Screenshots step a fixed time per frame so the same command always gives the same picture.</summary>
     private const float SCREENSHOT_FRAME_TIME = 1f / 60f;
     private static readonly Raylib_cs.Color Backdrop = new(30, 34, 52, 255);
+    /// <summary>
+    /// The frame rate is paced here, by sleeping; vertical sync would let some drivers spin on the swap. A software
+    /// renderer gets no multisampling (see <see cref="Multisampling"/>).
+    /// </summary>
+    private static readonly ConfigFlags WINDOW_FLAGS = ConfigFlags.ResizableWindow | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0);
 
     private readonly LaunchOptions _options;
     private readonly IReadOnlyList<string> _args;
@@ -53,6 +58,8 @@ internal sealed class DesktopApp
 
     private int Run(StartupTimings launch)
     {
+        if (_options.GpuWarmUpOnly)
+            return GpuCacheFiller.Fill(WINDOW_FLAGS, Path.Combine(AppContext.BaseDirectory, "fonts"), ApplicationInfo.DefaultDataPath());
         // Started first, on a worker: reading the settings and choosing the port take a tenth of a second the
         // window need not wait for; the server then comes up in the background while the window, the sound
         // device and the fonts load.
@@ -67,9 +74,7 @@ internal sealed class DesktopApp
         var fontsFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
         var preparedFonts = FontLibrary.Prepare(fontsFolder, Path.Combine(ApplicationInfo.DefaultDataPath(), "cache", "fonts"), launch);
 
-        // The frame rate is paced here, by sleeping; vertical sync would let some drivers spin on the swap.
-        var flags = ConfigFlags.ResizableWindow | (Multisampling.Wanted() ? ConfigFlags.Msaa4xHint : 0);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(WINDOW_FLAGS);
         // Raylib's own notes (glyph sizes, audio probing) say nothing a player needs; this host reports what matters.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (launch.Measure("window"))
@@ -109,6 +114,10 @@ internal sealed class DesktopApp
                 return Screens.CursiveCheck.Run(fonts, fontsFolder, sheets, Console.Out) == 0 ? 0 : 1;
             using var ui = new UiRenderer(fonts, textures);
             var world = new WorldRenderer(textures);
+            using var warmUp = GpuWarmUp.For(fonts, ui);
+            // Screenshots and measured frames are not held to the frame limit: they compile on the spot.
+            using var filler = _options.TakesScreenshot || _options.BenchFrames > 0 ? null : GpuCacheFiller.StartIfSoftware(warmUp, ApplicationInfo.DefaultDataPath());
+            if (filler != null && !filler.HoldFirstFrame(Backdrop)) return 0;
             if (_options.AutoplayFolder is { } pictures)
             {
                 if (server.Address == null)
@@ -116,7 +125,7 @@ internal sealed class DesktopApp
                     Console.Error.WriteLine("--autoplay plays against the local account server; unset the configured server address first.");
                     return 2;
                 }
-                var autoplay = new AutoplayWindow(server, ui, world, audioReady, pictures, ConnectHost);
+                var autoplay = new AutoplayWindow(server, ui, world, warmUp, audioReady, pictures, ConnectHost);
                 return autoplay.Run(ApplicationInfo.DefaultDataPath());
             }
             string first;
@@ -147,7 +156,7 @@ internal sealed class DesktopApp
             runtime.Bind();
             using (launch.Measure("first scene built"))
                 runtime.Scenes.LoadScene(first);
-            return Loop(runtime, world, ui, launch);
+            return Loop(runtime, world, ui, warmUp, launch);
         }
         finally
         {
@@ -160,7 +169,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private int Loop(Runtime runtime, WorldRenderer world, UiRenderer ui, StartupTimings launch)
+    private int Loop(Runtime runtime, WorldRenderer world, UiRenderer ui, GpuWarmUp warmUp, StartupTimings launch)
     {
         var pointers = new PointerTracker();
         var keyboard = new KeyboardBinding();
@@ -178,7 +187,7 @@ internal sealed class DesktopApp
         var pacer = new FramePacer();
         var bench = _options.BenchFrames > 0 ? new FrameBench(_options.BenchFrames, _options.BenchWarmUp) : null;
         var firstFrame = true;
-        var painter = new Painter(runtime, world, ui, pacer, _options, bench);
+        var painter = new Painter(runtime, world, ui, warmUp, pacer, _options, bench);
         // One delegate for every frame: a lambda over the loop's locals would be a new object each frame.
         Action paint = painter.Paint;
         while (true)
@@ -191,6 +200,7 @@ internal sealed class DesktopApp
             }
 
             bench?.BeginFrame();
+            warmUp.Step();
             var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // A minimised window has no size; the layout keeps the last one rather than collapsing.
             if (width > 0 && height > 0) fit = Canvas.Fit(width, height);
@@ -288,7 +298,7 @@ internal sealed class DesktopApp
     }
 
     /// <summary>The frame's drawing step, with what it needs kept in fields.</summary>
-    private sealed class Painter(Runtime runtime, WorldRenderer world, UiRenderer ui, FramePacer pacer, LaunchOptions options, FrameBench? bench)
+    private sealed class Painter(Runtime runtime, WorldRenderer world, UiRenderer ui, GpuWarmUp warmUp, FramePacer pacer, LaunchOptions options, FrameBench? bench)
     {
         public float Scale;
         public int Width, Height;
@@ -323,10 +333,12 @@ internal sealed class DesktopApp
             if (Last)
             {
                 // A picture is first shown as it is while its edges are finished on a worker; the screenshot waits for them.
+                warmUp.BeginFrame();
                 if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
                 ui.Play();
                 ui.Textures.FinishPending();
             }
+            warmUp.BeginFrame();
             if (!world.Draw(runtime, Scale)) Raylib.ClearBackground(Backdrop);
             ui.Play();
             // The picture is read before the buffers swap; afterwards the back buffer holds nothing reliable.

@@ -40,7 +40,8 @@ public sealed record LaunchOptions
             .Add("--bench-warmup", OptionArity.One, "N", "with --bench-frames: frames played before measuring (default " + FrameBench.WARM_UP + ")", GROUP)
             .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP)
             .Add("--autoplay", OptionArity.Flag, "", "a scripted child plays the whole game from a new data folder, a picture of each screen in artifacts/playthrough; exits 0 when every step passed", GROUP)
-            .Add("--autoplay-out", OptionArity.One, "FOLDER", "with --autoplay: where the pictures go (default artifacts/playthrough)", GROUP);
+            .Add("--autoplay-out", OptionArity.One, "FOLDER", "with --autoplay: where the pictures go (default artifacts/playthrough)", GROUP)
+            .Add(Rendering.GpuCacheFiller.OPTION, OptionArity.Flag, "", "draw every kind of drawing once in a hidden window, so a software renderer keeps its compiled code, and exit (the game starts it itself)", GROUP);
         Pimbarello.Game.App.GameOptionsTable.Declare(table);
         return table;
     }
@@ -60,6 +61,9 @@ public sealed record LaunchOptions
 
     /// <summary>Print where start-up time went, once the first frame is drawn.</summary>
     public bool Timings { get; init; }
+
+    /// <summary>The helper run that fills a software renderer's cache (<see cref="Rendering.GpuCacheFiller"/>).</summary>
+    public bool GpuWarmUpOnly { get; init; }
 
     /// <summary>Reads the options this host understands; unknown ones are left for the game.</summary>
     /// <exception cref="ArgumentException">An option is malformed; the message says which and why.</exception>
@@ -86,6 +90,7 @@ public sealed record LaunchOptions
                     framesGiven = true;
                     break;
                 case "--timings": options = options with { Timings = true }; break;
+                case Rendering.GpuCacheFiller.OPTION: options = options with { GpuWarmUpOnly = true }; break;
                 case "--autoplay": options = options with { AutoplayFolder = options.AutoplayFolder ?? Path.GetFullPath(AUTOPLAY_DEFAULT_FOLDER) }; break;
                 case "--autoplay-out": options = options with { AutoplayFolder = Path.GetFullPath(Value(args, ref i)) }; autoplayOut = true; break;
                 case "--bench-frames": options = options with { BenchFrames = Count(args, ref i) }; break;

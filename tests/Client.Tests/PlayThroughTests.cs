@@ -1,9 +1,7 @@
-using Microsoft.Extensions.Logging;
 using Pimbarello.Engine;
 using Pimbarello.Game.Account;
 using Pimbarello.Game.App;
 using Pimbarello.Game.Autoplay;
-using Pimbarello.Server;
 using Xunit.Abstractions;
 
 namespace Pimbarello.Client.Tests;
@@ -72,13 +70,13 @@ public sealed class PlayThroughCollection
 public sealed class HeadlessPlayHost : IPlayThroughHost, IAsyncDisposable
 {
     private readonly string _root;
-    private readonly EmbeddedServerHandle _server;
+    private readonly RealServer _server;
     private readonly List<string> _folders = new();
     private HeadlessHost? _device;
 
     private readonly string _clientAddress;
 
-    private HeadlessPlayHost(string root, EmbeddedServerHandle server, string clientAddress, Action<HeadlessHost>? onStart)
+    private HeadlessPlayHost(string root, RealServer server, string clientAddress, Action<HeadlessHost>? onStart)
     {
         _root = root;
         _server = server;
@@ -90,7 +88,7 @@ public sealed class HeadlessPlayHost : IPlayThroughHost, IAsyncDisposable
     private readonly Action<HeadlessHost>? _onStart;
 
     /// <summary>The server's own address, without the trailing slash.</summary>
-    public string ServerAddress => _server.BaseAddress.ToString().TrimEnd('/');
+    public string ServerAddress => _server.Address;
 
     /// <summary>Runs before each frame of the current device.</summary>
     public Action<HeadlessHost>? BeforeFrame { get; set; }
@@ -103,14 +101,9 @@ public sealed class HeadlessPlayHost : IPlayThroughHost, IAsyncDisposable
     {
         var root = Directory.CreateTempSubdirectory("pimbarello-playthrough-").FullName;
         var bundles = AssetBundleManager.FindLocalBundleFolder() ?? throw new InvalidOperationException("the committed bundles are not found");
-        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-        {
-            DataFolder = Path.Combine(root, "server"),
-            BundlesFolder = bundles,
-            Logging = l => l.ClearProviders(),
-        });
-        var address = server.BaseAddress.ToString().TrimEnd('/');
-        return new HeadlessPlayHost(root, server, clientAddress?.Invoke(address) ?? address, onStart);
+        // The committed bundles, and as many children an account as the server allows by default.
+        var server = await RealServer.StartAsync(bundles, maxChildren: null);
+        return new HeadlessPlayHost(root, server, clientAddress?.Invoke(server.Address) ?? server.Address, onStart);
     }
 
     public Runtime Runtime => _device!.Runtime;
@@ -157,20 +150,9 @@ public sealed class HeadlessPlayHost : IPlayThroughHost, IAsyncDisposable
         return folder;
     }
 
-    public void OpenEveryLevel(string studentId) => Server.Admin.ProgressFixtures.OpenEveryLevel(_server, studentId);
+    public void OpenEveryLevel(string studentId) => Server.Admin.ProgressFixtures.OpenEveryLevel(_server.Handle, studentId);
 
-    public long StoredResults(string kind)
-    {
-        var db = (Server.Data.Db)_server.Services.GetService(typeof(Server.Data.Db))!;
-        using var connection = db.OpenAsync().GetAwaiter().GetResult();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM results WHERE kind = @k";
-        var p = command.CreateParameter();
-        p.ParameterName = "@k";
-        p.Value = kind;
-        command.Parameters.Add(p);
-        return Convert.ToInt64(command.ExecuteScalar());
-    }
+    public long StoredResults(string kind) => _server.StoredResults(kind);
 
     public async ValueTask DisposeAsync()
     {

@@ -10,23 +10,47 @@ public sealed class RealServer : IAsyncLifetime
     public const int MAX_CHILDREN = 2;
 
     private readonly string _root = Directory.CreateTempSubdirectory("pimbarello-client-server-").FullName;
+    private readonly string? _servedBundles;
+    private readonly int? _maxChildren = MAX_CHILDREN;
+
+    public RealServer()
+    {
+    }
+
+    private RealServer(string? bundlesFolder, int? maxChildren)
+    {
+        _servedBundles = bundlesFolder;
+        _maxChildren = maxChildren;
+    }
+
+    /// <summary>
+    /// A server started at once, serving <paramref name="bundlesFolder"/> (default: an empty folder of its own),
+    /// with at most <paramref name="maxChildren"/> children an account (null: the server's own setting).
+    /// </summary>
+    public static async Task<RealServer> StartAsync(string? bundlesFolder = null, int? maxChildren = MAX_CHILDREN)
+    {
+        var server = new RealServer(bundlesFolder, maxChildren);
+        await server.InitializeAsync();
+        return server;
+    }
 
     public EmbeddedServerHandle Handle { get; private set; } = null!;
 
     /// <summary>The folder whose "*.bundle" files the server lists and serves, read at each request.</summary>
-    public string BundlesFolder => Path.Combine(_root, "bundles");
+    public string BundlesFolder => _servedBundles ?? Path.Combine(_root, "bundles");
 
     /// <summary>The server's address without the trailing slash, as the client settings hold it.</summary>
     public string Address => Handle.BaseAddress.ToString().TrimEnd('/');
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "bundles"));
+        Directory.CreateDirectory(BundlesFolder);
+        var maxChildren = _maxChildren;
         Handle = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(_root, "data"),
-            BundlesFolder = Path.Combine(_root, "bundles"),
-            Configure = s => s.MaxStudentsPerPrivateAccount = MAX_CHILDREN,
+            BundlesFolder = BundlesFolder,
+            Configure = s => { if (maxChildren is { } max) s.MaxStudentsPerPrivateAccount = max; },
             Logging = l => l.ClearProviders(),
         });
     }

@@ -40,7 +40,7 @@ internal sealed class FontFace : ITextFace, IDisposable
     private Texture2D _sdfTexture;
     private FontAtlas? _plainAtlas, _sdfAtlas;
 
-    private Texture2D PlainTexture
+    internal Texture2D PlainTexture
     {
         get
         {
@@ -49,7 +49,7 @@ internal sealed class FontFace : ITextFace, IDisposable
         }
     }
 
-    private Texture2D SdfTexture
+    internal Texture2D SdfTexture
     {
         get
         {

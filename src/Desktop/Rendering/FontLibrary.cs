@@ -156,6 +156,16 @@ internal sealed class FontLibrary : IFontSource, IDisposable
         return new PreparedFace(CURSIVE_FILE, metrics, plain, field);
     }
 
+    /// <summary>Each face's atlases, uploaded when first asked for (the GPU warm-up asks early).</summary>
+    internal IEnumerable<(string Name, Func<Raylib_cs.Texture2D> Texture)> Atlases()
+    {
+        foreach (var face in new[] { _print, _printBold, _cursive })
+        {
+            yield return (face.Name + " atlas", () => face.PlainTexture);
+            if (face.HasDistanceField) yield return (face.Name + " distance field", () => face.SdfTexture);
+        }
+    }
+
     /// <summary>The shader every UI draw goes through, or none when the machine cannot compile it.</summary>
     public Shader? TextShader => _shader;
 

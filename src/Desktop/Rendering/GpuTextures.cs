@@ -6,14 +6,16 @@ namespace Pimbarello.Desktop.Rendering;
 /// Uploads engine textures to the GPU on first use and keeps each upload on the texture itself. The edge
 /// bleeding a picture needs (<see cref="AlphaBleed"/>) costs a tenth of a second for a wide scenery layer, so it
 /// runs on a worker: the picture is uploaded at once as it is, and uploaded again, bled, on the first frame after
-/// the worker finished. For a few frames its cut-out edges may show a faint dark rim, never a missing picture.
+/// the worker finished, with its smaller levels (<see cref="MipChain"/>), made there too rather than by the driver.
+/// For a few frames its cut-out edges may show a faint dark rim, and shrunk it is drawn from its own size only;
+/// never a missing picture.
 /// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
     private sealed class Upload
     {
         public Texture2D Texture;
-        public Task<byte[]>? Bleeding;
+        public Task<(byte[] Pixels, int Levels)>? Bleeding;
     }
 
     private readonly List<Upload> _uploads = new();
@@ -41,10 +43,11 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// </summary>
     private Texture2D First(Engine.Texture2D texture)
     {
-        var upload = new Upload { Texture = Load(texture.Pixels, texture.width, texture.height) };
+        // Its smaller levels come with the bled copy, made on the worker too: until then it is drawn from its own size.
+        var upload = new Upload { Texture = Load((texture.Pixels, 1), texture.width, texture.height) };
         var pixels = texture.Pixels;
         var (width, height) = (texture.width, texture.height);
-        upload.Bleeding = Task.Run(() => AlphaBleed.Apply(pixels, width, height));
+        upload.Bleeding = Task.Run(() => MipChain.Build(AlphaBleed.Apply(pixels, width, height), width, height));
         _bleeding++;
         texture.HostHandle = upload;
         // Drawn from the GPU's copy from now on (the worker keeps its own reference while it bleeds); whoever
@@ -66,7 +69,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             }
     }
 
-    private void Replace(Upload upload, Task<byte[]> bleeding)
+    private void Replace(Upload upload, Task<(byte[] Pixels, int Levels)> bleeding)
     {
         upload.Bleeding = null;
         _bleeding--;
@@ -78,16 +81,16 @@ internal sealed unsafe class GpuTextures : IDisposable
         Raylib.UnloadTexture(old);
     }
 
-    private static Texture2D Load(byte[] rgba, int width, int height)
+    /// <summary>A picture's upload, as every picture is made on the GPU (the warm-up makes its own the same way).</summary>
+    internal static Texture2D Load((byte[] Pixels, int Levels) chain, int width, int height)
     {
         Texture2D gpu;
-        fixed (byte* pixels = rgba)
+        fixed (byte* pixels = chain.Pixels)
         {
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(gpu, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         // Repeating would let the smoothing at one edge pick up the opposite edge.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;

@@ -16,6 +16,8 @@ internal sealed class UiRenderer : IDisposable
     public GpuTextures Textures => _textures;
 
     private readonly Raylib_cs.Texture2D? _disc;
+    /// <summary>The disc ellipses are drawn from, when the text shader is there to draw it.</summary>
+    internal Raylib_cs.Texture2D? Disc => _disc;
 
     public UiRenderer(FontLibrary fonts, GpuTextures textures)
     {
