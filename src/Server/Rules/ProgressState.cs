@@ -32,15 +32,30 @@ public sealed class ProgressState
         return s;
     }
 
-    public ProgressState Clone() => new()
+    // Every post clones the state once or twice: plain loops, sized lists, no LINQ iterators.
+    public ProgressState Clone()
     {
-        Stars = Stars.Select(w => w.Select(l => (bool[])l.Clone()).ToList()).ToList(),
-        Played = Played.Select(w => w.ToList()).ToList(),
-        EvalCompleted = (bool[])EvalCompleted.Clone(),
-        EvalScores = (int[])EvalScores.Clone(),
-        EvalScoresMax = (int[])EvalScoresMax.Clone(),
-        EvalTrends = (EvaluationProgression[])EvalTrends.Clone(),
-    };
+        var stars = new List<List<bool[]>>(Stars.Count);
+        foreach (var world in Stars)
+        {
+            var levels = new List<bool[]>(world.Count);
+            foreach (var level in world)
+                levels.Add((bool[])level.Clone());
+            stars.Add(levels);
+        }
+        var played = new List<List<bool>>(Played.Count);
+        foreach (var world in Played)
+            played.Add(new List<bool>(world));
+        return new ProgressState
+        {
+            Stars = stars,
+            Played = played,
+            EvalCompleted = (bool[])EvalCompleted.Clone(),
+            EvalScores = (int[])EvalScores.Clone(),
+            EvalScoresMax = (int[])EvalScoresMax.Clone(),
+            EvalTrends = (EvaluationProgression[])EvalTrends.Clone(),
+        };
+    }
 
     /// <summary>True when the stored shape matches the worlds the rules know.</summary>
     public bool HasExpectedShape() =>
