@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test this machine can run: the .NET suites (the server's on SQLite, and on PostgreSQL too when
-# its binaries are installed), then the window screens under Xvfb when xvfb-run is available.
+# its binaries are installed), then the window screens and the window play-through under Xvfb when xvfb-run is available.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -26,9 +26,8 @@ if command -v xvfb-run >/dev/null 2>&1; then
   scripts/screens.sh
   scripts/exercise-screens.sh
   scripts/evaluation-screens.sh
-  # The play-through in the window (scripts/autoplay.sh) is not run here: under the software renderer a few
-  # frames (the menu's first one above all) still go over its 100 ms limit. The headless play-through is in the
-  # .NET suites above.
+  # The play-through in the window, Release, at 16:9: every frame under 100 ms of the frame thread's CPU.
+  scripts/autoplay.sh
 else
   echo "xvfb-run not found: window screenshots skipped."
 fi

@@ -47,6 +47,8 @@ public static class MenuWarmUp
         // The readers' first use builds their type descriptions, a tenth of a second on the frame that opens the first level.
         Levels.LevelSceneReader.Read("{}", "warm-up");
         Sound.PhonemeSoundsCollection.FromJson("{}");
+        // The evaluation's content, parsed on the frame that builds the test scene: a third of that frame.
+        _ = Evaluation.TestContent.Default;
         foreach (var icon in new[] { MenuPictures.BACK, MenuPictures.PLUS, MenuPictures.QR, MenuPictures.GEAR, MenuPictures.SHARE, MenuPictures.PEOPLE, MenuPictures.STAR })
             MenuPictures.Load(icon);
     }
