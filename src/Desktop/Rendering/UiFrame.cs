@@ -252,9 +252,9 @@ public sealed class UiFrame
         }
     }
 
-    /// <summary>A rim has its own colour but fades and tints with its graphic, as the fill does.</summary>
+    /// <summary>A rim has its own colour but fades, tints and greys with its graphic, as the fill does.</summary>
     private static Color RimColor(Graphic g, Color rim) =>
-        rim * g.tint * new Color(1, 1, 1, CanvasGroup.EffectiveAlpha(g.gameObject));
+        Graphic.Greyed(rim * g.tint, g.greyed) * new Color(1, 1, 1, CanvasGroup.EffectiveAlpha(g.gameObject));
 
     /// <summary>The scale an object's own and its parents' scales give its contents (a pulsing button's label grows with it).</summary>
     private static float ScaleOf(RectTransform rt)

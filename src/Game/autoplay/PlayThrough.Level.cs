@@ -233,8 +233,8 @@ public sealed partial class PlayThrough
             var keys = activity.keyboard.letters;
             var key = !right && first
                 ? keys.First(k => !string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase))
-                // A letter the keyboard has no key for (the œ of "cœur") cannot be written: the child puts another one.
-                : keys.FirstOrDefault(k => string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase)) ?? keys[0];
+                : keys.FirstOrDefault(k => string.Equals(k.GetText(), letter, StringComparison.InvariantCultureIgnoreCase))
+                    ?? throw new PlayThroughFailure($"{_step}: the keyboard has no key for \"{letter}\" of \"{expected}\"");
             first = false;
             Drag(key.rectTransform.worldRect.center, activity.findWord.findWordSlots[i].rectTransform.worldRect.center);
         }
