@@ -26,7 +26,7 @@ public sealed class FontAtlas
         Width = width;
         Height = height;
         Glyphs = glyphs;
-        Alpha = alpha;
+        _alpha = alpha;
     }
 
     public int BaseSize { get; }
@@ -34,22 +34,40 @@ public sealed class FontAtlas
     public int Width { get; }
     public int Height { get; }
     public AtlasGlyph[] Glyphs { get; }
-    /// <summary>One byte per pixel: coverage, or the distance field's value (128 on the outline).</summary>
-    public byte[] Alpha { get; private set; }
+    /// <summary>
+    /// One byte per pixel: coverage, or the distance field's value (128 on the outline). Once the upload's form
+    /// is made, it holds these bytes already (every second byte), so the one-byte copy is let go and read back
+    /// from it when asked: an atlas waiting for its first use (a face not drawn yet) holds its pixels once.
+    /// </summary>
+    public byte[] Alpha => _alpha ?? (_alpha = AlphaFromUpload());
 
+    private byte[]? _alpha;
     private byte[]? _grayAlpha;
 
     /// <summary>The pixels as the GPU takes them (white, with the alpha), made once; off the window's thread if called early.</summary>
     public byte[] GrayAlpha => _grayAlpha ??= MakeGrayAlpha();
 
-    public void PrepareUpload() => _ = GrayAlpha;
+    public void PrepareUpload()
+    {
+        _ = GrayAlpha;
+        _alpha = null;
+    }
 
     /// <summary>Lets the pixels go once the GPU holds them; the glyph table stays.</summary>
     public void ReleasePixels()
     {
         _grayAlpha = null;
         _mipmaps = null;
-        Alpha = Array.Empty<byte>();
+        _alpha = Array.Empty<byte>();
+    }
+
+    private byte[] AlphaFromUpload()
+    {
+        // The first level of the mipmapped form is the atlas itself.
+        var pairs = _grayAlpha ?? _mipmaps?.Item1 ?? throw new InvalidOperationException("The atlas holds no pixels.");
+        var alpha = new byte[Width * Height];
+        for (var i = 0; i < alpha.Length; i++) alpha[i] = pairs[2 * i + 1];
+        return alpha;
     }
 
     private (byte[], int)? _mipmaps;
@@ -57,7 +75,11 @@ public sealed class FontAtlas
     /// <summary>The grey-and-alpha pixels followed by each smaller level (each half the size, a box average), and the level count.</summary>
     public (byte[] Pixels, int Levels) GrayAlphaMipmaps => _mipmaps ??= MakeMipmaps();
 
-    public void PrepareMipmappedUpload() => _ = GrayAlphaMipmaps;
+    public void PrepareMipmappedUpload()
+    {
+        _ = GrayAlphaMipmaps;
+        _alpha = null;
+    }
 
     private (byte[], int) MakeMipmaps()
     {
