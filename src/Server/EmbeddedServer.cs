@@ -53,6 +53,10 @@ public sealed class EmbeddedServerHandle(WebApplication app, Uri baseAddress) : 
     /// <summary>Opens every level to one profile (a fixture child of the host's own); see <see cref="Data.StudentStore.OpenEveryLevelAsync"/>.</summary>
     public Task<bool> OpenEveryLevelAsync(string publicId) => app.Services.GetRequiredService<Data.StudentStore>().OpenEveryLevelAsync(publicId);
 
+    /// <summary>Replaces one profile's stored progression; see <see cref="Data.StudentStore.WriteProgressAsync"/>.</summary>
+    public Task<bool> WriteProgressAsync(string publicId, Rules.ProgressState progress) =>
+        app.Services.GetRequiredService<Data.StudentStore>().WriteProgressAsync(publicId, progress);
+
     public async ValueTask DisposeAsync()
     {
         var db = app.Services.GetRequiredService<Data.Db>();

@@ -93,29 +93,14 @@ public sealed class RealServer : IAsyncLifetime
     /// Gives a child every star and every evaluation, so that each level of each world is open: a fixture for
     /// playing any level, as a child who travelled the whole map would.
     /// </summary>
-    public void OpenEveryLevel(string publicId) => SetProgress(publicId, progress =>
-    {
-        foreach (var world in progress.Stars) foreach (var level in world) Array.Fill(level, true);
-        Array.Fill(progress.EvalCompleted, true);
-    });
+    public void OpenEveryLevel(string publicId) => Server.Admin.ProgressFixtures.OpenEveryLevel(Handle, publicId);
 
     /// <summary>Writes a child's stored progression as <paramref name="shape"/> leaves a fresh one: a child who got that far.</summary>
     public void SetProgress(string publicId, Action<Server.Rules.ProgressState> shape)
     {
         var progress = Server.Rules.ProgressState.New();
         shape(progress);
-        var db = (Server.Data.Db)Handle.Services.GetService(typeof(Server.Data.Db))!;
-        using var connection = db.OpenAsync().GetAwaiter().GetResult();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE students SET progress = @p WHERE public_id = @id";
-        foreach (var (name, value) in new[] { ("@p", System.Text.Json.JsonSerializer.Serialize(progress)), ("@id", publicId) })
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        if (command.ExecuteNonQuery() != 1) throw new InvalidOperationException("no student " + publicId);
+        if (!Handle.WriteProgressAsync(publicId, progress).GetAwaiter().GetResult()) throw new InvalidOperationException("no student " + publicId);
     }
 
     public async Task DisposeAsync()

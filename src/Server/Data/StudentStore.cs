@@ -107,14 +107,18 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
     /// this server in-process plays a level with when it opens one alone. No request reaches this; false when no
     /// profile has the id.
     /// </summary>
-    public Task<bool> OpenEveryLevelAsync(string publicId) => db.InTransactionAsync(async (c, tx) =>
+    public Task<bool> OpenEveryLevelAsync(string publicId)
     {
         var progress = ProgressState.New();
         foreach (var world in progress.Stars) foreach (var level in world) Array.Fill(level, true);
         Array.Fill(progress.EvalCompleted, true);
-        return await c.ExecAsync(tx, "UPDATE students SET progress = @p WHERE public_id = @id",
-            ("@p", JsonSerializer.Serialize(progress)), ("@id", publicId)) == 1;
-    });
+        return WriteProgressAsync(publicId, progress);
+    }
+
+    /// <summary>Replaces a profile's stored progression (fixtures and scripted runs); false when no profile has the id.</summary>
+    public Task<bool> WriteProgressAsync(string publicId, ProgressState progress) => db.InTransactionAsync(async (c, tx) =>
+        await c.ExecAsync(tx, "UPDATE students SET progress = @p WHERE public_id = @id",
+            ("@p", JsonSerializer.Serialize(progress)), ("@id", publicId)) == 1);
 
     /// <summary>Links a shared profile to an account; null when no profile has the token.</summary>
     public Task<bool> LinkByTokenAsync(long account, string shareToken) => db.InTransactionAsync(async (c, tx) =>

@@ -1,8 +1,5 @@
 using Pimbarello.Engine;
-using Pimbarello.Game.Account;
 using Pimbarello.Game.App;
-using Pimbarello.Game.Levels;
-using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Progression;
 
@@ -35,13 +32,7 @@ public sealed class CollectionPreview : Component
 
     public override void Start()
     {
-        var welcome = GameObject.FindObjectOfType<Welcome>()!;
-        // The real start (server, sign-in) is stopped: the child is made here.
-        welcome.StopAllCoroutines();
-        if (!AssetBundleManager.Instance.AreAllBundleLoaded()) AssetBundleManager.Instance.LoadLocalBundles();
-        LevelScenes.SelectFixtureChild(0, 0);
-        var record = ProgressionManager.Instance.currentStudentData!.progression!;
-        MapPreview.ChildInWorld3(record, rewards: false);
+        var (welcome, record) = MapPreview.WelcomeWithChildInWorld3(rewards: false);
         record.evaluations.completed = [true, true, false, false];
         ProgressionManager.Instance.HaveSeenIntro = true;
         welcome.ActivateScreen(Panels.Main);

@@ -39,15 +39,24 @@ public sealed class MapPreview : Component
 
     public override void Start()
     {
+        var (welcome, _) = WelcomeWithChildInWorld3(rewards);
+        welcome.ActivateScreen(Panels.World);
+        if (chooser) welcome.GetCurrentScreenManager<WorldScreen>()?.OnChangeProgrammeClic();
+    }
+
+    /// <summary>
+    /// The preview's start: the Welcome's real start (server, sign-in) stopped, the shipped bundles loaded, and the
+    /// made-up child of <see cref="ChildInWorld3"/> selected.
+    /// </summary>
+    internal static (Welcome Welcome, PlayerProgressionData Record) WelcomeWithChildInWorld3(bool rewards)
+    {
         var welcome = GameObject.FindObjectOfType<Welcome>()!;
-        // The real start (server, sign-in) is stopped: the child is made here.
         welcome.StopAllCoroutines();
         if (!AssetBundleManager.Instance.AreAllBundleLoaded()) AssetBundleManager.Instance.LoadLocalBundles();
         LevelScenes.SelectFixtureChild(0, 0);
         var record = ProgressionManager.Instance.currentStudentData!.progression!;
         ChildInWorld3(record, rewards);
-        welcome.ActivateScreen(Panels.World);
-        if (chooser) welcome.GetCurrentScreenManager<WorldScreen>()?.OnChangeProgrammeClic();
+        return (welcome, record);
     }
 
     /// <summary>Worlds 0 to 2 done with most stars, world 3 half-way; with <paramref name="rewards"/> its level 2 was just played.</summary>
