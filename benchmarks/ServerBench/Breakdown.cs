@@ -77,7 +77,8 @@ public static class Breakdown
         await Step("token check (signature, claims)", repeat, async () => await handler.ValidateTokenAsync(login.token, validation));
         await Step("token version (cached)", repeat, async () => await accounts.TokenVersionAsync(Caller.From(
             new System.Security.Claims.ClaimsPrincipal((await handler.ValidateTokenAsync(login.token, validation)).ClaimsIdentity))!.Value.DeviceUid), subtract: "token check (signature, claims)");
-        await Step("form read", repeat, async () => await Http.FormAsync(FormRequest(formBytes)));
+        await Step("form read (framework)", repeat, async () => await Http.FormAsync(FormRequest(formBytes)));
+        await Step("form read (quick reader)", repeat, async () => await Http.ResultsFormAsync(FormRequest(formBytes)));
         var form = await Http.FormAsync(FormRequest(formBytes));
         await Step("record parse and check", repeat, () =>
         {
