@@ -161,7 +161,7 @@ async Task RunBackend(string backend, string? connection)
             var paused = GC.GetTotalPauseDuration();
             var (rate, p50, p99, errors, count) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
             if (name.StartsWith("POST"))
-                Console.WriteLine($"{backend,-9} {round} results writer: busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
+                Console.WriteLine($"{backend,-9} {round} results writer(s): busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
                     $"{(double)(writer.Stored - stored) / Math.Max(1, writer.Commits - commits):F1} results per commit, " +
                     $"{(writer.Busy - busy).TotalMilliseconds / Math.Max(1, writer.Commits - commits):F2} ms per commit, " +
                     $"of which {(writer.Committing - committing).TotalMilliseconds / Math.Max(1, writer.Commits - commits):F2} ms in COMMIT");
