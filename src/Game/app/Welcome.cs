@@ -203,6 +203,7 @@ public sealed partial class Welcome : Component
         _download = null;
         if (errorText.Length == 0)
         {
+            Network.Instance.PruneBundleCache(required);
             PlayMusic();
             StartCoroutine(SignInCheck());
         }
