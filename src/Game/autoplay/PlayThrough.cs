@@ -18,10 +18,12 @@ public sealed class PlayThroughFailure(string message) : Exception(message);
 
 /// <summary>One measured frame of a play-through: its CPU (compiling code left out), where it was, when.</summary>
 /// <param name="StartedAt">The monotonic clock (<see cref="Stopwatch.GetTimestamp"/>) as the frame began.</param>
-public sealed record SlowFrame(double CpuMs, double JitMs, string Step, string Scene, int FrameNumber, long StartedAt, long EndedAt)
+/// <param name="Allocated">Bytes the frame thread allocated during the frame.</param>
+/// <param name="Collections">Garbage collections during the frame, and their pauses.</param>
+public sealed record SlowFrame(double CpuMs, double JitMs, string Step, string Scene, int FrameNumber, long Allocated, int Collections, double PauseMs, long StartedAt, long EndedAt)
 {
     public override string ToString() => FormattableString.Invariant(
-        $"{CpuMs,6:F1} ms  {Step}, {Scene}, frame {FrameNumber} (+{JitMs:F0} ms compiling; clock {StartedAt / (double)Stopwatch.Frequency:F6}–{EndedAt / (double)Stopwatch.Frequency:F6} s)");
+        $"{CpuMs,6:F1} ms  {Step}, {Scene}, frame {FrameNumber} (+{JitMs:F0} ms compiling; {Allocated / 1048576.0:F1} MB allocated, {Collections} collections pausing {PauseMs:F0} ms; clock {StartedAt / (double)Stopwatch.Frequency:F6}–{EndedAt / (double)Stopwatch.Frequency:F6} s)");
 }
 
 /// <summary>
@@ -151,11 +153,13 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
         var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         var pauseBefore = GC.GetTotalPauseDuration();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var startedAt = Stopwatch.GetTimestamp();
         var before = ThreadCpu.Seconds();
         host.Frame();
         var cpu = (ThreadCpu.Seconds() - before) * 1000;
         var endedAt = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         // Compiling code the first time it runs is not the frame's own work: the published game is compiled ahead
         // of time (ReadyToRun), a test build is not. It is counted apart and reported.
         var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
@@ -167,9 +171,15 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
             WorstFrameCpuMs = ms;
             WorstFrameWhere = _step + ", " + Rt.Scenes.ActiveSceneName + ", frame " + Rt.Time.frameCount;
         }
-        if (_slowest.Count < SLOWEST_KEPT || ms > _slowest[^1].CpuMs) KeepSlow(new SlowFrame(ms, jit, _step, Rt.Scenes.ActiveSceneName, Rt.Time.frameCount, startedAt, endedAt));
-        if (ms > FrameCpuLimitMs)
-            _failures.Add(FormattableString.Invariant($"{_step}: a frame took {ms:F0} ms of CPU (scene {Rt.Scenes.ActiveSceneName}, frame {Rt.Time.frameCount}; {jit:F0} ms more compiling code, {GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore} collections pausing {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms)"));
+        if (_slowest.Count < SLOWEST_KEPT || ms > _slowest[^1].CpuMs || ms > FrameCpuLimitMs)
+        {
+            var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
+            var pauseMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+            var slow = new SlowFrame(ms, jit, _step, Rt.Scenes.ActiveSceneName, Rt.Time.frameCount, allocated, collections, pauseMs, startedAt, endedAt);
+            if (_slowest.Count < SLOWEST_KEPT || ms > _slowest[^1].CpuMs) KeepSlow(slow);
+            if (ms > FrameCpuLimitMs)
+                _failures.Add(FormattableString.Invariant($"{_step}: a frame took {ms:F0} ms of CPU (scene {slow.Scene}, frame {slow.FrameNumber}; {jit:F0} ms more compiling code, {collections} collections pausing {pauseMs:F0} ms)"));
+        }
     }
 
     private void KeepSlow(SlowFrame frame)
