@@ -50,12 +50,24 @@ public sealed class BundleCache
     /// <summary>The cached bundle; a cached file that no longer opens is removed so the caller downloads it again.</summary>
     public AssetBundle? TryLoad(string address, UInt128 version)
     {
+        var bundle = TryLoad(address, version, out var dropped);
+        if (dropped != null) Debug.LogWarning(dropped);
+        return bundle;
+    }
+
+    /// <summary>
+    /// <see cref="TryLoad(string, UInt128)"/> for a worker thread, which has no game log: the warning about a
+    /// damaged copy dropped comes back in <paramref name="dropped"/> for the caller to log.
+    /// </summary>
+    public AssetBundle? TryLoad(string address, UInt128 version, out string? dropped)
+    {
+        dropped = null;
         var path = PathFor(address, version);
         if (!File.Exists(path)) return null;
         try { return AssetBundle.LoadFromFile(path); }
         catch (InvalidDataException ex)
         {
-            Debug.LogWarning("BundleCache dropping a damaged copy of " + address + ": " + ex.Message);
+            dropped = "BundleCache dropping a damaged copy of " + address + ": " + ex.Message;
             File.Delete(path);
             return null;
         }

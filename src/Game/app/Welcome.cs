@@ -143,6 +143,7 @@ public sealed partial class Welcome : Component
         var bundles = AssetBundleManager.Instance;
         if (bundles.AreAllBundleLoaded())
         {
+            Sound.SoundWarmUp.Start(bundles);
             PlayMusic();
             StartCoroutine(SignInCheck());
             return;
@@ -204,6 +205,7 @@ public sealed partial class Welcome : Component
         if (errorText.Length == 0)
         {
             Network.Instance.PruneBundleCache(required);
+            Sound.SoundWarmUp.Start(bundles);
             PlayMusic();
             StartCoroutine(SignInCheck());
         }
