@@ -35,80 +35,85 @@ public sealed class FontAtlas
     public int Height { get; }
     public AtlasGlyph[] Glyphs { get; }
     /// <summary>
-    /// One byte per pixel: coverage, or the distance field's value (128 on the outline). Once the upload's form
-    /// is made, it holds these bytes already (every second byte), so the one-byte copy is let go and read back
-    /// from it when asked: an atlas waiting for its first use (a face not drawn yet) holds its pixels once.
+    /// One byte per pixel: coverage, or the distance field's value (128 on the outline). This is the form the GPU
+    /// takes too (<see cref="AlphaOnlyTexture"/>). Once the mipmapped form is made it holds these bytes already (its
+    /// first level), so the separate copy is let go and read back from it when asked: an atlas waiting for its first
+    /// use (a face not drawn yet) holds its pixels once.
     /// </summary>
-    public byte[] Alpha => _alpha ?? (_alpha = AlphaFromUpload());
+    public byte[] Alpha => _alpha ?? (_alpha = AlphaFromMipmaps());
 
     private byte[]? _alpha;
-    private byte[]? _grayAlpha;
+    private (byte[], int)? _mipmaps;
 
-    /// <summary>The pixels as the GPU takes them (white, with the alpha), made once; off the window's thread if called early.</summary>
-    public byte[] GrayAlpha => _grayAlpha ??= MakeGrayAlpha();
+    /// <summary>The pixels followed by each smaller level (each half the size, a box average), one byte per pixel, and the level count.</summary>
+    public (byte[] Pixels, int Levels) AlphaMipmaps => _mipmaps ??= MakeMipmaps(Alpha, Width, Height);
 
-    public void PrepareUpload()
+    /// <summary>Makes the mipmapped form (off the window's thread, when called early) and lets the separate copy go.</summary>
+    public void PrepareMipmappedUpload()
     {
-        _ = GrayAlpha;
+        _ = AlphaMipmaps;
         _alpha = null;
     }
 
     /// <summary>Lets the pixels go once the GPU holds them; the glyph table stays.</summary>
     public void ReleasePixels()
     {
-        _grayAlpha = null;
         _mipmaps = null;
         _alpha = Array.Empty<byte>();
     }
 
-    private byte[] AlphaFromUpload()
+    /// <summary>
+    /// The pixels as white with this alpha, two bytes a pixel, made afresh on each call: only a driver that cannot
+    /// read a one-channel texture as alpha needs them, at its upload.
+    /// </summary>
+    public byte[] GrayAlpha => ToGrayAlpha(Alpha);
+
+    /// <summary>The mipmapped form as white with its alpha (see <see cref="GrayAlpha"/>).</summary>
+    public (byte[] Pixels, int Levels) GrayAlphaMipmaps => (ToGrayAlpha(AlphaMipmaps.Pixels), AlphaMipmaps.Levels);
+
+    private byte[] AlphaFromMipmaps()
     {
-        // The first level of the mipmapped form is the atlas itself.
-        var pairs = _grayAlpha ?? _mipmaps?.Item1 ?? throw new InvalidOperationException("The atlas holds no pixels.");
-        var alpha = new byte[Width * Height];
-        for (var i = 0; i < alpha.Length; i++) alpha[i] = pairs[2 * i + 1];
-        return alpha;
+        var chain = _mipmaps?.Item1 ?? throw new InvalidOperationException("The atlas holds no pixels.");
+        return chain[..(Width * Height)];
     }
 
-    private (byte[], int)? _mipmaps;
-
-    /// <summary>The grey-and-alpha pixels followed by each smaller level (each half the size, a box average), and the level count.</summary>
-    public (byte[] Pixels, int Levels) GrayAlphaMipmaps => _mipmaps ??= MakeMipmaps();
-
-    public void PrepareMipmappedUpload()
+    private static (byte[], int) MakeMipmaps(byte[] alpha, int width, int height)
     {
-        _ = GrayAlphaMipmaps;
-        _alpha = null;
-    }
-
-    private (byte[], int) MakeMipmaps()
-    {
-        var levels = new List<(byte[] Alpha, int W, int H)> { (Alpha, Width, Height) };
-        while (levels[^1].W > 1 || levels[^1].H > 1)
+        var (total, levels, w, h) = (0, 0, width, height);
+        while (true)
         {
-            var (a, w, h) = levels[^1];
-            var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
-            var next = new byte[nw * nh];
+            total += w * h;
+            levels++;
+            if (w == 1 && h == 1) break;
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        }
+        var chain = new byte[total];
+        Buffer.BlockCopy(alpha, 0, chain, 0, width * height);
+        var (src, sw, sh) = (0, width, height);
+        for (var level = 1; level < levels; level++)
+        {
+            var (nw, nh) = (Math.Max(1, sw / 2), Math.Max(1, sh / 2));
+            var dst = src + sw * sh;
             for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, sh - 1);
+                var y1 = Math.Min(y0 + 1, sh - 1);
                 for (var x = 0; x < nw; x++)
                 {
-                    var (x0, y0) = (Math.Min(2 * x, w - 1), Math.Min(2 * y, h - 1));
-                    var (x1, y1) = (Math.Min(x0 + 1, w - 1), Math.Min(y0 + 1, h - 1));
-                    next[y * nw + x] = (byte)((a[y0 * w + x0] + a[y0 * w + x1] + a[y1 * w + x0] + a[y1 * w + x1] + 2) / 4);
+                    var x0 = Math.Min(2 * x, sw - 1);
+                    var x1 = Math.Min(x0 + 1, sw - 1);
+                    chain[dst + y * nw + x] = (byte)((chain[src + y0 * sw + x0] + chain[src + y0 * sw + x1] + chain[src + y1 * sw + x0] + chain[src + y1 * sw + x1] + 2) / 4);
                 }
-            levels.Add((next, nw, nh));
+            }
+            (src, sw, sh) = (dst, nw, nh);
         }
-        var pixels = new byte[levels.Sum(l => l.Alpha.Length) * 2];
-        var at = 0;
-        foreach (var (a, _, _) in levels)
-            foreach (var v in a) { pixels[at++] = 255; pixels[at++] = v; }
-        return (pixels, levels.Count);
+        return (chain, levels);
     }
 
-    private byte[] MakeGrayAlpha()
+    private static byte[] ToGrayAlpha(byte[] alpha)
     {
-        var pairs = new byte[Alpha.Length * 2];
-        for (var i = 0; i < Alpha.Length; i++) { pairs[2 * i] = 255; pairs[2 * i + 1] = Alpha[i]; }
+        var pairs = new byte[alpha.Length * 2];
+        for (var i = 0; i < alpha.Length; i++) { pairs[2 * i] = 255; pairs[2 * i + 1] = alpha[i]; }
         return pairs;
     }
 
