@@ -79,6 +79,7 @@ internal sealed class FontFace : ITextFace, IDisposable
             _sdfPadding = distanceField.Padding;
             _sdfAtlas = distanceField;
         }
+        _rimFits = TextRim.Fits(plain.Width, plain.Height) && (distanceField == null || TextRim.Fits(distanceField.Width, distanceField.Height));
         Array.Fill(_latinIndex, -1);
         for (var i = 0; i < _plain.Length; i++)
         {
@@ -125,6 +126,10 @@ internal sealed class FontFace : ITextFace, IDisposable
     }
 
     public bool HasDistanceField => _sdf != null;
+
+    private readonly bool _rimFits;
+    /// <summary>Whether a rim of this face (and of the face it borrows from) can be drawn as one quad a glyph.</summary>
+    public bool RimFits => _rimFits && (_fallback?.RimFits ?? true);
     public int PlainSize => _plainSize;
 
     public string Name { get; }
@@ -168,24 +173,26 @@ internal sealed class FontFace : ITextFace, IDisposable
     /// <summary>
     /// Draws one character whose line box starts at <paramref name="top"/>; returns how far the pen moves.
     /// With <paramref name="distanceField"/> the distance-field glyphs are used; the text shader is on.
+    /// With a <paramref name="rim"/> width (the shader on), the character's rim of <paramref name="rimCopies"/>
+    /// copies is drawn instead, as one quad.
     /// </summary>
-    public float Draw(int codepoint, Vector2 top, float em, Color color, bool distanceField)
+    public float Draw(int codepoint, Vector2 top, float em, Color color, bool distanceField, float rim = 0, int rimCopies = 0)
     {
         var advance = Advance(codepoint, em);
         if (FrenchCodepoints.IsSpace(codepoint)) return advance;
         if (_composed.TryGetValue(codepoint, out var pair))
         {
-            var first = Draw(pair.First, top, em, color, distanceField);
-            Draw(pair.Second, top + new Vector2(first - pair.Overlap * em, 0), em, color, distanceField);
+            var first = Draw(pair.First, top, em, color, distanceField, rim, rimCopies);
+            Draw(pair.Second, top + new Vector2(first - pair.Overlap * em, 0), em, color, distanceField, rim, rimCopies);
             return advance;
         }
         var face = FaceFor(codepoint);
         var baselineShift = (Metrics.Ascent - face.Metrics.Ascent) * em;
-        face.DrawGlyph(codepoint, top + new Vector2(0, baselineShift), face.CellHeight(em), color, distanceField);
+        face.DrawGlyph(codepoint, top + new Vector2(0, baselineShift), face.CellHeight(em), color, distanceField, rim, rimCopies);
         return advance;
     }
 
-    private void DrawGlyph(int codepoint, Vector2 position, float cellHeight, Color color, bool distanceField)
+    private void DrawGlyph(int codepoint, Vector2 position, float cellHeight, Color color, bool distanceField, float rim, int rimCopies)
     {
         var index = IndexOf(codepoint);
         if (index < 0) index = IndexOf('?');
@@ -198,6 +205,11 @@ internal sealed class FontFace : ITextFace, IDisposable
         var scale = cellHeight / size;
         var dest = new Rectangle(position.X + (g.OffsetX - padding) * scale, position.Y + (g.OffsetY - padding) * scale,
             (g.Width + 2 * padding) * scale, (g.Height + 2 * padding) * scale);
+        if (rim > 0)
+        {
+            TextRim.Quad(texture, new Rectangle(g.X - padding, g.Y - padding, g.Width + 2 * padding, g.Height + 2 * padding), dest, color, rim, rimCopies, sdf);
+            return;
+        }
         var source = new Rectangle(g.X - padding + (sdf ? DISTANCE_FIELD_U_SHIFT * texture.Width : 0), g.Y - padding, g.Width + 2 * padding, g.Height + 2 * padding);
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
     }

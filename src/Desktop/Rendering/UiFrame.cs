@@ -24,6 +24,11 @@ public enum UiOp : byte
     Glyphs,
     /// <summary>Bind the text shader for the rest of the frame.</summary>
     TextShader,
+    /// <summary>
+    /// The rim under one line of text (drawn before the line): its glyphs shifted all around by
+    /// <see cref="UiCommand.Radius"/> pixels (<see cref="TextRim.Copies"/> copies), in the rim's colour.
+    /// </summary>
+    GlyphRim,
 }
 
 /// <summary>One drawing step of the UI, in window pixels. Which fields matter depends on <see cref="Op"/>.</summary>
@@ -33,7 +38,7 @@ public struct UiCommand
     public Rect Rect;
     public Rect Source;
     public Color Color;
-    /// <summary>Corner radius, or turn in degrees.</summary>
+    /// <summary>Corner radius, turn in degrees, or a text rim's width.</summary>
     public float Radius;
     /// <summary>Rim width, or the text's em size in pixels.</summary>
     public float Width;
@@ -206,23 +211,14 @@ public sealed class UiFrame
         }
         var hasRim = text.outlineColor is not null;
         var rimColor = hasRim ? RimColor(text, text.outlineColor!.Value) : default;
-        var rimWidth = MathF.Max(1, size * 0.06f);
+        var rimWidth = TextRim.Width(size);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             var (x, y) = UiGeometry.LinePosition(rect, text.alignment, line.Width + boldShift, i, lines.Count, lineHeight, face.CellHeight(size));
             var origin = new Vector2(x, y);
             if (hasRim)
-            {
-                // Shifted copies all around make the rim; close enough together that its edge reads as a curve.
-                var copies = Math.Clamp((int)MathF.Ceiling(2 * MathF.PI * rimWidth / 1.5f), 8, 48);
-                for (var k = 0; k < copies; k++)
-                {
-                    var angle = k * 2 * MathF.PI / copies;
-                    var shift = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * rimWidth;
-                    Add(new UiCommand { Op = UiOp.Glyphs, Ref = face, Line = line, Point = origin + shift, Width = size, Color = rimColor, BoldShift = boldShift, DistanceField = distanceField, Spacing = extra });
-                }
-            }
+                Add(new UiCommand { Op = UiOp.GlyphRim, Ref = face, Line = line, Point = origin, Width = size, Radius = rimWidth, Color = rimColor, BoldShift = boldShift, DistanceField = distanceField, Spacing = extra });
             Add(new UiCommand { Op = UiOp.Glyphs, Ref = face, Line = line, Point = origin, Width = size, Color = color, BoldShift = boldShift, DistanceField = distanceField, Spacing = extra });
         }
     }
