@@ -10,14 +10,15 @@ internal static class Crc32Pieces
 {
     private const uint POLY = 0xEDB88320; // reflected CRC-32 (IEEE 802.3, as gzip)
 
-    private static readonly uint[] Table = MakeTable();
+    // Eight tables: eight bytes a step (slicing by eight), for the child's few kilobytes per answer.
+    private static readonly uint[] Tables = MakeTables();
 
     // x^(2^n) modulo the polynomial, for n = 0..31: the squares that make any power of x.
     private static readonly uint[] PowersOfTwo = MakePowers();
 
-    private static uint[] MakeTable()
+    private static uint[] MakeTables()
     {
-        var t = new uint[256];
+        var t = new uint[8 * 256];
         for (uint n = 0; n < 256; n++)
         {
             uint c = n;
@@ -25,6 +26,9 @@ internal static class Crc32Pieces
                 c = (c & 1) != 0 ? POLY ^ (c >> 1) : c >> 1;
             t[n] = c;
         }
+        for (int n = 0; n < 256; n++)
+            for (int k = 1; k < 8; k++)
+                t[k * 256 + n] = (t[(k - 1) * 256 + n] >> 8) ^ t[t[(k - 1) * 256 + n] & 0xFF];
         return t;
     }
 
@@ -40,9 +44,18 @@ internal static class Crc32Pieces
     /// <summary>The CRC of the text so far followed by <paramref name="data"/>; 0 is the CRC of nothing.</summary>
     public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
+        var t = Tables;
         uint c = ~crc;
+        while (data.Length >= 8)
+        {
+            uint low = c ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data);
+            uint high = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
+            c = t[7 * 256 + (low & 0xFF)] ^ t[6 * 256 + ((low >> 8) & 0xFF)] ^ t[5 * 256 + ((low >> 16) & 0xFF)] ^ t[4 * 256 + (low >> 24)]
+              ^ t[3 * 256 + (high & 0xFF)] ^ t[2 * 256 + ((high >> 8) & 0xFF)] ^ t[256 + ((high >> 16) & 0xFF)] ^ t[high >> 24];
+            data = data[8..];
+        }
         foreach (byte b in data)
-            c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
+            c = t[(c ^ b) & 0xFF] ^ (c >> 8);
         return ~c;
     }
 
