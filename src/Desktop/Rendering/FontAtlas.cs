@@ -79,7 +79,15 @@ public sealed class FontAtlas
     public void PrepareMipmappedUpload()
     {
         if (_outside != null && _outsideLevels > 1) return;
-        var chain = new UnmanagedPixels(ChainLength(Width, Height, out var levels));
+        if (UnmanagedPixels.TryCreate(ChainLength(Width, Height, out var levels)) is not { } chain)
+        {
+            // No such memory here: the chain is an array, as on the first start.
+            _ = AlphaMipmaps;
+            _outside?.Dispose();
+            _outside = null;
+            _alpha = null;
+            return;
+        }
         if (_outside is { } alone) alone.Span.CopyTo(chain.Span);
         else Alpha.CopyTo(chain.Span);
         FillLevels(chain.Span, Width, Height);
@@ -267,9 +275,9 @@ public sealed class FontAtlas
             foreach (var g in glyphs)
                 if (g.X < 0 || g.Y < 0 || g.Width < 0 || g.Height < 0 || g.X + g.Width > width || g.Y + g.Height > height) return null;
             FontAtlas atlas;
-            if (outsideHeap)
+            if (outsideHeap && UnmanagedPixels.TryCreate(width * height) is { } pixels)
             {
-                outside = new UnmanagedPixels(width * height);
+                outside = pixels;
                 s.ReadExactly(outside.Span);
                 atlas = new FontAtlas(baseSize, padding, width, height, glyphs, outside);
             }

@@ -14,7 +14,20 @@ internal sealed unsafe class UnmanagedPixels : IDisposable
     private readonly MemoryMappedViewAccessor _view;
     private byte* _pointer;
 
-    public UnmanagedPixels(int length)
+    /// <summary>Memory of this length, or none where the system gives none of this kind (the caller keeps an array instead).</summary>
+    public static UnmanagedPixels? TryCreate(int length)
+    {
+        try
+        {
+            return new UnmanagedPixels(length);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private UnmanagedPixels(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(length);
         Length = length;
