@@ -60,4 +60,45 @@ public sealed class FontAtlasPixelsTests
         Assert.False(AlphaOnlyTexture.Apply(1));
         Assert.False(AlphaOnlyTexture.Apply(0));
     }
+
+    [Fact]
+    public void An_atlas_read_back_for_the_window_keeps_its_pixels_off_the_collected_heap_and_uploads_the_same_ones()
+    {
+        // 512×512: large enough that an array of its pixels would show in the bytes allocated.
+        var alpha = Enumerable.Range(0, 512 * 512).Select(i => (byte)(i * 7 % 251)).ToArray();
+        var written = new FontAtlas(128, 4, 512, 512, new[] { new AtlasGlyph('a', 1, 2, 30, 8, 8, 20, 30) }, (byte[])alpha.Clone());
+        var file = new MemoryStream();
+        written.Write(file);
+
+        file.Position = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var read = FontAtlas.Read(file, outsideHeap: true)!;
+        read.PrepareMipmappedUpload();
+        var upload = read.UploadPixels(out var levels);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 512 * 512 / 4, $"{allocated} bytes allocated on the heap");
+
+        Assert.Equal(10, levels); // 512 down to 1
+        Assert.Equal(written.AlphaMipmaps.Pixels, upload.ToArray());
+        Assert.Equal(alpha, read.Alpha);
+        Assert.Equal(written.Glyphs, read.Glyphs);
+        read.ReleasePixels();
+        Assert.Empty(read.Alpha);
+        Assert.Equal(0, read.UploadPixels(out _).Length);
+    }
+
+    [Fact]
+    public void A_damaged_atlas_file_is_refused_whichever_way_it_is_read()
+    {
+        var atlas = new FontAtlas(32, 2, 4, 4, Array.Empty<AtlasGlyph>(), new byte[16]);
+        var file = new MemoryStream();
+        atlas.Write(file);
+        var whole = file.ToArray();
+        foreach (var outside in new[] { false, true })
+        {
+            Assert.NotNull(FontAtlas.Read(new MemoryStream(whole), outside));
+            Assert.Null(FontAtlas.Read(new MemoryStream(whole[..^3]), outside));        // pixels cut short
+            Assert.Null(FontAtlas.Read(new MemoryStream([.. whole, 0]), outside));      // a byte past the end
+        }
+    }
 }

@@ -96,7 +96,8 @@ internal sealed class FontFace : ITextFace, IDisposable
     {
         // Mipmaps keep small text smooth when the large atlas is drawn shrunk; they are made with the pixels,
         // off the window's thread, rather than by the GPU driver, which is the CPU on a software renderer.
-        var (pixels, levels) = mipmaps ? atlas.AlphaMipmaps : (atlas.Alpha, 1);
+        if (mipmaps) atlas.PrepareMipmappedUpload();
+        var pixels = atlas.UploadPixels(out var levels);
         var texture = Upload(pixels, atlas.Width, atlas.Height, levels, PixelFormat.UncompressedGrayscale);
         if (!AlphaOnlyTexture.Apply(texture.Id))
         {
@@ -113,7 +114,7 @@ internal sealed class FontFace : ITextFace, IDisposable
         return texture;
     }
 
-    private static unsafe Texture2D Upload(byte[] pixels, int width, int height, int levels, PixelFormat format)
+    private static unsafe Texture2D Upload(ReadOnlySpan<byte> pixels, int width, int height, int levels, PixelFormat format)
     {
         Texture2D texture;
         fixed (byte* data = pixels)
