@@ -54,8 +54,12 @@ public class HiddenStepsTests
         var steps = frame.Commands.ToList();
         // The sky, the hill, the shader's bind and the greeting below: gone.
         Assert.Equal(4, frame.Hidden);
-        Assert.Equal(UiOp.Panel, steps[0].Op);
+        // The backdrop itself comes first, as the window's clear colour.
+        Assert.Equal(UiOp.Backdrop, steps[0].Op);
         Assert.Equal(new Rect(0, 0, 1280, 720), steps[0].Rect);
+        Assert.Equal(EngineColor.Hex("8FD3FF"), steps[0].Color);
+        Assert.Single(steps, c => c.Op == UiOp.Backdrop);
+        Assert.DoesNotContain(steps, c => c.Op == UiOp.Panel);
         Assert.DoesNotContain(steps, c => c.Op == UiOp.Ellipse);
         Assert.Equal(1, frame.ShaderBinds);
         var bind = steps.FindIndex(c => c.Op == UiOp.TextShader);
@@ -76,6 +80,12 @@ public class HiddenStepsTests
         using var _host = host;
         Assert.Equal(hides ? 4 : 0, frame.Hidden);
         Assert.Equal(hides ? 0 : 1, frame.Commands.Count(c => c.Op == UiOp.Ellipse));
+        // The first step is a backdrop either way: the screen below's own sky when nothing hides it, and the
+        // panel over it stays a panel.
+        Assert.Equal(UiOp.Backdrop, frame.Commands[0].Op);
+        Assert.Equal(hides ? new EngineColor(0.2f, 0.3f, 0.4f, 1) : EngineColor.Hex("8FD3FF"), frame.Commands[0].Color);
+        Assert.Single(frame.Commands, c => c.Op == UiOp.Backdrop);
+        Assert.Equal(hides ? 0 : 1, frame.Commands.Count(c => c.Op == UiOp.Panel));
     }
 
     [Fact]

@@ -132,6 +132,11 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 }
                 case UiOp.Panel: Shapes.RoundedRect(c.Rect, c.Radius, Rl(c.Color)); break;
+                case UiOp.Backdrop:
+                    // First of the frame, nothing of the UI's batch pending: the clear cannot overtake a step.
+                    if (i == 0) Raylib.ClearBackground(Rl(c.Color));
+                    else Raylib.DrawRectangleRec(Rl(c.Rect), Rl(c.Color));
+                    break;
                 case UiOp.PanelRim: Shapes.RoundedOutline(c.Rect, c.Radius, c.Width, Rl(c.Color)); break;
                 case UiOp.Ellipse:
                     if (shaderOn && _disc is { } disc) Shapes.Ellipse(c.Rect, Rl(c.Color), disc);
