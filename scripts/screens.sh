@@ -68,4 +68,7 @@ fi
 # The school cursive at a key's, a slot's and a large letter's size: no letter may fall apart into pieces.
 "${app[@]}" --check-cursive "$out/cursive" >"$out/cursive.log" 2>&1 || failed=1
 grep -v -e '^ALSA lib' -e 'No sound device' "$out/cursive.log" || true
+# Text rims drawn by the shader's one quad a glyph must be the picture their shifted copies make.
+"${app[@]}" --check-rims "$out/rims" >"$out/rims.log" 2>&1 || failed=1
+grep -v -e '^ALSA lib' -e 'No sound device' "$out/rims.log" || true
 exit "$failed"

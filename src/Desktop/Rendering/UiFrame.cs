@@ -25,6 +25,12 @@ public enum UiOp : byte
     /// <summary>Bind the text shader for the rest of the frame.</summary>
     TextShader,
     /// <summary>
+    /// An opaque panel over the whole window (<see cref="UiCommand.Rect"/>, <see cref="UiCommand.Color"/>): always
+    /// the frame's first step, since it hides whatever was before it. The window clears to its colour, which
+    /// the software renderer does tile by tile on its workers, instead of sorting two window-sized triangles.
+    /// </summary>
+    Backdrop,
+    /// <summary>
     /// The rim under one line of text (drawn before the line): its glyphs shifted all around by
     /// <see cref="UiCommand.Radius"/> pixels (<see cref="TextRim.Copies"/> copies), in the rim's colour.
     /// </summary>
@@ -88,6 +94,7 @@ public sealed class UiFrame
         _spacing = ReadingSpacing.Of(runtime);
         _commands.Clear();
         _textShader = false;
+        Hidden = 0;
         DrawList.Build(runtime, _items);
         Rect? scissor = null;
         foreach (var (item, clip) in _items)
@@ -99,6 +106,7 @@ public sealed class UiFrame
                 scissor = clip;
                 if (clip is { } c) Add(new UiCommand { Op = UiOp.Clip, Rect = UiGeometry.ToPixels(c, scale) });
             }
+            _clipped = scissor != null;
             UiGeometry.Turns(item.gameObject, scale, _turns);
             // Every vertex drawn until the undo goes through these turns, text and rims included.
             foreach (var (pivot, degrees) in _turns) Add(new UiCommand { Op = UiOp.Turn, Point = pivot, Radius = degrees });
@@ -114,6 +122,33 @@ public sealed class UiFrame
     }
 
     private void Add(in UiCommand command) => _commands.Add(command);
+
+    private bool _clipped;
+
+    /// <summary>How many drawing steps of the last frame built were left out, hidden under an opaque panel over the whole window.</summary>
+    public int Hidden { get; private set; }
+
+    /// <summary>
+    /// A panel without rounding, fully opaque, neither clipped nor turned, that covers the whole window (a
+    /// screen's backdrop laid over the one it opened from) hides everything drawn so far: those steps are
+    /// dropped. The software renderer sorts every triangle of them into the screen's tiles on the main
+    /// thread, a full-window one into every tile, for nothing.
+    /// </summary>
+    private bool HideUnder(Image image, Rect shape, float radius, Color color, float scale)
+    {
+        if (color.a < 1 || radius > 0 || _clipped || _turns.Count > 0) return false;
+        Canvas? root = null;
+        for (var g = image.gameObject; g != null; g = g.Parent)
+            if (g.GetComponent<Canvas>() is { } canvas) root = canvas;
+        if (root == null) return false;
+        var window = root.Size * scale;
+        if (shape.x > 0 || shape.y > 0 || shape.xMax < window.X || shape.yMax < window.Y) return false;
+        Hidden += _commands.Count;
+        _commands.Clear();
+        // A bind dropped with them is made again by the next enlarged text.
+        _textShader = false;
+        return true;
+    }
 
     private void AddImage(Engine.Image image, RectTransform rt, float scale)
     {
@@ -145,7 +180,7 @@ public sealed class UiFrame
         else
         {
             var radius = image.cornerRadius * scale * ScaleOf(rt);
-            Add(new UiCommand { Op = UiOp.Panel, Rect = shape, Radius = radius, Color = color });
+            Add(new UiCommand { Op = HideUnder(image, shape, radius, color, scale) ? UiOp.Backdrop : UiOp.Panel, Rect = shape, Radius = radius, Color = color });
             if (hasRim) Add(new UiCommand { Op = UiOp.PanelRim, Rect = shape, Radius = radius, Width = rimWidth, Color = rimColor });
         }
     }

@@ -132,6 +132,11 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 }
                 case UiOp.Panel: Shapes.RoundedRect(c.Rect, c.Radius, Rl(c.Color)); break;
+                case UiOp.Backdrop:
+                    // First of the frame, nothing of the UI's batch pending: the clear cannot overtake a step.
+                    if (i == 0) Raylib.ClearBackground(Rl(c.Color));
+                    else Raylib.DrawRectangleRec(Rl(c.Rect), Rl(c.Color));
+                    break;
                 case UiOp.PanelRim: Shapes.RoundedOutline(c.Rect, c.Radius, c.Width, Rl(c.Color)); break;
                 case UiOp.Ellipse:
                     if (shaderOn && _disc is { } disc) Shapes.Ellipse(c.Rect, Rl(c.Color), disc);
@@ -176,14 +181,17 @@ internal sealed class UiRenderer : IDisposable
         return false;
     }
 
+    /// <summary>Draws every rim as its shifted copies, as without the shader (the rim check compares the two).</summary>
+    internal bool RimsAsCopies { get; set; }
+
     /// <summary>A line's rim: one quad a glyph for the shader, or, without it, every shifted copy drawn.</summary>
-    private static void DrawRim(in UiCommand c, bool shaderOn)
+    private void DrawRim(in UiCommand c, bool shaderOn)
     {
         var face = (FontFace)c.Ref!;
         var copies = TextRim.Copies(c.Radius);
         var color = Rl(c.Color);
         var distanceField = c.DistanceField && shaderOn;
-        if (shaderOn && face.RimFits && TextRim.Ready)
+        if (shaderOn && face.RimFits && TextRim.Ready && !RimsAsCopies)
         {
             DrawLine(face, c.Line, c.Point, c.Width, color, c.BoldShift, distanceField, c.Spacing, c.Radius, copies);
             return;
