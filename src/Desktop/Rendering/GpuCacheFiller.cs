@@ -142,6 +142,7 @@ internal sealed class GpuCacheFiller : IDisposable
     /// </summary>
     public static int Fill(ConfigFlags windowFlags, string fontsFolder, string dataFolder)
     {
+        StartWatchdog();
         Raylib.SetConfigFlags(windowFlags | ConfigFlags.HiddenWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(64, 64, "Pimbarello");
@@ -176,6 +177,54 @@ internal sealed class GpuCacheFiller : IDisposable
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// The helper must never outlive the game that started it: a game killed outright cannot stop it, and a display
+    /// closed under it can leave the driver waiting for ever. A thread apart ends the process once its parent is
+    /// gone (it is handed to another parent) or once the game would have given it up anyway.
+    /// </summary>
+    private static void StartWatchdog()
+    {
+        var unix = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() || OperatingSystem.IsMacOS();
+        Func<int> parent = unix ? GetParentId : () => 0;
+        var watchdog = new Watchdog(parent, GiveUpAfter + TimeSpan.FromSeconds(5));
+        var thread = new Thread(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            while (true)
+            {
+                Thread.Sleep(Watchdog.PERIOD_MS);
+                var reason = watchdog.Check(clock.Elapsed);
+                if (reason == null) continue;
+                Console.Error.WriteLine(reason);
+                // Straight out: the drawing thread may be stuck inside the driver, where no orderly exit reaches.
+                if (unix) ExitNow(3);
+                else Environment.FailFast(reason);
+            }
+        }) { IsBackground = true, Name = "drawing warm-up watchdog" };
+        thread.Start();
+    }
+
+    /// <summary>When the helper process has to end of itself; the clock and the parent's id are handed in.</summary>
+    internal sealed class Watchdog(Func<int> parentId, TimeSpan limit)
+    {
+        public const int PERIOD_MS = 500;
+        private readonly int _parent = parentId();
+
+        /// <summary>Why the helper must end now, or null while it may go on.</summary>
+        public string? Check(TimeSpan elapsed)
+        {
+            if (parentId() != _parent) return "The drawing warm-up ends: the game that started it is gone.";
+            if (elapsed > limit) return "The drawing warm-up ends: it took longer than the game waits for it.";
+            return null;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "getppid")]
+    private static extern int GetParentId();
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int status);
 
     private const uint GL_RENDERER = 0x1F01;
 
