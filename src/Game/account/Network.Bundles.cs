@@ -1,5 +1,6 @@
 using System.Collections;
 using Pimbarello.Engine;
+using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Account;
 
@@ -71,6 +72,17 @@ public sealed partial class Network
         request.Dispose();
         if (bundle != null) finish(bundle, "");
         else finish(null, error);
+    }
+
+    /// <summary>
+    /// Once every bundle the server names is loaded, drops the cached copies of any other address or version, so
+    /// the data folder holds one copy of the content. Those loaded now are the ones kept.
+    /// </summary>
+    public void PruneBundleCache(IEnumerable<RequiredAssetBundle> current)
+    {
+        var cache = new BundleCache(Runtime.Application.persistentDataPath);
+        var (files, bytes) = cache.Prune(current.Select(b => (b.url ?? "", BundleCache.VersionOf(b.hash128 ?? ""))));
+        if (files > 0) debug.Log("PruneBundleCache: " + files + " old copies deleted, " + bytes / (1024 * 1024) + " MB freed");
     }
 
     /// <summary>A worker's unexpected failure, raised on the frame thread as if the work had been done there.</summary>

@@ -204,6 +204,7 @@ public sealed partial class Welcome : Component
         _download = null;
         if (errorText.Length == 0)
         {
+            Network.Instance.PruneBundleCache(required);
             Sound.SoundWarmUp.Start(bundles);
             PlayMusic();
             StartCoroutine(SignInCheck());
