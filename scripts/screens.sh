@@ -16,7 +16,7 @@ cd "$(dirname "$0")/.."
 out="artifacts/screens"
 if [ "${1:-}" = "--out" ]; then out="$2"; shift 2; fi
 screens=("$@")
-menus=(loading loading-retry login login-reset kids kids-form kids-scan main options share eval world phonemes quit prompt1 gate emails register register-refused update intro)
+menus=(loading loading-retry login login-reset kids kids-form kids-scan kids-imported main options share eval world phonemes quit prompt1 gate emails register register-refused update intro)
 if [ "${#screens[@]}" -eq 0 ]; then
   screens=("start@1280x720:180")
   for m in "${menus[@]}"; do screens+=("menu-$m@1280x720:20" "menu-$m@1024x768:20"); done
@@ -68,4 +68,7 @@ fi
 # The school cursive at a key's, a slot's and a large letter's size: no letter may fall apart into pieces.
 "${app[@]}" --check-cursive "$out/cursive" >"$out/cursive.log" 2>&1 || failed=1
 grep -v -e '^ALSA lib' -e 'No sound device' "$out/cursive.log" || true
+# Text rims drawn by the shader's one quad a glyph must be the picture their shifted copies make.
+"${app[@]}" --check-rims "$out/rims" >"$out/rims.log" 2>&1 || failed=1
+grep -v -e '^ALSA lib' -e 'No sound device' "$out/rims.log" || true
 exit "$failed"

@@ -112,6 +112,8 @@ internal sealed class DesktopApp
             fonts = new FontLibrary(prepared, launch);
             if (_options.CursiveCheckFolder is { } sheets)
                 return Screens.CursiveCheck.Run(fonts, fontsFolder, sheets, Console.Out) == 0 ? 0 : 1;
+            if (_options.RimCheckFolder is { } rims)
+                return Screens.RimCheck.Run(fonts, rims, Console.Out);
             using var ui = new UiRenderer(fonts, textures);
             var world = new WorldRenderer(textures);
             using var warmUp = GpuWarmUp.For(fonts, ui);

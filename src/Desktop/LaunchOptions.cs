@@ -39,6 +39,7 @@ public sealed record LaunchOptions
             .Add("--bench-frames", OptionArity.One, "N", "after a paced warm-up, measure N frames (CPU, bytes), print the figures, and exit", GROUP)
             .Add("--bench-warmup", OptionArity.One, "N", "with --bench-frames: frames played before measuring (default " + FrameBench.WARM_UP + ")", GROUP)
             .Add("--check-cursive", OptionArity.One, "FOLDER", "render the cursive letter sheets into FOLDER, check no letter is broken, and exit", GROUP)
+            .Add("--check-rims", OptionArity.One, "FOLDER", "draw rimmed texts as the shader's quads and as their copies into FOLDER, check they match, and exit", GROUP)
             .Add("--autoplay", OptionArity.Flag, "", "a scripted child plays the whole game from a new data folder, a picture of each screen in artifacts/playthrough; exits 0 when every step passed", GROUP)
             .Add("--autoplay-out", OptionArity.One, "FOLDER", "with --autoplay: where the pictures go (default artifacts/playthrough)", GROUP)
             .Add(Rendering.GpuCacheFiller.OPTION, OptionArity.Flag, "", "draw every kind of drawing once in a hidden window, so a software renderer keeps its compiled code, and exit (the game starts it itself)", GROUP);
@@ -48,6 +49,7 @@ public sealed record LaunchOptions
 
     /// <summary>Render the cursive sheets into this folder and check no letter is broken, instead of playing.</summary>
     public string? CursiveCheckFolder { get; init; }
+    public string? RimCheckFolder { get; init; }
 
     /// <summary>Frames to measure (every one painted, at 60 Hz) before printing the figures and quitting; 0: play.</summary>
     public int BenchFrames { get; init; }
@@ -96,6 +98,7 @@ public sealed record LaunchOptions
                 case "--bench-frames": options = options with { BenchFrames = Count(args, ref i) }; break;
                 case "--bench-warmup": options = options with { BenchWarmUp = Count(args, ref i) }; warmUpGiven = true; break;
                 case "--check-cursive": options = options with { CursiveCheckFolder = Path.GetFullPath(Value(args, ref i)) }; break;
+                case "--check-rims": options = options with { RimCheckFolder = Path.GetFullPath(Value(args, ref i)) }; break;
                 case "--check-png":
                     pngs.Add(Value(args, ref i));
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) pngs.Add(args[++i]);

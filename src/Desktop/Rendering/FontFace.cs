@@ -79,6 +79,7 @@ internal sealed class FontFace : ITextFace, IDisposable
             _sdfPadding = distanceField.Padding;
             _sdfAtlas = distanceField;
         }
+        _rimFits = TextRim.Fits(plain.Width, plain.Height) && (distanceField == null || TextRim.Fits(distanceField.Width, distanceField.Height));
         Array.Fill(_latinIndex, -1);
         for (var i = 0; i < _plain.Length; i++)
         {
@@ -89,23 +90,47 @@ internal sealed class FontFace : ITextFace, IDisposable
         }
     }
 
-    private static unsafe Texture2D Upload(FontAtlas atlas, bool mipmaps)
+    private static bool _toldTwoBytes;
+
+    private static Texture2D Upload(FontAtlas atlas, bool mipmaps)
     {
         // Mipmaps keep small text smooth when the large atlas is drawn shrunk; they are made with the pixels,
         // off the window's thread, rather than by the GPU driver, which is the CPU on a software renderer.
-        var (pixels, levels) = mipmaps ? atlas.GrayAlphaMipmaps : (atlas.GrayAlpha, 1);
-        Texture2D texture;
-        fixed (byte* data = pixels)
+        if (mipmaps) atlas.PrepareMipmappedUpload();
+        var pixels = atlas.UploadPixels(out var levels);
+        var texture = Upload(pixels, atlas.Width, atlas.Height, levels, PixelFormat.UncompressedGrayscale);
+        if (!AlphaOnlyTexture.Apply(texture.Id))
         {
-            var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
+            // Read as grey it would draw every glyph as an opaque box: this driver gets white and alpha, twice the size.
+            Raylib.UnloadTexture(texture);
+            if (!_toldTwoBytes)
+            {
+                _toldTwoBytes = true;
+                Console.Error.WriteLine("This driver cannot read a one-channel texture as alpha: the font atlases are uploaded as grey and alpha, twice the memory.");
+            }
+            texture = Upload(mipmaps ? atlas.GrayAlphaMipmaps.Pixels : atlas.GrayAlpha, atlas.Width, atlas.Height, levels, PixelFormat.UncompressedGrayAlpha);
         }
-        if (texture.Id == 0) throw new InvalidDataException("The font atlas cannot be uploaded.");
         Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return texture;
     }
 
+    private static unsafe Texture2D Upload(ReadOnlySpan<byte> pixels, int width, int height, int levels, PixelFormat format)
+    {
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) throw new InvalidDataException("The font atlas cannot be uploaded.");
+        return texture;
+    }
+
     public bool HasDistanceField => _sdf != null;
+
+    private readonly bool _rimFits;
+    /// <summary>Whether a rim of this face (and of the face it borrows from) can be drawn as one quad a glyph.</summary>
+    public bool RimFits => _rimFits && (_fallback?.RimFits ?? true);
     public int PlainSize => _plainSize;
 
     public string Name { get; }
@@ -149,24 +174,26 @@ internal sealed class FontFace : ITextFace, IDisposable
     /// <summary>
     /// Draws one character whose line box starts at <paramref name="top"/>; returns how far the pen moves.
     /// With <paramref name="distanceField"/> the distance-field glyphs are used; the text shader is on.
+    /// With a <paramref name="rim"/> width (the shader on), the character's rim of <paramref name="rimCopies"/>
+    /// copies is drawn instead, as one quad.
     /// </summary>
-    public float Draw(int codepoint, Vector2 top, float em, Color color, bool distanceField)
+    public float Draw(int codepoint, Vector2 top, float em, Color color, bool distanceField, float rim = 0, int rimCopies = 0)
     {
         var advance = Advance(codepoint, em);
         if (FrenchCodepoints.IsSpace(codepoint)) return advance;
         if (_composed.TryGetValue(codepoint, out var pair))
         {
-            var first = Draw(pair.First, top, em, color, distanceField);
-            Draw(pair.Second, top + new Vector2(first - pair.Overlap * em, 0), em, color, distanceField);
+            var first = Draw(pair.First, top, em, color, distanceField, rim, rimCopies);
+            Draw(pair.Second, top + new Vector2(first - pair.Overlap * em, 0), em, color, distanceField, rim, rimCopies);
             return advance;
         }
         var face = FaceFor(codepoint);
         var baselineShift = (Metrics.Ascent - face.Metrics.Ascent) * em;
-        face.DrawGlyph(codepoint, top + new Vector2(0, baselineShift), face.CellHeight(em), color, distanceField);
+        face.DrawGlyph(codepoint, top + new Vector2(0, baselineShift), face.CellHeight(em), color, distanceField, rim, rimCopies);
         return advance;
     }
 
-    private void DrawGlyph(int codepoint, Vector2 position, float cellHeight, Color color, bool distanceField)
+    private void DrawGlyph(int codepoint, Vector2 position, float cellHeight, Color color, bool distanceField, float rim, int rimCopies)
     {
         var index = IndexOf(codepoint);
         if (index < 0) index = IndexOf('?');
@@ -179,6 +206,11 @@ internal sealed class FontFace : ITextFace, IDisposable
         var scale = cellHeight / size;
         var dest = new Rectangle(position.X + (g.OffsetX - padding) * scale, position.Y + (g.OffsetY - padding) * scale,
             (g.Width + 2 * padding) * scale, (g.Height + 2 * padding) * scale);
+        if (rim > 0)
+        {
+            TextRim.Quad(texture, new Rectangle(g.X - padding, g.Y - padding, g.Width + 2 * padding, g.Height + 2 * padding), dest, color, rim, rimCopies, sdf);
+            return;
+        }
         var source = new Rectangle(g.X - padding + (sdf ? DISTANCE_FIELD_U_SHIFT * texture.Width : 0), g.Y - padding, g.Width + 2 * padding, g.Height + 2 * padding);
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
     }

@@ -36,25 +36,78 @@ internal sealed class FontLibrary : IFontSource, IDisposable
     /// Draws everything of the UI with one bind. Plain pictures and glyphs are drawn as by the default shader;
     /// distance-field glyphs (told apart by their shifted texture coordinates) turn the distance to their
     /// outline into a sharp edge whose smoothing spans one screen pixel whatever the enlargement. Switching
-    /// shaders per text would flush the draw batch twice each time.
+    /// shaders per text would flush the draw batch twice each time. A rim quad (shifted further, see
+    /// <see cref="TextRim"/>) blends its glyph's shifted copies here, each as it would have been drawn and
+    /// laid over the others, within the glyph's rectangle of the atlas as each copy's quad was.
     /// </summary>
+    private const string TEXT_VERTEX_SHADER = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec3 fragRim;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragRim = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string TEXT_SHADER = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in vec3 fragRim;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
+        float smoothed(float alpha)
+        {
+            float distance = alpha - 0.5;
+            float perPixel = max(length(vec2(dFdx(distance), dFdy(distance))), 0.0001);
+            return smoothstep(-perPixel, perPixel, distance);
+        }
         void main()
         {
-            float field = step(1.5, fragTexCoord.x);
-            vec4 texel = texture(texture0, fragTexCoord - vec2(2.0 * field, 0.0));
-            float distance = texel.a - 0.5;
-            float perPixel = max(length(vec2(dFdx(distance), dFdy(distance))), 0.0001);
-            float alpha = smoothstep(-perPixel, perPixel, distance);
-            vec4 plain = texel * colDiffuse * fragColor;
-            vec4 edge = vec4(fragColor.rgb, fragColor.a * alpha) * colDiffuse;
-            finalColor = mix(plain, edge, field);
+            // 0: plain, 1: distance field, 2: a plain glyph's rim, 3: a distance-field glyph's rim.
+            float kind = floor((fragTexCoord.x + 0.5) / 2.0);
+            vec2 uv = fragTexCoord - vec2(2.0 * kind, 0.0);
+            if (kind < 1.5)
+            {
+                float field = kind;
+                vec4 texel = texture(texture0, uv);
+                float alpha = smoothed(texel.a);
+                vec4 plain = texel * colDiffuse * fragColor;
+                vec4 edge = vec4(fragColor.rgb, fragColor.a * alpha) * colDiffuse;
+                finalColor = mix(plain, edge, field);
+                return;
+            }
+            float field = kind - 2.0;
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 low = floor(fragRim.xy / 4096.0);
+            vec2 high = fragRim.xy - low * 4096.0;
+            float copies = floor(fragRim.z / 1024.0);
+            float shift = fragRim.z - copies * 1024.0;
+            vec2 at = uv * size;
+            float opacity = fragColor.a * colDiffuse.a;
+            float through = 1.0;
+            for (int k = 0; k < 48; k++)
+            {
+                if (float(k) >= copies) break;
+                float angle = float(k) * 6.28318530718 / copies;
+                vec2 from = at - shift * vec2(cos(angle), sin(angle));
+                float alpha = texture(texture0, from / size).a;
+                alpha = mix(alpha, smoothed(alpha), field);
+                vec2 inside = step(low, from) * step(from, high);
+                through *= 1.0 - opacity * alpha * inside.x * inside.y;
+            }
+            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, 1.0 - through);
         }
         """;
 
@@ -94,7 +147,7 @@ internal sealed class FontLibrary : IFontSource, IDisposable
     public FontLibrary(Prepared prepared, StartupTimings? timings = null)
     {
         var clock = Stopwatch.StartNew();
-        var shader = Raylib.LoadShaderFromMemory(null!, TEXT_SHADER);
+        var shader = Raylib.LoadShaderFromMemory(TEXT_VERTEX_SHADER, TEXT_SHADER);
         if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _shader = shader;
         else Console.Error.WriteLine("The text shader is not available here; large letters will be drawn from the plain atlas.");
         var sdf = _shader != null;
@@ -136,7 +189,6 @@ internal sealed class FontLibrary : IFontSource, IDisposable
             throw new InvalidDataException($"The font {Path.Combine(folder, file)} cannot be read.");
         }
         plain.PrepareMipmappedUpload();
-        field.PrepareUpload();
         timings?.Add("font " + file + " (in the background)", clock.Elapsed);
         return new PreparedFace(file, FontMetrics.Read(bytes), plain, field);
     }
@@ -151,7 +203,6 @@ internal sealed class FontLibrary : IFontSource, IDisposable
         var (plain, field) = FontAtlas.LoadPair(cacheFolder, CURSIVE_FILE, bytes, codepoints, (BASE_SIZE, kind + "-plain"), (CURSIVE_FIELD_SIZE, kind + "-sdf"),
             () => StrokeAtlas.Build(bytes, codepoints, 1 / metrics.Height, BASE_SIZE, CURSIVE_FIELD_SIZE, CURSIVE_WIDEN_EM, PADDING));
         plain.PrepareMipmappedUpload();
-        field.PrepareUpload();
         timings?.Add("font " + CURSIVE_FILE + " (in the background)", clock.Elapsed);
         return new PreparedFace(CURSIVE_FILE, metrics, plain, field);
     }
@@ -161,8 +212,9 @@ internal sealed class FontLibrary : IFontSource, IDisposable
     {
         foreach (var face in new[] { _print, _printBold, _cursive })
         {
-            yield return (face.Name + " atlas", () => face.PlainTexture);
-            if (face.HasDistanceField) yield return (face.Name + " distance field", () => face.SdfTexture);
+            // Named with their form: a driver cache filled for grey-and-alpha atlases holds none of the code for these.
+            yield return (face.Name + " atlas, one byte", () => face.PlainTexture);
+            if (face.HasDistanceField) yield return (face.Name + " distance field, one byte", () => face.SdfTexture);
         }
     }
 

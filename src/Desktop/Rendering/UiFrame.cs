@@ -24,6 +24,17 @@ public enum UiOp : byte
     Glyphs,
     /// <summary>Bind the text shader for the rest of the frame.</summary>
     TextShader,
+    /// <summary>
+    /// An opaque panel over the whole window (<see cref="UiCommand.Rect"/>, <see cref="UiCommand.Color"/>): always
+    /// the frame's first step, since it hides whatever was before it. The window clears to its colour, which
+    /// the software renderer does tile by tile on its workers, instead of sorting two window-sized triangles.
+    /// </summary>
+    Backdrop,
+    /// <summary>
+    /// The rim under one line of text (drawn before the line): its glyphs shifted all around by
+    /// <see cref="UiCommand.Radius"/> pixels (<see cref="TextRim.Copies"/> copies), in the rim's colour.
+    /// </summary>
+    GlyphRim,
 }
 
 /// <summary>One drawing step of the UI, in window pixels. Which fields matter depends on <see cref="Op"/>.</summary>
@@ -33,7 +44,7 @@ public struct UiCommand
     public Rect Rect;
     public Rect Source;
     public Color Color;
-    /// <summary>Corner radius, or turn in degrees.</summary>
+    /// <summary>Corner radius, turn in degrees, or a text rim's width.</summary>
     public float Radius;
     /// <summary>Rim width, or the text's em size in pixels.</summary>
     public float Width;
@@ -83,6 +94,7 @@ public sealed class UiFrame
         _spacing = ReadingSpacing.Of(runtime);
         _commands.Clear();
         _textShader = false;
+        Hidden = 0;
         DrawList.Build(runtime, _items);
         Rect? scissor = null;
         foreach (var (item, clip) in _items)
@@ -94,6 +106,7 @@ public sealed class UiFrame
                 scissor = clip;
                 if (clip is { } c) Add(new UiCommand { Op = UiOp.Clip, Rect = UiGeometry.ToPixels(c, scale) });
             }
+            _clipped = scissor != null;
             UiGeometry.Turns(item.gameObject, scale, _turns);
             // Every vertex drawn until the undo goes through these turns, text and rims included.
             foreach (var (pivot, degrees) in _turns) Add(new UiCommand { Op = UiOp.Turn, Point = pivot, Radius = degrees });
@@ -109,6 +122,33 @@ public sealed class UiFrame
     }
 
     private void Add(in UiCommand command) => _commands.Add(command);
+
+    private bool _clipped;
+
+    /// <summary>How many drawing steps of the last frame built were left out, hidden under an opaque panel over the whole window.</summary>
+    public int Hidden { get; private set; }
+
+    /// <summary>
+    /// A panel without rounding, fully opaque, neither clipped nor turned, that covers the whole window (a
+    /// screen's backdrop laid over the one it opened from) hides everything drawn so far: those steps are
+    /// dropped. The software renderer sorts every triangle of them into the screen's tiles on the main
+    /// thread, a full-window one into every tile, for nothing.
+    /// </summary>
+    private bool HideUnder(Image image, Rect shape, float radius, Color color, float scale)
+    {
+        if (color.a < 1 || radius > 0 || _clipped || _turns.Count > 0) return false;
+        Canvas? root = null;
+        for (var g = image.gameObject; g != null; g = g.Parent)
+            if (g.GetComponent<Canvas>() is { } canvas) root = canvas;
+        if (root == null) return false;
+        var window = root.Size * scale;
+        if (shape.x > 0 || shape.y > 0 || shape.xMax < window.X || shape.yMax < window.Y) return false;
+        Hidden += _commands.Count;
+        _commands.Clear();
+        // A bind dropped with them is made again by the next enlarged text.
+        _textShader = false;
+        return true;
+    }
 
     private void AddImage(Engine.Image image, RectTransform rt, float scale)
     {
@@ -140,7 +180,7 @@ public sealed class UiFrame
         else
         {
             var radius = image.cornerRadius * scale * ScaleOf(rt);
-            Add(new UiCommand { Op = UiOp.Panel, Rect = shape, Radius = radius, Color = color });
+            Add(new UiCommand { Op = HideUnder(image, shape, radius, color, scale) ? UiOp.Backdrop : UiOp.Panel, Rect = shape, Radius = radius, Color = color });
             if (hasRim) Add(new UiCommand { Op = UiOp.PanelRim, Rect = shape, Radius = radius, Width = rimWidth, Color = rimColor });
         }
     }
@@ -206,23 +246,14 @@ public sealed class UiFrame
         }
         var hasRim = text.outlineColor is not null;
         var rimColor = hasRim ? RimColor(text, text.outlineColor!.Value) : default;
-        var rimWidth = MathF.Max(1, size * 0.06f);
+        var rimWidth = TextRim.Width(size);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             var (x, y) = UiGeometry.LinePosition(rect, text.alignment, line.Width + boldShift, i, lines.Count, lineHeight, face.CellHeight(size));
             var origin = new Vector2(x, y);
             if (hasRim)
-            {
-                // Shifted copies all around make the rim; close enough together that its edge reads as a curve.
-                var copies = Math.Clamp((int)MathF.Ceiling(2 * MathF.PI * rimWidth / 1.5f), 8, 48);
-                for (var k = 0; k < copies; k++)
-                {
-                    var angle = k * 2 * MathF.PI / copies;
-                    var shift = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * rimWidth;
-                    Add(new UiCommand { Op = UiOp.Glyphs, Ref = face, Line = line, Point = origin + shift, Width = size, Color = rimColor, BoldShift = boldShift, DistanceField = distanceField, Spacing = extra });
-                }
-            }
+                Add(new UiCommand { Op = UiOp.GlyphRim, Ref = face, Line = line, Point = origin, Width = size, Radius = rimWidth, Color = rimColor, BoldShift = boldShift, DistanceField = distanceField, Spacing = extra });
             Add(new UiCommand { Op = UiOp.Glyphs, Ref = face, Line = line, Point = origin, Width = size, Color = color, BoldShift = boldShift, DistanceField = distanceField, Spacing = extra });
         }
     }

@@ -19,12 +19,42 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>The disc ellipses are drawn from, when the text shader is there to draw it.</summary>
     internal Raylib_cs.Texture2D? Disc => _disc;
 
-    public UiRenderer(FontLibrary fonts, GpuTextures textures)
+    public unsafe UiRenderer(FontLibrary fonts, GpuTextures textures)
     {
         _fonts = fonts;
         _textures = textures;
         Frame = new UiFrame(fonts);
-        if (fonts.TextShader != null) _disc = UploadDisc();
+        if (fonts.TextShader != null)
+        {
+            _disc = UploadDisc();
+            _batch = LoadBatch();
+        }
+    }
+
+    /// <summary>Quads the UI's batch holds before it is handed to the driver (the library's own size).</summary>
+    private const int BATCH_QUADS = 8192;
+    /// <summary>Where the library's shaders read a vertex's normal.</summary>
+    private const uint NORMAL_LOCATION = 2;
+    private const int GL_FLOAT = 0x1406;
+
+    // The library's own batch sets up only the attributes its default shader reads, so a vertex's normal never
+    // reaches a shader through it; the UI's batch also hands the normals over, which carry a text rim's shape.
+    private readonly unsafe RenderBatch* _batch;
+
+    private static unsafe RenderBatch* LoadBatch()
+    {
+        var batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, BATCH_QUADS);
+        var buffer = batch->VertexBuffer;
+        if (Rlgl.EnableVertexArray(buffer->VaoId))
+        {
+            Rlgl.EnableVertexBuffer(buffer->VboId[2]);
+            Rlgl.SetVertexAttribute(NORMAL_LOCATION, 3, GL_FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute(NORMAL_LOCATION);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.DisableVertexBuffer();
+        return batch;
     }
 
     private static unsafe Raylib_cs.Texture2D UploadDisc()
@@ -49,14 +79,28 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Plays the steps <see cref="Frame"/> last built.</summary>
-    public void Play()
+    public unsafe void Play()
+    {
+        if (_batch != null) Rlgl.SetRenderBatchActive(_batch);
+        TextRim.Batch = _batch;
+        try { PlayCommands(); }
+        finally
+        {
+            // Back to the library's batch (this one handed to the driver first), which the rest of the frame uses.
+            TextRim.Batch = null;
+            if (_batch != null) Rlgl.SetRenderBatchActive(null);
+        }
+    }
+
+    private void PlayCommands()
     {
         var shaderOn = false;
         var turned = 0;
         var commands = Frame.Commands;
-        // Ellipses are drawn from a distance field too: with any in the frame, the shader is bound from the start
-        // (the frame's one bind, still), since the backdrop's hills come before any text.
-        if (_disc != null && _fonts.TextShader is { } text && HasEllipse(commands))
+        // Ellipses are drawn from a distance field too, and text rims by the shader: with any in the frame, the
+        // shader is bound from the start (the frame's one bind, still), since the backdrop's hills and a title's
+        // rim come before any text.
+        if (_fonts.TextShader is { } text && NeedsShaderFromStart(commands))
         {
             Raylib.BeginShaderMode(text);
             shaderOn = true;
@@ -88,6 +132,11 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 }
                 case UiOp.Panel: Shapes.RoundedRect(c.Rect, c.Radius, Rl(c.Color)); break;
+                case UiOp.Backdrop:
+                    // First of the frame, nothing of the UI's batch pending: the clear cannot overtake a step.
+                    if (i == 0) Raylib.ClearBackground(Rl(c.Color));
+                    else Raylib.DrawRectangleRec(Rl(c.Rect), Rl(c.Color));
+                    break;
                 case UiOp.PanelRim: Shapes.RoundedOutline(c.Rect, c.Radius, c.Width, Rl(c.Color)); break;
                 case UiOp.Ellipse:
                     if (shaderOn && _disc is { } disc) Shapes.Ellipse(c.Rect, Rl(c.Color), disc);
@@ -103,21 +152,52 @@ internal sealed class UiRenderer : IDisposable
                     }
                     break;
                 case UiOp.Glyphs: DrawLine((FontFace)c.Ref!, c.Line, c.Point, c.Width, Rl(c.Color), c.BoldShift, c.DistanceField && shaderOn, c.Spacing); break;
+                case UiOp.GlyphRim: DrawRim(c, shaderOn); break;
             }
         }
         if (turned > 0) Rlgl.PopMatrix();
         if (shaderOn) Raylib.EndShaderMode();
+        _textures.EndFrame();
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (_disc is { } disc) Raylib.UnloadTexture(disc);
+        if (_batch != null)
+        {
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        }
     }
 
-    private static bool HasEllipse(IReadOnlyList<UiCommand> commands)
+    private bool NeedsShaderFromStart(IReadOnlyList<UiCommand> commands)
     {
-        for (var i = 0; i < commands.Count; i++) if (commands[i].Op == UiOp.Ellipse) return true;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Op == UiOp.Ellipse && _disc != null) return true;
+            if (c.Op == UiOp.GlyphRim && ((FontFace)c.Ref!).RimFits) return true;
+        }
         return false;
+    }
+
+    /// <summary>Draws every rim as its shifted copies, as without the shader (the rim check compares the two).</summary>
+    internal bool RimsAsCopies { get; set; }
+
+    /// <summary>A line's rim: one quad a glyph for the shader, or, without it, every shifted copy drawn.</summary>
+    private void DrawRim(in UiCommand c, bool shaderOn)
+    {
+        var face = (FontFace)c.Ref!;
+        var copies = TextRim.Copies(c.Radius);
+        var color = Rl(c.Color);
+        var distanceField = c.DistanceField && shaderOn;
+        if (shaderOn && face.RimFits && TextRim.Ready && !RimsAsCopies)
+        {
+            DrawLine(face, c.Line, c.Point, c.Width, color, c.BoldShift, distanceField, c.Spacing, c.Radius, copies);
+            return;
+        }
+        for (var k = 0; k < copies; k++)
+            DrawLine(face, c.Line, c.Point + TextRim.Shift(k, copies, c.Radius), c.Width, color, c.BoldShift, distanceField, c.Spacing);
     }
 
     private static void BeginScissor(EngineRect pixels)
@@ -128,13 +208,13 @@ internal sealed class UiRenderer : IDisposable
         Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(pixels.xMax) - x, (int)MathF.Ceiling(pixels.yMax) - y);
     }
 
-    private static void DrawLine(FontFace face, TextLine line, Vector2 origin, float size, RColor color, float boldShift, bool distanceField, float spacing)
+    private static void DrawLine(FontFace face, TextLine line, Vector2 origin, float size, RColor color, float boldShift, bool distanceField, float spacing, float rim = 0, int rimCopies = 0)
     {
         var pen = origin;
         foreach (var rune in line.Span.EnumerateRunes())
         {
-            if (boldShift > 0) face.Draw(rune.Value, pen + new Vector2(boldShift, 0), size, color, distanceField);
-            pen.X += face.Draw(rune.Value, pen, size, color, distanceField) + spacing;
+            if (boldShift > 0) face.Draw(rune.Value, pen + new Vector2(boldShift, 0), size, color, distanceField, rim, rimCopies);
+            pen.X += face.Draw(rune.Value, pen, size, color, distanceField, rim, rimCopies) + spacing;
         }
     }
 

@@ -136,7 +136,7 @@ internal static class CursiveCheck
         return broken;
     }
 
-    private static unsafe byte[] ImageBytes(Raylib_cs.Image image)
+    internal static unsafe byte[] ImageBytes(Raylib_cs.Image image)
     {
         var bytes = new byte[image.Width * image.Height * 4];
         new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
