@@ -19,12 +19,14 @@ using Microsoft.Extensions.DependencyInjection;
 // what is measured); "identity" reads the plain record.
 //
 //   dotnet run -c Release --project benchmarks/ServerBench -- [--clients 32] [--seconds 5] [--rounds 3] [--pg CONNECTION] [--backend sqlite|postgres|both] [--only 'POST']
+//   dotnet run -c Release --project benchmarks/ServerBench -- --breakdown 5000   # one post's CPU, step by step, on one thread
 // Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start). benchmarks/server.sh does it all.
 
 const string SESSION_MARK = "00000000-0000-0000-0000-5e5510000000";
 int clients = 32, seconds = 5, rounds = 3;
 string backends = "both";
 string? only = null;
+int breakdown = 0;
 string? pg = Environment.GetEnvironmentVariable("PIMBARELLO_TEST_PG");
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -36,8 +38,15 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--pg": pg = args[i + 1]; break;
         case "--backend": backends = args[i + 1]; break;
         case "--only": only = args[i + 1]; break;
+        case "--breakdown": breakdown = int.Parse(args[i + 1]); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
+}
+
+if (breakdown > 0)
+{
+    await Pimbarello.ServerBench.Breakdown.RunAsync(breakdown, LevelResult(Guid.NewGuid().ToString()));
+    return 0;
 }
 
 Console.WriteLine($"# {clients} concurrent clients, {rounds} rounds of {seconds} s per case after 2 s warm-up, {Environment.ProcessorCount} cores, server in-process on loopback");
@@ -152,7 +161,7 @@ async Task RunBackend(string backend, string? connection)
             var paused = GC.GetTotalPauseDuration();
             var (rate, p50, p99, errors, count) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
             if (name.StartsWith("POST"))
-                Console.WriteLine($"{backend,-9} {round} results writer: busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
+                Console.WriteLine($"{backend,-9} {round} results writer(s): busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
                     $"{(double)(writer.Stored - stored) / Math.Max(1, writer.Commits - commits):F1} results per commit, " +
                     $"{(writer.Busy - busy).TotalMilliseconds / Math.Max(1, writer.Commits - commits):F2} ms per commit, " +
                     $"of which {(writer.Committing - committing).TotalMilliseconds / Math.Max(1, writer.Commits - commits):F2} ms in COMMIT");

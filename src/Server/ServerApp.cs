@@ -23,6 +23,9 @@ public static class ServerApp
 {
     public const string SETTINGS_SECTION = "Pimbarello";
 
+    /// <summary>The framework's service that loads the data-protection key ring when the host starts.</summary>
+    internal const string DATA_PROTECTION_STARTUP = "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService";
+
     public static WebApplication Build(string[] args, Action<ServerSettings>? configure = null,
         Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
     {
@@ -124,6 +127,10 @@ public static class ServerApp
             };
         });
         builder.Services.AddAuthorization();
+        // Nothing this server sends is protected with those keys (tokens are signed with its own key), yet the
+        // framework reads or makes the key ring at every start: its XML and crypto code, a few megabytes in the
+        // game's process for its embedded server. The ring is made when something first asks for a protector.
+        RemoveHostedService(builder.Services, DATA_PROTECTION_STARTUP);
 
         var app = builder.Build();
         Migrations.ApplyAsync(db).GetAwaiter().GetResult();
@@ -167,6 +174,13 @@ public static class ServerApp
         app.MapPages();
         app.MapDashboard();
         return app;
+    }
+
+    private static void RemoveHostedService(IServiceCollection services, string implementation)
+    {
+        for (var i = services.Count - 1; i >= 0; i--)
+            if (services[i].ServiceType == typeof(IHostedService) && services[i].ImplementationType?.FullName == implementation)
+                services.RemoveAt(i);
     }
 
     private static StaticGameData LoadGameData(string contentFolder)

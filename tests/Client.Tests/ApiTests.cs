@@ -222,6 +222,42 @@ public sealed class ApiTests : IDisposable
         Directory.Delete(folder, true);
     }
 
+    [Fact]
+    public void A_cached_bundle_damaged_on_disk_is_dropped_with_a_warning_in_the_games_log_and_downloaded_again()
+    {
+        var bytes = Bundle(("sounds/chat.txt", "miaou"), ("sounds/chien.txt", "ouaf"));
+        _server.Script = _ => new Reply(200, Bytes: bytes);
+        var folder = Directory.CreateTempSubdirectory("pimbarello-bundles-").FullName;
+        var address = _server.Address + "/bundles/words.bundle";
+        try
+        {
+            (AssetBundle? Bundle, string Error) Download(ClientGame game)
+            {
+                (AssetBundle?, string)? got = null;
+                game.Network.StartCoroutine(game.Network.DownloadAssetBundle(address, "v1", null, (b, e) => got = (b, e)));
+                game.Until(() => got != null);
+                return got!.Value;
+            }
+
+            using (var first = Game(folder)) Assert.Equal("", Download(first).Error);
+            var cached = new BundleCache(folder).PathFor(address, BundleCache.VersionOf("v1"));
+            var damaged = File.ReadAllBytes(cached);
+            // A byte of the first entry's data changed (after its 30-byte header and its name): the archive still
+            // lists its entries, the entry no longer reads back as written.
+            damaged[30 + "sounds/chat.txt".Length + 1] ^= 0xFF;
+            File.WriteAllBytes(cached, damaged);
+
+            using var again = Game(folder);
+            var (bundle, error) = Download(again);
+            Assert.Equal("", error);
+            Assert.Equal("miaou", bundle!.LoadAsset<string>("sounds/chat.txt"));
+            Assert.Equal(2, _server.Requests.Count);
+            Assert.Contains(again.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("BundleCache dropping a damaged copy of " + address + ":", StringComparison.Ordinal));
+            Assert.Equal(bytes, File.ReadAllBytes(cached));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Theory]
     [InlineData(404, false)]
     [InlineData(503, false)]

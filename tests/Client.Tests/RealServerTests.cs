@@ -231,4 +231,74 @@ public sealed class RealServerTests(RealServer server) : IClassFixture<RealServe
         Assert.StartsWith(prefix, opened[0]);
         Assert.NotEqual(got.Value.Url, opened[0]);
     }
+    /// <summary>The record as the server's plain JSON writer makes it, read from its store.</summary>
+    private async Task<byte[]> PlainRecord(string studentId)
+    {
+        var services = server.Handle.Services;
+        var db = (Server.Data.Db)services.GetService(typeof(Server.Data.Db))!;
+        long account;
+        await using (var c = await db.OpenAsync())
+        await using (var command = c.CreateCommand())
+        {
+            command.CommandText = "SELECT account_id FROM students WHERE public_id = @p";
+            var p = command.CreateParameter();
+            p.ParameterName = "@p";
+            p.Value = studentId;
+            command.Parameters.Add(p);
+            account = Convert.ToInt64(await command.ExecuteScalarAsync());
+        }
+        var store = (Server.Data.StudentStore)services.GetService(typeof(Server.Data.StudentStore))!;
+        var student = await store.GetAsync(account, studentId);
+        return JsonSerializer.SerializeToUtf8Bytes(new APIStudentDataResponse { code = ApiCodes.OK, message = "", student = student }, Server.Features.Http.Json);
+    }
+
+    [Fact]
+    public async Task The_game_reads_the_compressed_record_whole_after_posts_that_win_stars_and_open_levels()
+    {
+        // The server sends the record to the game as gzip put together from pieces; what the game's own
+        // transport and reader make of it must be the whole record, to every level's content.
+        using var game = Game();
+        Assert.Equal("", game.Flow(f => game.Account.LoginDeviceUID(f)));
+        var student = NewStudent(game, "Zoé");
+        var memo = (Server.Features.RecordMemo)server.Handle.Services.GetService(typeof(Server.Features.RecordMemo))!;
+
+        APIStudentDataResponse? Read()
+        {
+            APIStudentDataResponse? read = null;
+            game.Network.GetStudent(student.id!, r => read = r);
+            game.Until(() => read != null);
+            return read;
+        }
+
+        (APIStudentDataResponse? Record, string? Error) Post(Action<Action<APIStudentDataResponse?, string?>> send)
+        {
+            (APIStudentDataResponse? Record, string? Error)? posted = null;
+            send((r, e) => posted = (r, e));
+            game.Until(() => posted != null);
+            Assert.True(string.IsNullOrEmpty(posted!.Value.Error), posted.Value.Error);
+            return posted.Value;
+        }
+
+        int kept = memo.Count;
+        var first = Read()!;
+        // Only a gzip answer is kept: the game's request took the pieced gzip answer.
+        Assert.True(memo.Count > kept);
+        Assert.Equal(await PlainRecord(student.id!), JsonSerializer.SerializeToUtf8Bytes(first, Server.Features.Http.Json));
+        Assert.Equal(LevelState.LockedByEval1, first.student!.progression!.worlds[0].levels[0].state);
+
+        var test = Post(send => game.Network.SyncTest(student.id!, TestJson(), send));
+        Assert.Equal(LevelState.Unlocked, test.Record!.student!.progression!.worlds[0].levels[0].state);
+        var level = Post(send => game.Network.SyncProgression(student.id!, LevelJson(good: 3), send));
+        var changes = level.Record!.student!.progression!.changes!;
+        Assert.Equal([true, false, false, false], changes.newStars);
+        Assert.Equal((0, 1), (changes.unlockedLevelIdxWorld, changes.unlockedLevelIdxLevel));
+
+        // The post's answer is the stored record with its change record; a read after it, the same without.
+        var after = Read()!;
+        Assert.Equal(await PlainRecord(student.id!), JsonSerializer.SerializeToUtf8Bytes(after, Server.Features.Http.Json));
+        level.Record.student.progression.changes = null;
+        Assert.Equal(JsonSerializer.Serialize(after, Server.Features.Http.Json), JsonSerializer.Serialize(level.Record, Server.Features.Http.Json));
+        Assert.Equal(LevelState.Unlocked, after.student!.progression!.worlds[0].levels[1].state);
+        Assert.False(string.IsNullOrEmpty(after.student.progression.worlds[5].levels[6].phoneme?.phoneme));
+    }
 }

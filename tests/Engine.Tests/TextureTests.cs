@@ -36,4 +36,30 @@ public class TextureTests
         Assert.True(frame.PixelsHeld);
         Assert.Same(pixels, frame.Pixels);
     }
+
+    [Fact]
+    public void A_packed_picture_holds_its_pixels_deflated_and_gives_the_same_ones_each_time_they_are_read()
+    {
+        // Painted art: flat colours, a soft edge, and one row of noise that does not deflate.
+        const int size = 128;
+        var pixels = new byte[size * size * 4];
+        var random = new System.Random(7);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var i = (y * size + x) * 4;
+                var inside = (x - 64) * (x - 64) + (y - 64) * (y - 64) < 40 * 40;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = inside ? ((byte)255, (byte)200, (byte)40, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)(x % 7 == 0 ? 30 : 0));
+                if (y == 3) pixels[i] = (byte)random.Next(256);
+            }
+        var picture = Texture2D.Packed("painted", size, size, (byte[])pixels.Clone());
+
+        Assert.False(picture.PixelsHeld);
+        Assert.True(picture.HeldWhileReleased < pixels.Length / 8, $"{picture.HeldWhileReleased} bytes held");
+        Assert.Equal(pixels, picture.Pixels);
+        Assert.True(picture.PixelsHeld);
+        Assert.True(picture.ReleasePixels());
+        Assert.False(picture.PixelsHeld);
+        Assert.Equal(pixels, picture.Pixels);
+    }
 }

@@ -341,3 +341,25 @@ public sealed class TightLimitTests(TightServers servers) : IClassFixture<TightS
         Assert.Equal(HttpStatusCode.OK, (await SignIn(refusedUid, NewClient())).Status);
     }
 }
+
+/// <summary>Servers of their own, so no other test has asked for a protector before.</summary>
+public sealed class UntouchedKeyServers : Servers;
+
+public sealed class KeyRingTests(UntouchedKeyServers servers) : IClassFixture<UntouchedKeyServers>
+{
+    [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task The_data_protection_key_ring_is_made_when_first_asked_for_not_at_start(string backend)
+    {
+        var server = await servers.Get(backend);
+        using var phone = server.Client();
+        await phone.DeviceLogin();
+        string keys = Path.Combine(server.DataFolder, "data-protection-keys");
+        Assert.False(Directory.Exists(keys) && Directory.GetFiles(keys).Length > 0, "a key ring was written at start");
+
+        var provider = (Microsoft.AspNetCore.DataProtection.IDataProtectionProvider)server.Handle.Services
+            .GetService(typeof(Microsoft.AspNetCore.DataProtection.IDataProtectionProvider))!;
+        var protector = provider.CreateProtector("test");
+        Assert.Equal("later", Encoding.UTF8.GetString(protector.Unprotect(protector.Protect(Encoding.UTF8.GetBytes("later")))));
+        Assert.NotEmpty(Directory.GetFiles(keys, "*.xml"));
+    }
+}

@@ -13,7 +13,7 @@ namespace Pimbarello.Desktop.Audio;
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    private sealed class LoadedClip { public Sound Sound; }
+    private sealed class LoadedClip { public Sound Sound; public required AudioClip Clip; }
 
     private abstract class Voice
     {
@@ -152,7 +152,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                     Data = data,
                 };
                 // The device keeps its own converted copy, so the pinned buffer may go afterwards.
-                loaded = new LoadedClip { Sound = Raylib.LoadSoundFromWave(wave) };
+                loaded = new LoadedClip { Sound = Raylib.LoadSoundFromWave(wave), Clip = clip };
             }
             clip.HostHandle = loaded;
             _loaded.Add(loaded);
@@ -219,7 +219,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (!DeviceReady) return;
         foreach (var voice in _voices.Values) voice.Release();
         _voices.Clear();
-        foreach (var clip in _loaded) Raylib.UnloadSound(clip.Sound);
+        foreach (var loaded in _loaded)
+        {
+            Raylib.UnloadSound(loaded.Sound);
+            // A clip can outlive this game (the introduction's sound is read once per process): a later game
+            // must load it again, not play a sound unloaded here.
+            if (loaded.Clip.HostHandle == loaded) loaded.Clip.HostHandle = null;
+        }
         _loaded.Clear();
     }
 }

@@ -29,86 +29,154 @@ public sealed class FontAtlas
         _alpha = alpha;
     }
 
+    private FontAtlas(int baseSize, int padding, int width, int height, AtlasGlyph[] glyphs, UnmanagedPixels pixels)
+    {
+        BaseSize = baseSize;
+        Padding = padding;
+        Width = width;
+        Height = height;
+        Glyphs = glyphs;
+        (_outside, _outsideLevels) = (pixels, 1);
+    }
+
     public int BaseSize { get; }
     public int Padding { get; }
     public int Width { get; }
     public int Height { get; }
     public AtlasGlyph[] Glyphs { get; }
     /// <summary>
-    /// One byte per pixel: coverage, or the distance field's value (128 on the outline). Once the upload's form
-    /// is made, it holds these bytes already (every second byte), so the one-byte copy is let go and read back
-    /// from it when asked: an atlas waiting for its first use (a face not drawn yet) holds its pixels once.
+    /// One byte per pixel: coverage, or the distance field's value (128 on the outline). This is the form the GPU
+    /// takes too (<see cref="AlphaOnlyTexture"/>). An atlas read back from its file for the window, or prepared
+    /// with its smaller levels, holds its pixels once, outside the collected heap (<see cref="UnmanagedPixels"/>);
+    /// this copies them out when asked.
     /// </summary>
-    public byte[] Alpha => _alpha ?? (_alpha = AlphaFromUpload());
+    public byte[] Alpha => _alpha ?? (_outside is { } o ? o.Span[..(Width * Height)].ToArray() : _alpha = AlphaFromMipmaps());
 
     private byte[]? _alpha;
-    private byte[]? _grayAlpha;
+    private (byte[], int)? _mipmaps;
+    // The pixels for the upload, outside the collected heap: the atlas alone (one level) or with its smaller levels.
+    private UnmanagedPixels? _outside;
+    private int _outsideLevels;
 
-    /// <summary>The pixels as the GPU takes them (white, with the alpha), made once; off the window's thread if called early.</summary>
-    public byte[] GrayAlpha => _grayAlpha ??= MakeGrayAlpha();
-
-    public void PrepareUpload()
+    /// <summary>The pixels followed by each smaller level (each half the size, a box average), one byte per pixel, and the level count.</summary>
+    public (byte[] Pixels, int Levels) AlphaMipmaps
     {
-        _ = GrayAlpha;
+        get
+        {
+            if (_mipmaps is { } made) return made;
+            if (_outside is { } o && _outsideLevels > 1) return (o.Span.ToArray(), _outsideLevels);
+            var chain = new byte[ChainLength(Width, Height, out var levels)];
+            Alpha.CopyTo(chain, 0);
+            FillLevels(chain, Width, Height);
+            return (_mipmaps = (chain, levels)).Value;
+        }
+    }
+
+    /// <summary>
+    /// Makes the mipmapped form (off the window's thread, when called early) outside the collected heap, and lets
+    /// every other copy go.
+    /// </summary>
+    public void PrepareMipmappedUpload()
+    {
+        if (_outside != null && _outsideLevels > 1) return;
+        if (UnmanagedPixels.TryCreate(ChainLength(Width, Height, out var levels)) is not { } chain)
+        {
+            // No such memory here: the chain is an array, as on the first start.
+            _ = AlphaMipmaps;
+            _outside?.Dispose();
+            _outside = null;
+            _alpha = null;
+            return;
+        }
+        if (_outside is { } alone) alone.Span.CopyTo(chain.Span);
+        else Alpha.CopyTo(chain.Span);
+        FillLevels(chain.Span, Width, Height);
+        _outside?.Dispose();
+        (_outside, _outsideLevels) = (chain, levels);
         _alpha = null;
+        _mipmaps = null;
+    }
+
+    /// <summary>The pixels as the upload takes them, one byte a pixel: with their smaller levels after <see cref="PrepareMipmappedUpload"/>.</summary>
+    public ReadOnlySpan<byte> UploadPixels(out int levels)
+    {
+        if (_outside is { } o) { levels = _outsideLevels; return o.Span; }
+        if (_mipmaps is { } chain) { levels = chain.Item2; return chain.Item1; }
+        levels = 1;
+        return Alpha;
     }
 
     /// <summary>Lets the pixels go once the GPU holds them; the glyph table stays.</summary>
     public void ReleasePixels()
     {
-        _grayAlpha = null;
+        _outside?.Dispose();
+        _outside = null;
         _mipmaps = null;
         _alpha = Array.Empty<byte>();
     }
 
-    private byte[] AlphaFromUpload()
+    /// <summary>
+    /// The pixels as white with this alpha, two bytes a pixel, made afresh on each call: only a driver that cannot
+    /// read a one-channel texture as alpha needs them, at its upload.
+    /// </summary>
+    public byte[] GrayAlpha => ToGrayAlpha(Alpha);
+
+    /// <summary>The mipmapped form as white with its alpha (see <see cref="GrayAlpha"/>).</summary>
+    public (byte[] Pixels, int Levels) GrayAlphaMipmaps
     {
-        // The first level of the mipmapped form is the atlas itself.
-        var pairs = _grayAlpha ?? _mipmaps?.Item1 ?? throw new InvalidOperationException("The atlas holds no pixels.");
-        var alpha = new byte[Width * Height];
-        for (var i = 0; i < alpha.Length; i++) alpha[i] = pairs[2 * i + 1];
-        return alpha;
-    }
-
-    private (byte[], int)? _mipmaps;
-
-    /// <summary>The grey-and-alpha pixels followed by each smaller level (each half the size, a box average), and the level count.</summary>
-    public (byte[] Pixels, int Levels) GrayAlphaMipmaps => _mipmaps ??= MakeMipmaps();
-
-    public void PrepareMipmappedUpload()
-    {
-        _ = GrayAlphaMipmaps;
-        _alpha = null;
-    }
-
-    private (byte[], int) MakeMipmaps()
-    {
-        var levels = new List<(byte[] Alpha, int W, int H)> { (Alpha, Width, Height) };
-        while (levels[^1].W > 1 || levels[^1].H > 1)
+        get
         {
-            var (a, w, h) = levels[^1];
-            var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
-            var next = new byte[nw * nh];
+            var (chain, levels) = AlphaMipmaps;
+            return (ToGrayAlpha(chain), levels);
+        }
+    }
+
+    private byte[] AlphaFromMipmaps()
+    {
+        var chain = _mipmaps?.Item1 ?? throw new InvalidOperationException("The atlas holds no pixels.");
+        return chain[..(Width * Height)];
+    }
+
+    private static int ChainLength(int width, int height, out int levels)
+    {
+        var (total, w, h) = (0, width, height);
+        levels = 0;
+        while (true)
+        {
+            total += w * h;
+            levels++;
+            if (w == 1 && h == 1) return total;
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        }
+    }
+
+    /// <summary>Fills each smaller level after the first, which the chain already holds.</summary>
+    private static void FillLevels(Span<byte> chain, int width, int height)
+    {
+        var (src, sw, sh) = (0, width, height);
+        while (sw > 1 || sh > 1)
+        {
+            var (nw, nh) = (Math.Max(1, sw / 2), Math.Max(1, sh / 2));
+            var dst = src + sw * sh;
             for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, sh - 1);
+                var y1 = Math.Min(y0 + 1, sh - 1);
                 for (var x = 0; x < nw; x++)
                 {
-                    var (x0, y0) = (Math.Min(2 * x, w - 1), Math.Min(2 * y, h - 1));
-                    var (x1, y1) = (Math.Min(x0 + 1, w - 1), Math.Min(y0 + 1, h - 1));
-                    next[y * nw + x] = (byte)((a[y0 * w + x0] + a[y0 * w + x1] + a[y1 * w + x0] + a[y1 * w + x1] + 2) / 4);
+                    var x0 = Math.Min(2 * x, sw - 1);
+                    var x1 = Math.Min(x0 + 1, sw - 1);
+                    chain[dst + y * nw + x] = (byte)((chain[src + y0 * sw + x0] + chain[src + y0 * sw + x1] + chain[src + y1 * sw + x0] + chain[src + y1 * sw + x1] + 2) / 4);
                 }
-            levels.Add((next, nw, nh));
+            }
+            (src, sw, sh) = (dst, nw, nh);
         }
-        var pixels = new byte[levels.Sum(l => l.Alpha.Length) * 2];
-        var at = 0;
-        foreach (var (a, _, _) in levels)
-            foreach (var v in a) { pixels[at++] = 255; pixels[at++] = v; }
-        return (pixels, levels.Count);
     }
 
-    private byte[] MakeGrayAlpha()
+    private static byte[] ToGrayAlpha(byte[] alpha)
     {
-        var pairs = new byte[Alpha.Length * 2];
-        for (var i = 0; i < Alpha.Length; i++) { pairs[2 * i] = 255; pairs[2 * i + 1] = Alpha[i]; }
+        var pairs = new byte[alpha.Length * 2];
+        for (var i = 0; i < alpha.Length; i++) { pairs[2 * i] = 255; pairs[2 * i + 1] = alpha[i]; }
         return pairs;
     }
 
@@ -185,8 +253,12 @@ public sealed class FontAtlas
     }
 
     /// <summary>Reads a kept atlas; null when the file is of another format or damaged, so it is made again.</summary>
-    public static FontAtlas? Read(Stream s)
+    public static FontAtlas? Read(Stream s) => Read(s, outsideHeap: false);
+
+    /// <param name="outsideHeap">The pixels go straight into <see cref="UnmanagedPixels"/> (the window's atlases), not an array.</param>
+    internal static FontAtlas? Read(Stream s, bool outsideHeap)
     {
+        UnmanagedPixels? outside = null;
         try
         {
             using var r = new BinaryReader(s, System.Text.Encoding.UTF8, leaveOpen: true);
@@ -200,15 +272,33 @@ public sealed class FontAtlas
             var glyphs = new AtlasGlyph[count];
             for (var i = 0; i < count; i++)
                 glyphs[i] = new AtlasGlyph(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            var alpha = r.ReadBytes(width * height);
-            if (alpha.Length != width * height || r.PeekChar() != -1) return null;
             foreach (var g in glyphs)
                 if (g.X < 0 || g.Y < 0 || g.Width < 0 || g.Height < 0 || g.X + g.Width > width || g.Y + g.Height > height) return null;
-            return new FontAtlas(baseSize, padding, width, height, glyphs, alpha);
+            FontAtlas atlas;
+            if (outsideHeap && UnmanagedPixels.TryCreate(width * height) is { } pixels)
+            {
+                outside = pixels;
+                s.ReadExactly(outside.Span);
+                atlas = new FontAtlas(baseSize, padding, width, height, glyphs, outside);
+            }
+            else
+            {
+                var alpha = r.ReadBytes(width * height);
+                if (alpha.Length != width * height) return null;
+                atlas = new FontAtlas(baseSize, padding, width, height, glyphs, alpha);
+            }
+            if (s.ReadByte() != -1) return null;
+            outside = null;
+            return atlas;
         }
         catch (EndOfStreamException)
         {
             return null;
+        }
+        finally
+        {
+            // Set only when the file was refused after its pixels were read.
+            outside?.Dispose();
         }
     }
 
@@ -241,7 +331,10 @@ public sealed class FontAtlas
         try
         {
             using var f = File.OpenRead(path);
-            return Read(f) is { } kept && kept.BaseSize == baseSize && kept.Glyphs.Length == glyphs ? kept : null;
+            if (Read(f, outsideHeap: true) is not { } kept) return null;
+            if (kept.BaseSize == baseSize && kept.Glyphs.Length == glyphs) return kept;
+            kept.ReleasePixels();
+            return null;
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }

@@ -90,19 +90,39 @@ internal sealed class FontFace : ITextFace, IDisposable
         }
     }
 
-    private static unsafe Texture2D Upload(FontAtlas atlas, bool mipmaps)
+    private static bool _toldTwoBytes;
+
+    private static Texture2D Upload(FontAtlas atlas, bool mipmaps)
     {
         // Mipmaps keep small text smooth when the large atlas is drawn shrunk; they are made with the pixels,
         // off the window's thread, rather than by the GPU driver, which is the CPU on a software renderer.
-        var (pixels, levels) = mipmaps ? atlas.GrayAlphaMipmaps : (atlas.GrayAlpha, 1);
+        if (mipmaps) atlas.PrepareMipmappedUpload();
+        var pixels = atlas.UploadPixels(out var levels);
+        var texture = Upload(pixels, atlas.Width, atlas.Height, levels, PixelFormat.UncompressedGrayscale);
+        if (!AlphaOnlyTexture.Apply(texture.Id))
+        {
+            // Read as grey it would draw every glyph as an opaque box: this driver gets white and alpha, twice the size.
+            Raylib.UnloadTexture(texture);
+            if (!_toldTwoBytes)
+            {
+                _toldTwoBytes = true;
+                Console.Error.WriteLine("This driver cannot read a one-channel texture as alpha: the font atlases are uploaded as grey and alpha, twice the memory.");
+            }
+            texture = Upload(mipmaps ? atlas.GrayAlphaMipmaps.Pixels : atlas.GrayAlpha, atlas.Width, atlas.Height, levels, PixelFormat.UncompressedGrayAlpha);
+        }
+        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return texture;
+    }
+
+    private static unsafe Texture2D Upload(ReadOnlySpan<byte> pixels, int width, int height, int levels, PixelFormat format)
+    {
         Texture2D texture;
         fixed (byte* data = pixels)
         {
-            var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) throw new InvalidDataException("The font atlas cannot be uploaded.");
-        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return texture;
     }
 

@@ -189,7 +189,6 @@ internal sealed class FontLibrary : IFontSource, IDisposable
             throw new InvalidDataException($"The font {Path.Combine(folder, file)} cannot be read.");
         }
         plain.PrepareMipmappedUpload();
-        field.PrepareUpload();
         timings?.Add("font " + file + " (in the background)", clock.Elapsed);
         return new PreparedFace(file, FontMetrics.Read(bytes), plain, field);
     }
@@ -204,7 +203,6 @@ internal sealed class FontLibrary : IFontSource, IDisposable
         var (plain, field) = FontAtlas.LoadPair(cacheFolder, CURSIVE_FILE, bytes, codepoints, (BASE_SIZE, kind + "-plain"), (CURSIVE_FIELD_SIZE, kind + "-sdf"),
             () => StrokeAtlas.Build(bytes, codepoints, 1 / metrics.Height, BASE_SIZE, CURSIVE_FIELD_SIZE, CURSIVE_WIDEN_EM, PADDING));
         plain.PrepareMipmappedUpload();
-        field.PrepareUpload();
         timings?.Add("font " + CURSIVE_FILE + " (in the background)", clock.Elapsed);
         return new PreparedFace(CURSIVE_FILE, metrics, plain, field);
     }
@@ -214,8 +212,9 @@ internal sealed class FontLibrary : IFontSource, IDisposable
     {
         foreach (var face in new[] { _print, _printBold, _cursive })
         {
-            yield return (face.Name + " atlas", () => face.PlainTexture);
-            if (face.HasDistanceField) yield return (face.Name + " distance field", () => face.SdfTexture);
+            // Named with their form: a driver cache filled for grey-and-alpha atlases holds none of the code for these.
+            yield return (face.Name + " atlas, one byte", () => face.PlainTexture);
+            if (face.HasDistanceField) yield return (face.Name + " distance field, one byte", () => face.SdfTexture);
         }
     }
 

@@ -22,7 +22,25 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     /// <summary>An upload already made, as the host keeps it on a texture (tests of the steady path use it).</summary>
     internal static object Uploaded(Texture2D gpu) => new Upload { Texture = gpu };
+
+    /// <summary>A first upload whose bled copy is on its way (tests of the per-frame budget use it).</summary>
+    internal object Uploading(Texture2D gpu, Task<(byte[] Pixels, int Levels)> bleeding)
+    {
+        _bleeding++;
+        return new Upload { Texture = gpu, Bleeding = bleeding };
+    }
     private int _bleeding;
+
+    /// <summary>
+    /// Bled copies uploaded in one frame; the others wait for the next frames, drawn from their first upload. A wide
+    /// picture's copy with its levels is 8–10 ms of the frame thread under a software renderer: the map's six skies
+    /// all landing in one frame made it 50–110 ms.
+    /// </summary>
+    internal const int REPLACES_PER_FRAME = 1;
+    private int _replacedThisFrame;
+
+    /// <summary>The frame is drawn: the next one may upload bled copies again.</summary>
+    public void EndFrame() => _replacedThisFrame = 0;
 
     /// <summary>Pictures whose bled copy is not on the GPU yet.</summary>
     public int Pending => _bleeding;
@@ -31,7 +49,11 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         if (texture.HostHandle is Upload known)
         {
-            if (known.Bleeding is { IsCompleted: true } done) Replace(known, done);
+            if (known.Bleeding is { IsCompleted: true } done && _replacedThisFrame < REPLACES_PER_FRAME)
+            {
+                _replacedThisFrame++;
+                Replace(known, done);
+            }
             return known.Texture;
         }
         return First(texture);

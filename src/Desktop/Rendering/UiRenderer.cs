@@ -157,6 +157,7 @@ internal sealed class UiRenderer : IDisposable
         }
         if (turned > 0) Rlgl.PopMatrix();
         if (shaderOn) Raylib.EndShaderMode();
+        _textures.EndFrame();
     }
 
     public unsafe void Dispose()

@@ -17,6 +17,23 @@ public sealed class Texture2D
 
     private Texture2D(string name, int width, int height, byte[] rgba, byte[] encoded) : this(name, width, height, rgba) => _encoded = encoded;
 
+    /// <summary>
+    /// A picture made from pixels (painted in code) that keeps them deflated until they are read, and lets them go
+    /// again like a decoded one: painted pictures are made ahead, on a worker, and many wait long before their
+    /// first draw (the mascot's faces, a menu's icons), a quarter of a megabyte each as plain pixels. Inflating
+    /// one on its first upload is a fraction of a millisecond.
+    /// </summary>
+    public static Texture2D Packed(string name, int width, int height, byte[] rgba)
+    {
+        var texture = new Texture2D(name, width, height, rgba);
+        var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(rgba);
+        texture._packed = packed.ToArray();
+        texture._pixels = null;
+        return texture;
+    }
+
     public string name { get; }
     public int width { get; }
     public int height { get; }
@@ -25,8 +42,22 @@ public sealed class Texture2D
     /// <summary>The file the picture was decoded from (bytes the bundle holds anyway), to decode it again after a release.</summary>
     private readonly byte[]? _encoded;
 
-    /// <summary>The RGBA pixels; decoded again from the picture's file if they were let go.</summary>
-    public byte[] Pixels => _pixels ??= Decode(name, _encoded!)._pixels!;
+    /// <summary>Deflated pixels of a <see cref="Packed"/> picture.</summary>
+    private byte[]? _packed;
+
+    /// <summary>Bytes the picture holds while its pixels are let go: its file, or its deflated pixels.</summary>
+    internal int HeldWhileReleased => _encoded?.Length ?? _packed?.Length ?? width * height * 4;
+
+    /// <summary>The RGBA pixels; decoded again from the picture's file (or inflated) if they were let go.</summary>
+    public byte[] Pixels => _pixels ??= _packed != null ? Inflate(_packed, width * height * 4) : Decode(name, _encoded!)._pixels!;
+
+    private static byte[] Inflate(byte[] packed, int length)
+    {
+        var pixels = new byte[length];
+        using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        inflate.ReadExactly(pixels);
+        return pixels;
+    }
 
     /// <summary>Whether the pixels are in memory now (false after <see cref="ReleasePixels"/>, until they are read).</summary>
     public bool PixelsHeld => _pixels != null;
@@ -34,11 +65,12 @@ public sealed class Texture2D
     /// <summary>
     /// Lets go of the decoded pixels when they can be decoded again from the picture's file: a host calls it once
     /// the picture is on the GPU, where it is drawn from. A menu's backdrops are megabytes each, held twice
-    /// otherwise. False (and nothing changes) for a picture made from pixels alone (a camera frame, a QR code).
+    /// otherwise. False (and nothing changes) for a picture made from pixels alone (a camera frame, a QR code)
+    /// unless it was made <see cref="Packed"/>.
     /// </summary>
     public bool ReleasePixels()
     {
-        if (_encoded == null) return false;
+        if (_encoded == null && _packed == null) return false;
         _pixels = null;
         return true;
     }

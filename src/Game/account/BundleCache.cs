@@ -50,16 +50,74 @@ public sealed class BundleCache
     /// <summary>The cached bundle; a cached file that no longer opens is removed so the caller downloads it again.</summary>
     public AssetBundle? TryLoad(string address, UInt128 version)
     {
+        var bundle = TryLoad(address, version, out var dropped);
+        if (dropped != null) Debug.LogWarning(dropped);
+        return bundle;
+    }
+
+    /// <summary>
+    /// <see cref="TryLoad(string, UInt128)"/> for a worker thread, which has no game log: the warning about a
+    /// damaged copy dropped comes back in <paramref name="dropped"/> for the caller to log.
+    /// </summary>
+    public AssetBundle? TryLoad(string address, UInt128 version, out string? dropped)
+    {
+        dropped = null;
         var path = PathFor(address, version);
         if (!File.Exists(path)) return null;
         try { return AssetBundle.LoadFromFile(path); }
         catch (InvalidDataException ex)
         {
-            Debug.LogWarning("BundleCache dropping a damaged copy of " + address + ": " + ex.Message);
+            dropped = "BundleCache dropping a damaged copy of " + address + ": " + ex.Message;
             File.Delete(path);
             return null;
         }
     }
+
+    /// <summary>
+    /// Deletes every cached bundle that is not one of <paramref name="current"/> (the bundles the server names now,
+    /// which this run has loaded), and the address folders left empty. Before the cache knew the desktop's own
+    /// server whatever its port, each start left a whole copy of the bundles under another address; nothing
+    /// would ever ask for those again. Only files of the cache's own naming are touched, so a file being written
+    /// beside them (a temporary copy of a download) stays. Answers the number of bundles deleted and their bytes.
+    /// </summary>
+    public (int Files, long Bytes) Prune(IEnumerable<(string Address, UInt128 Version)> current)
+    {
+        if (!Directory.Exists(Root)) return (0, 0);
+        var keep = new HashSet<string>(current.Select(c => Path.GetFullPath(PathFor(c.Address, c.Version))), StringComparer.Ordinal);
+        var (files, bytes) = (0, 0L);
+        foreach (var folder in Directory.GetDirectories(Root))
+        {
+            if (!IsCacheName(Path.GetFileName(folder), "")) continue;
+            foreach (var file in Directory.GetFiles(folder, "*" + AssetBundleManager.BUNDLE_EXTENSION))
+            {
+                if (!IsCacheName(Path.GetFileName(file), AssetBundleManager.BUNDLE_EXTENSION) || keep.Contains(Path.GetFullPath(file))) continue;
+                try
+                {
+                    var length = new FileInfo(file).Length;
+                    File.Delete(file);
+                    (files, bytes) = (files + 1, bytes + length);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogWarning("BundleCache could not delete an old copy " + file + ": " + ex.Message);
+                }
+            }
+            try
+            {
+                if (Directory.GetFileSystemEntries(folder).Length == 0) Directory.Delete(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Something arrived in it meanwhile: it is not empty, and stays.
+            }
+        }
+        return (files, bytes);
+    }
+
+    /// <summary>32 small hexadecimal digits and the suffix: the names <see cref="PathFor"/> makes.</summary>
+    private static bool IsCacheName(string name, string suffix) =>
+        name.Length == 32 + suffix.Length && name.EndsWith(suffix, StringComparison.Ordinal)
+        && name.AsSpan(0, 32).IndexOfAnyExcept("0123456789abcdef") < 0;
 
     /// <summary>Checks downloaded bytes, keeps them (atomically) and returns the bundle; bad bytes throw and are not kept.</summary>
     public AssetBundle Store(string address, UInt128 version, byte[] bytes, string bundleName)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pimbarello.Engine;
+using Pimbarello.Protocol;
 
 namespace Pimbarello.Game.Account;
 
@@ -16,7 +17,14 @@ public sealed partial class Network
         var cache = new BundleCache(Runtime.Application.persistentDataPath);
         debug.Log("DownloadAssetBundle " + address);
 
-        var cached = cache.TryLoad(address, version);
+        // Opening a bundle reads and checks every entry of its archive: a few tens of milliseconds for the words,
+        // which the frame thread spent at every start. A worker opens it; the coroutine looks each frame.
+        AssetBundle? cached = null;
+        string? dropped = null;
+        var lookup = Task.Run(() => cached = cache.TryLoad(address, version, out dropped));
+        while (!lookup.IsCompleted) yield return null;
+        if (dropped != null) Debug.LogWarning(dropped);
+        Rethrow(lookup);
         if (cached != null)
         {
             progress?.Invoke(1f);
@@ -28,7 +36,11 @@ public sealed partial class Network
         if (!IsAbsoluteHttp(address))
         {
             // The bundles shipped with the sources are listed by their file path when no server named any.
-            var (local, localError) = OpenLocal(address);
+            (AssetBundle? Bundle, string Error) opened = (null, "");
+            var opening = Task.Run(() => opened = OpenLocal(address));
+            while (!opening.IsCompleted) yield return null;
+            Rethrow(opening);
+            var (local, localError) = opened;
             debug.Log("DownloadAssetBundle " + address + " -> isDone True:" + localError);
             progress?.Invoke(1f);
             finish(local, localError);
@@ -48,16 +60,35 @@ public sealed partial class Network
         AssetBundle? bundle = null;
         if (error.Length == 0)
         {
-            try { bundle = cache.Store(address, version, request.bytes, BundleName(address)); }
-            catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                error = "Bundle cannot be read: " + ex.Message;
-            }
+            var bytes = request.bytes;
+            var name = BundleName(address);
+            var storing = Task.Run(() => bundle = cache.Store(address, version, bytes, name));
+            while (!storing.IsCompleted) yield return null;
+            if (storing.Exception?.InnerException is InvalidDataException or IOException or UnauthorizedAccessException)
+                error = "Bundle cannot be read: " + storing.Exception.InnerException.Message;
+            else Rethrow(storing);
         }
         debug.Log("DownloadAssetBundle " + address + " -> isDone True:" + error);
         request.Dispose();
         if (bundle != null) finish(bundle, "");
         else finish(null, error);
+    }
+
+    /// <summary>
+    /// Once every bundle the server names is loaded, drops the cached copies of any other address or version, so
+    /// the data folder holds one copy of the content. Those loaded now are the ones kept.
+    /// </summary>
+    public void PruneBundleCache(IEnumerable<RequiredAssetBundle> current)
+    {
+        var cache = new BundleCache(Runtime.Application.persistentDataPath);
+        var (files, bytes) = cache.Prune(current.Select(b => (b.url ?? "", BundleCache.VersionOf(b.hash128 ?? ""))));
+        if (files > 0) debug.Log("PruneBundleCache: " + files + " old copies deleted, " + bytes / (1024 * 1024) + " MB freed");
+    }
+
+    /// <summary>A worker's unexpected failure, raised on the frame thread as if the work had been done there.</summary>
+    private static void Rethrow(Task done)
+    {
+        if (done.Exception?.InnerException is { } inner) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
     }
 
     private static (AssetBundle? Bundle, string Error) OpenLocal(string path)

@@ -6,6 +6,8 @@ namespace Pimbarello.Game.App;
 
 public sealed partial class KidsScreen
 {
+    private const float KID_TEXT_ABOVE_BOTTOM = 252;
+
     public static BaseScreen Build(GameObject panel)
     {
         var screen = panel.AddComponent<KidsScreen>();
@@ -15,7 +17,7 @@ public sealed partial class KidsScreen
         list.rectTransform!.Stretch();
         MenuKit.Title(list, "Qui joue aujourd'hui ?", 150, 1500, 90);
         var viewport = Ui.Panel(list, "Viewport", Color.clear, raycast: true);
-        viewport.rectTransform.Stretch(60, 300, 60, 250);
+        viewport.rectTransform.Stretch(60, 300, 60, 290);
         viewport.gameObject.AddComponent<RectMask2D>();
         var content = GameObject.CreateUI("Content", viewport.gameObject);
         content.rectTransform!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1800, 400), new Vector2(0.5f, 0));
@@ -31,8 +33,10 @@ public sealed partial class KidsScreen
         var hintText = Ui.Label(hint, "Text", EMPTY_HINT, 50, Ui.Dusk, bold: true);
         hintText.rectTransform.Stretch(330, 0, 0, 0);
         screen.emptyHint = hint;
+        // Between the list and the buttons, with air on both sides: a result read right on a button's rim was
+        // easy to take for its caption.
         var kidError = Ui.Label(list, "KidErrorText", "", 44, Ui.Dusk, bold: true);
-        kidError.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(1600, 70), new Vector2(0.5f, 0.5f));
+        kidError.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -KID_TEXT_ABOVE_BOTTOM), new Vector2(1600, 70), new Vector2(0.5f, 0.5f));
 
         // The new-profile form.
         var form = GameObject.CreateUI("Form", panel);

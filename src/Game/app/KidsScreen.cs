@@ -177,10 +177,13 @@ public sealed partial class KidsScreen : BaseScreen
         var img = face.AddComponent<Image>();
         img.sprite = picture;
         img.raycastTarget = false;
+        // Two lines when it must: "Nouveau profil", and a long first name, ran over the button's sides once the
+        // wider reading spacing was on.
         var text = button.GetComponentInChildren<Text>(true)!;
         text.text = label;
-        text.wrap = false;
-        text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(CELL_W - 24, 80), new Vector2(0.5f, 1));
+        text.fontSize = 40;
+        text.wrap = true;
+        text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(CELL_W - 24, 94), new Vector2(0.5f, 1));
         button.onClick.AddListener(onPress);
         return button.gameObject;
     }

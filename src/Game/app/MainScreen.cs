@@ -37,8 +37,9 @@ public sealed class MainScreen : BaseScreen
         if (!progression.HaveSeenIntro)
         {
             progression.HaveSeenIntro = true;
-            // The first test follows the introduction rather than cutting it off.
+            // The first test follows the introduction rather than cutting it off; its pictures are decoded meanwhile.
             _testAfterIntro = true;
+            Evaluation.TestPrefetch.Start(0);
             LaunchIntro();
         }
         else if (SceneLoader.Instance.PreviousSceneName.StartsWith("Level_", StringComparison.Ordinal))

@@ -15,11 +15,11 @@ public sealed class MenuPreview : Component
 
     public static readonly string[] Targets =
     [
-        "loading", "loading-retry", "login", "login-reset", "kids", "kids-form", "kids-scan", "main", "options", "share",
+        "loading", "loading-retry", "login", "login-reset", "kids", "kids-form", "kids-scan", "kids-imported", "main", "options", "share",
         "eval", "world", "phonemes", "quit", "prompt1", "gate", "emails", "register", "register-refused", "update", "intro",
     ];
 
-    private static readonly string[] NeedChild = ["main", "options", "share", "eval", "world", "phonemes", "quit", "prompt1", "gate", "register", "register-refused", "login", "login-reset", "intro"];
+    private static readonly string[] NeedChild = ["main", "options", "share", "eval", "world", "phonemes", "quit", "prompt1", "gate", "register", "register-refused", "login", "login-reset", "intro", "kids-imported"];
 
     public string target { get; set; } = "kids";
     private enum Step { WaitSignIn, MakeChild, LoadChild, Show, Done }
@@ -105,6 +105,16 @@ public sealed class MenuPreview : Component
                 welcome.ActivateScreen(Panels.Kids);
                 if (welcome.IsEmailsPopupOpen) welcome.EmailsInputPopup?.Cancel();
                 welcome.GetCurrentScreenManager<KidsScreen>()?.ChangeState(KidsScreenState.createkid);
+                break;
+            case "kids-imported":
+                welcome.ActivateScreen(Panels.Kids);
+                if (welcome.IsEmailsPopupOpen) welcome.EmailsInputPopup?.Cancel();
+                welcome.GetCurrentScreenManager<KidsScreen>()?.RefreshKidList();
+                if (welcome.GetCurrentScreenManager<KidsScreen>()?.kidErrorText is { } said)
+                {
+                    said.text = KidsScreen.IMPORT_DONE;
+                    said.gameObject.SetActive(true);
+                }
                 break;
             case "kids-scan":
                 welcome.ActivateScreen(Panels.Kids);

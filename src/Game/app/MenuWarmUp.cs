@@ -4,7 +4,8 @@ namespace Pimbarello.Game.App;
 
 /// <summary>
 /// Paints the menus' drawn pictures (the map's discs, arrows and locks, the stars, the robot's faces, the
-/// avatars and icons, the exercise screen's and the collection's signs) and readies the level readers on a worker thread while the start screen shows. Painted on first use instead, they
+/// avatars and icons, the exercise screen's and the collection's signs), reads the introduction video and readies
+/// the level readers on a worker thread while the start screen shows. Painted on first use instead, they
 /// made the frame that opens the menu take a third of a second of CPU. Each picture cache is locked, so a
 /// screen that needs one before the worker reached it paints it itself or waits for it.
 /// </summary>
@@ -21,6 +22,9 @@ public static class MenuWarmUp
 
     private static void Paint()
     {
+        // The introduction's archive check and sound decode took most of the frame that builds the menu, each
+        // time it was built; read once here, on its own worker, every menu's player takes it ready.
+        _ = Engine.VideoPlayer.PrepareAhead(Sound.VideoPlayerController.DefaultIntroUrl());
         Progression.MapPictures.OpenLevel();
         Progression.MapPictures.ClosedLevel();
         Progression.MapPictures.Marker();

@@ -123,6 +123,6 @@ public sealed class Painter
             bytes[i * 4 + 2] = (byte)Math.Clamp(MathF.Round(v.Z * 255), 0, 255);
             bytes[i * 4 + 3] = (byte)Math.Clamp(MathF.Round(v.W * 255), 0, 255);
         }
-        return new Texture2D(name, _w, _h, bytes);
+        return Texture2D.Packed(name, _w, _h, bytes);
     }
 }

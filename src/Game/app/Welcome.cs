@@ -143,6 +143,7 @@ public sealed partial class Welcome : Component
         var bundles = AssetBundleManager.Instance;
         if (bundles.AreAllBundleLoaded())
         {
+            Sound.SoundWarmUp.Start(bundles);
             PlayMusic();
             StartCoroutine(SignInCheck());
             return;
@@ -203,6 +204,8 @@ public sealed partial class Welcome : Component
         _download = null;
         if (errorText.Length == 0)
         {
+            Network.Instance.PruneBundleCache(required);
+            Sound.SoundWarmUp.Start(bundles);
             PlayMusic();
             StartCoroutine(SignInCheck());
         }

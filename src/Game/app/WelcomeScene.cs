@@ -41,9 +41,12 @@ public static class WelcomeScene
         root.rectTransform!.Stretch();
         var group = root.AddComponent<CanvasGroup>();
 
-        var logo = Ui.Label(root, "Logo", "Pimbarello", 96, Color.white, bold: true);
+        // A name is never broken: with the wider reading spacing it ran past its box and lost its last letter
+        // to a second line, over the screen's title.
+        var logo = Ui.Label(root, "Logo", "Pimbarello", 96, Color.white, TextAnchor.MiddleLeft, bold: true);
         logo.outlineColor = Ui.Dusk;
-        logo.rectTransform.Place(new Vector2(0, 0), new Vector2(40, 20), new Vector2(600, 130), new Vector2(0, 0));
+        logo.wrap = false;
+        logo.rectTransform.Place(new Vector2(0, 0), new Vector2(64, 20), new Vector2(700, 130), new Vector2(0, 0));
         var version = Ui.Label(root, "version", "", 30, Ui.Dusk, TextAnchor.LowerRight);
         version.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -16), new Vector2(400, 50), new Vector2(1, 1));
 

@@ -15,6 +15,7 @@ public sealed partial class PlayThrough
         var main = Screen<MainScreen>(Panels.Main);
         Until(() => main.leaderboard is { activeInHierarchy: true }, "the collection", 10);
         var collection = main.leaderboard!.GetComponent<CollectionManager>()!;
+        Until(() => collection.PicturesPending == 0, "the collection's pictures", 10);
         Frames_(30);
         Shot("collection-cards");
         // The first level of the second world: played after the worlds were opened, so its card is bright.

@@ -16,6 +16,16 @@ namespace Pimbarello.Game.Autoplay;
 /// <summary>The play-through stopped: a screen never came, or something went wrong on the way.</summary>
 public sealed class PlayThroughFailure(string message) : Exception(message);
 
+/// <summary>One measured frame of a play-through: its CPU (compiling code left out), where it was, when.</summary>
+/// <param name="StartedAt">The monotonic clock (<see cref="Stopwatch.GetTimestamp"/>) as the frame began.</param>
+/// <param name="Allocated">Bytes the frame thread allocated during the frame.</param>
+/// <param name="Collections">Garbage collections during the frame, and their pauses.</param>
+public sealed record SlowFrame(double CpuMs, double JitMs, string Step, string Scene, int FrameNumber, long Allocated, int Collections, double PauseMs, long StartedAt, long EndedAt)
+{
+    public override string ToString() => FormattableString.Invariant(
+        $"{CpuMs,6:F1} ms  {Step}, {Scene}, frame {FrameNumber} (+{JitMs:F0} ms compiling; {Allocated / 1048576.0:F1} MB allocated, {Collections} collections pausing {PauseMs:F0} ms; clock {StartedAt / (double)Stopwatch.Frequency:F6}–{EndedAt / (double)Stopwatch.Frequency:F6} s)");
+}
+
 /// <summary>
 /// A scripted child plays the whole game, from the first start on a new device to a restart that finds its
 /// options again, with real presses, drags and keys only. Every screen it passes is photographed; it fails on
@@ -58,6 +68,17 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
     public double JitMs { get; private set; }
     public double WorstFrameCpuMs { get; private set; }
     public string WorstFrameWhere { get; private set; } = "";
+
+    /// <summary>How many of the slowest frames the summary lists.</summary>
+    public const int SLOWEST_KEPT = 8;
+
+    /// <summary>
+    /// The slowest frames of the run, slowest first, at most <see cref="SLOWEST_KEPT"/>: one worst frame says where
+    /// the margin is thinnest, the next few say whether it is one stall or a kind of frame. Each carries the
+    /// monotonic clock at its start and end, so a profile of the run can be cut to exactly that frame.
+    /// </summary>
+    public IReadOnlyList<SlowFrame> SlowestFrames => _slowest;
+    private readonly List<SlowFrame> _slowest = new();
     /// <summary>Exercises played, as "world.level: exercise N right/wrong" lines.</summary>
     public List<string> Answers { get; } = new();
 
@@ -100,6 +121,8 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
         var skipped = asked.Where(s => !_done.Contains(s) && !NotPlayed.ContainsKey(s)).ToList();
         if (skipped.Count > 0) _failures.Add("steps not played: " + string.Join(", ", skipped));
         Say(FormattableString.Invariant($"play-through: {_done.Count}/{Steps.Count} steps, {Frames} frames, worst frame {WorstFrameCpuMs:F1} ms CPU ({WorstFrameWhere}), {JitMs:F0} ms compiling code on first use, {_shots.Count} screens, {_clock.Elapsed.TotalSeconds:F0} s"));
+        Say("slowest frames:");
+        foreach (var slow in _slowest) Say("  " + slow);
         if (_failures.Count > 0) throw new PlayThroughFailure("The play-through failed:\n- " + string.Join("\n- ", _failures));
     }
 
@@ -130,9 +153,13 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
         var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         var pauseBefore = GC.GetTotalPauseDuration();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var startedAt = Stopwatch.GetTimestamp();
         var before = ThreadCpu.Seconds();
         host.Frame();
         var cpu = (ThreadCpu.Seconds() - before) * 1000;
+        var endedAt = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         // Compiling code the first time it runs is not the frame's own work: the published game is compiled ahead
         // of time (ReadyToRun), a test build is not. It is counted apart and reported.
         var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
@@ -144,8 +171,23 @@ public sealed partial class PlayThrough(IPlayThroughHost host, TextWriter? progr
             WorstFrameCpuMs = ms;
             WorstFrameWhere = _step + ", " + Rt.Scenes.ActiveSceneName + ", frame " + Rt.Time.frameCount;
         }
-        if (ms > FrameCpuLimitMs)
-            _failures.Add(FormattableString.Invariant($"{_step}: a frame took {ms:F0} ms of CPU (scene {Rt.Scenes.ActiveSceneName}, frame {Rt.Time.frameCount}; {jit:F0} ms more compiling code, {GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore} collections pausing {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms)"));
+        if (_slowest.Count < SLOWEST_KEPT || ms > _slowest[^1].CpuMs || ms > FrameCpuLimitMs)
+        {
+            var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
+            var pauseMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+            var slow = new SlowFrame(ms, jit, _step, Rt.Scenes.ActiveSceneName, Rt.Time.frameCount, allocated, collections, pauseMs, startedAt, endedAt);
+            if (_slowest.Count < SLOWEST_KEPT || ms > _slowest[^1].CpuMs) KeepSlow(slow);
+            if (ms > FrameCpuLimitMs)
+                _failures.Add(FormattableString.Invariant($"{_step}: a frame took {ms:F0} ms of CPU (scene {slow.Scene}, frame {slow.FrameNumber}; {jit:F0} ms more compiling code, {collections} collections pausing {pauseMs:F0} ms)"));
+        }
+    }
+
+    private void KeepSlow(SlowFrame frame)
+    {
+        var at = 0;
+        while (at < _slowest.Count && _slowest[at].CpuMs >= frame.CpuMs) at++;
+        _slowest.Insert(at, frame);
+        if (_slowest.Count > SLOWEST_KEPT) _slowest.RemoveAt(_slowest.Count - 1);
     }
 
     private void Frames_(int n) { for (var i = 0; i < n; i++) Frame(); }

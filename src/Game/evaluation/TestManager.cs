@@ -127,6 +127,7 @@ public sealed partial class TestManager : Component
         switch (state)
         {
             case TestState.Initialization:
+                Sounds.Instance.Prefetch(SpokenSounds());
                 objectSelector.Initialize(TestConst.Id, OnObjectSelected);
                 objectSelector.Display(false);
                 exitPanel.SetActive(false);
@@ -184,6 +185,18 @@ public sealed partial class TestManager : Component
         playedEpreuves.Add(sequence[currentEpreuveIndex]);
         currentQuestion = 0;
         SetupQuestion();
+    }
+
+    /// <summary>Every trial's instruction and items, in the order they are asked.</summary>
+    private IEnumerable<string?> SpokenSounds()
+    {
+        foreach (var kind in EpreuveIndexes)
+        {
+            if (ContentOf(kind) is not { bypass: false } test) continue;
+            yield return test.audioInstructions;
+            foreach (var question in test.questions)
+                if (!question.bypass) yield return ItemSound(test, question.correctAnswer);
+        }
     }
 
     private Test? ContentOf(EvaluationEpreuveId kind) => (int)kind >= 0 && (int)kind < tests.Count ? tests[(int)kind] : null;

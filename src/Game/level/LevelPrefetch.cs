@@ -7,7 +7,8 @@ namespace Pimbarello.Game.Levels;
 /// <summary>
 /// Decodes a level's pictures on workers during the second the loading panel shows before it opens: decoded
 /// while the scene is built, its scenery layers, props and the avatar's poses took the frame past a tenth of a
-/// second. Every text of the level's file that names a picture is decoded, and the pictures every level uses.
+/// second. Every text of the level's file that names a picture is decoded, and the pictures every level uses
+/// (the avatar, the potions, the sounds' gestures), and the world's ambiance.
 /// </summary>
 public static class LevelPrefetch
 {
@@ -18,10 +19,17 @@ public static class LevelPrefetch
     public static void Start(int world, int level)
     {
         if (AssetBundleManager.InstanceOrNull is not { } bundles) return;
+        // The world's ambiance first: a long loop, decoded on the level's first frame it took 80 ms of a test build.
+        if (Progression.WorldDataManager.GetWorldAmbiance(world) is { Length: > 0 } ambiance) _ = bundles.LoadAssetInBackground<AudioClip>(ambiance.ToLowerInvariant());
         var json = bundles.LoadAsset<string>(LevelScenes.FileKey(world, level));
         if (json == null) return;
         var names = new HashSet<string>(Shared, StringComparer.Ordinal);
         foreach (var who in new[] { "billy", "olivia" }) foreach (var pose in Poses) names.Add("avatar_" + who + "_" + pose);
+        // The gesture corner and the sound picker take every gesture picture as the level is built: the first
+        // level's build decoded them all, three quarters of a tenth of a second.
+        foreach (var key in bundles.assetPathByAssetName.Keys)
+            if (key.StartsWith(Progression.KavriHelper.BUNDLE_PREFIX, StringComparison.Ordinal) && key.EndsWith(AssetBundleManager.IMG_PREFIX, StringComparison.Ordinal))
+                names.Add(key[..^AssetBundleManager.IMG_PREFIX.Length]);
         try
         {
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

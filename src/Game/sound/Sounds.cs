@@ -167,6 +167,22 @@ public sealed class Sounds : ComponentSingleton<Sounds>
     /// The bundle and path of a lower-cased name: the name itself; else, while a phoneme with several spellings
     /// is selected, that phoneme's sound; else "son_" + name. Either part may be none.
     /// </summary>
+    /// <summary>
+    /// Decodes these directive sounds on workers, so that playing them later finds them decoded (a voice line
+    /// decoded as it is played cost its frame 20 to 50 ms). Names are resolved as <see cref="PlayDirective"/>
+    /// resolves them; one not found is only reported when it is played.
+    /// </summary>
+    public void Prefetch(IEnumerable<string?> names)
+    {
+        if (!Bundles.AreAllBundleLoaded()) return;
+        foreach (var name in names)
+        {
+            if (string.IsNullOrEmpty(name)) continue;
+            var (bundleId, path) = Resolve(name.ToLowerInvariant());
+            if (path != null && Bundles.GetLoadedBundle(bundleId) is { } bundle) _ = bundle.LoadAssetInBackground<AudioClip>(path);
+        }
+    }
+
     public (string? BundleId, string? Path) Resolve(string lowerName)
     {
         var bundles = Bundles;

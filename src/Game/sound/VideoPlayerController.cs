@@ -12,8 +12,10 @@ public sealed class VideoPlayerController : Component
 {
     public const string ASSETS_ENV = "PIMBARELLO_ASSETS";
 
+    public const string INTRO_PATH = "video/intro.frames";
+
     /// <summary>The video file, relative to the read-only data folder.</summary>
-    public string streamingAssetPath { get; set; } = "video/intro.frames";
+    public string streamingAssetPath { get; set; } = INTRO_PATH;
 
     /// <summary>The read-only data folder; by default the shipped "assets" folder.</summary>
     public string? readOnlyDataFolder { get; set; }
@@ -72,6 +74,9 @@ public sealed class VideoPlayerController : Component
         picture.rectTransform.Stretch();
         return picture;
     }
+
+    /// <summary>The shipped introduction, where a controller left as it is reads it.</summary>
+    public static string DefaultIntroUrl() => Path.Combine(DefaultReadOnlyDataFolder(), INTRO_PATH);
 
     public static string DefaultReadOnlyDataFolder()
     {

@@ -61,10 +61,17 @@ public sealed class ResultWriter : IAsyncDisposable
     private readonly Db _db;
     private readonly TimeProvider _clock;
     private readonly ILogger<ResultWriter> _log;
+    /// <summary>
+    /// Writers at work on PostgreSQL. While one waits for its commit to reach the disk (or for a round trip),
+    /// the other stores the next batch; each locks its batch's profiles in id order, so they never wait on
+    /// each other in a circle, and results of one child stored by both still go one after the other. SQLite
+    /// has one writer at a time whatever is done, so there it is one.
+    /// </summary>
+    public const int POSTGRES_WRITERS = 2;
+
     private readonly Channel<PendingResult> _queue = Channel.CreateBounded<PendingResult>(
-        new BoundedChannelOptions(4096) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly Task _loop;
-    private Session? _session;
+        new BoundedChannelOptions(4096) { SingleReader = false, FullMode = BoundedChannelFullMode.Wait });
+    private readonly Task[] _loops;
     private long _stored, _commits, _busyTicks, _commitTicks;
 
     /// <summary>Results stored, and the commits that stored them, since the start (their ratio is the batching).</summary>
@@ -74,7 +81,7 @@ public sealed class ResultWriter : IAsyncDisposable
     /// <summary>Time spent in the commits themselves (on SQLite with its flush to disk), part of <see cref="Busy"/>.</summary>
     public TimeSpan Committing => TimeSpan.FromTicks((long)(Interlocked.Read(ref _commitTicks) * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
 
-    /// <summary>Time spent storing batches, lock wait included; next to the wall time it tells how busy the writer is.</summary>
+    /// <summary>Time spent storing batches, lock wait included, summed over the writers; next to the wall time it tells how busy they are.</summary>
     public TimeSpan Busy => TimeSpan.FromTicks((long)(Interlocked.Read(ref _busyTicks) * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
 
     public ResultWriter(Db db, TimeProvider clock, ILogger<ResultWriter> log)
@@ -82,7 +89,8 @@ public sealed class ResultWriter : IAsyncDisposable
         _db = db;
         _clock = clock;
         _log = log;
-        _loop = Task.Run(RunAsync);
+        _loops = Enumerable.Range(0, db.Kind == DbKind.Postgres ? POSTGRES_WRITERS : 1)
+            .Select(_ => Task.Run(() => RunAsync(new SessionSlot()))).ToArray();
     }
 
     /// <summary>Stores <paramref name="result"/>; null when the profile is not the caller's. Completes after the commit.</summary>
@@ -92,7 +100,13 @@ public sealed class ResultWriter : IAsyncDisposable
         return await result.Done.Task;
     }
 
-    private async Task RunAsync()
+    /// <summary>One writer's connection, kept from one batch to the next.</summary>
+    private sealed class SessionSlot
+    {
+        public Session? Session;
+    }
+
+    private async Task RunAsync(SessionSlot slot)
     {
         var batch = new List<PendingResult>(MAX_BATCH);
         var reader = _queue.Reader;
@@ -105,12 +119,12 @@ public sealed class ResultWriter : IAsyncDisposable
             {
                 try
                 {
-                    await StoreBatchAsync(batch, careful: false);
+                    await StoreBatchAsync(slot, batch, careful: false);
                 }
                 catch (StoredBefore)
                 {
                     // A session of the batch was stored before: the batch is stored again result by result.
-                    await StoreBatchAsync(batch, careful: true);
+                    await StoreBatchAsync(slot, batch, careful: true);
                 }
             }
             catch (Exception e)
@@ -118,22 +132,22 @@ public sealed class ResultWriter : IAsyncDisposable
                 // Something below the rules failed (the database, a lost connection). Each result is tried
                 // again in a transaction of its own, so one cannot take the others down with it.
                 _log.LogWarning(e, "A batch of {Count} results failed; storing them one by one", batch.Count);
-                await DropSessionAsync();
+                await DropSessionAsync(slot);
                 foreach (var one in batch)
                 {
                     try
                     {
-                        await StoreBatchAsync([one], careful: true);
+                        await StoreBatchAsync(slot, [one], careful: true);
                     }
                     catch (Exception alone)
                     {
-                        await DropSessionAsync();
+                        await DropSessionAsync(slot);
                         one.Done.TrySetException(alone);
                     }
                 }
             }
         }
-        await DropSessionAsync();
+        await DropSessionAsync(slot);
     }
 
     private sealed class Outcome(PendingResult request)
@@ -152,20 +166,22 @@ public sealed class ResultWriter : IAsyncDisposable
     /// progressions written with one each, on the bet that no session was stored before; when one was,
     /// the transaction is dropped and the batch is stored carefully, one statement per result.
     /// </summary>
-    private async Task StoreBatchAsync(List<PendingResult> batch, bool careful)
+    private async Task StoreBatchAsync(SessionSlot slot, List<PendingResult> batch, bool careful)
     {
         bool bulk = !careful && _db.Kind == DbKind.Postgres && batch.Count > 1;
+        // With several writers, every batch of more than one profile takes its locks at once, in id order.
+        bool findMany = _db.Kind == DbKind.Postgres && batch.Count > 1;
         var outcomes = new List<Outcome>(batch.Count);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         using (await _db.WriteTurnAsync())
         {
-            var session = _session ??= await Session.OpenAsync(_db);
+            var session = slot.Session ??= await Session.OpenAsync(_db);
             await using var tx = await session.Connection.BeginTransactionAsync(
                 _db.Kind == DbKind.Postgres ? IsolationLevel.ReadCommitted : IsolationLevel.Serializable);
             session.Enlist(tx);
             long now = _clock.GetUtcNow().ToUnixTimeSeconds();
             var profiles = new Dictionary<(long Account, string PublicId), Profile?>();
-            if (bulk)
+            if (findMany)
                 foreach (var (request, profile) in batch.Zip(await session.FindManyAsync(batch)))
                     profiles[(request.Account, request.PublicId)] = profile;
             var inserts = new List<(long Student, PendingResult Request)>();
@@ -304,10 +320,10 @@ public sealed class ResultWriter : IAsyncDisposable
 
     private sealed record KeptAnswer(ProgressState? Progress, ShowUnlockedData? Changes);
 
-    private async Task DropSessionAsync()
+    private async Task DropSessionAsync(SessionSlot slot)
     {
-        var session = _session;
-        _session = null;
+        var session = slot.Session;
+        slot.Session = null;
         if (session is not null)
         {
             try
@@ -324,7 +340,7 @@ public sealed class ResultWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _loop;
+        await Task.WhenAll(_loops);
     }
 
     private sealed record Profile(long Id, string PublicId, string Name, KidAvatar Avatar, string Token, string Progress)
@@ -380,7 +396,7 @@ public sealed class ResultWriter : IAsyncDisposable
             "SELECT x.i, s.id, s.public_id, s.name, s.avatar, s.share_token, s.progress " +
             "FROM unnest(@p, @a) WITH ORDINALITY AS x(p, a, i) JOIN students s ON s.public_id = x.p " +
             "WHERE s.account_id = x.a OR EXISTS (SELECT 1 FROM student_links k WHERE k.student_id = s.id AND k.account_id = x.a) " +
-            "FOR UPDATE OF s";
+            "ORDER BY s.id FOR UPDATE OF s";
 
         // In the batch's order, so each child's results get ids in the order they were applied.
         private const string INSERT_MANY =

@@ -53,6 +53,82 @@ public static class Http
             ?? throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, "expected an application/x-www-form-urlencoded UTF-8 form");
 
     /// <summary>
+    /// The same form as <see cref="FormAsync"/>, read from the body's bytes by <see cref="UrlEncodedForm"/>
+    /// when it is a plain url-encoded form; any other body is handed to the framework's reader as is.
+    /// For the results post, whose one field is a record of several kilobytes.
+    /// </summary>
+    public static async Task<IFormCollection> ResultsFormAsync(HttpRequest request)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+            || (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)))
+            return await FormAsync(request);
+        byte[]? body = null;
+        int length = 0;
+        try
+        {
+            (body, length) = await ReadBodyAsync(request);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == 413)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or BadHttpRequestException)
+        {
+            throw new RuleViolation(400, ServerCodes.MALFORMED_REQUEST_ERROR, "expected an application/x-www-form-urlencoded UTF-8 form");
+        }
+        try
+        {
+            if (UrlEncodedForm.TryParse(body.AsSpan(0, length), out var fields))
+                return new FormCollection(fields);
+            // Not one for the quick reader: the framework reads the very same bytes.
+            request.Body = new MemoryStream(body.AsSpan(0, length).ToArray(), writable: false);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(body);
+        }
+        return await FormAsync(request);
+    }
+
+    // The whole body on a rented array; the server's body size limit applies as it reads (413 past it).
+    private static async Task<(byte[] Body, int Length)> ReadBodyAsync(HttpRequest request)
+    {
+        var reader = request.BodyReader;
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        byte[] body = pool.Rent((int)Math.Clamp(request.ContentLength ?? 8192, 1, 1 << 20));
+        int length = 0;
+        try
+        {
+            while (true)
+            {
+                var read = await reader.ReadAsync();
+                var buffer = read.Buffer;
+                if (length + buffer.Length > body.Length)
+                {
+                    var bigger = pool.Rent((int)Math.Max(body.Length * 2L, length + buffer.Length));
+                    body.AsSpan(0, length).CopyTo(bigger);
+                    pool.Return(body);
+                    body = bigger;
+                }
+                System.Buffers.BuffersExtensions.CopyTo(buffer, body.AsSpan(length));
+                length += (int)buffer.Length;
+                reader.AdvanceTo(buffer.End);
+                if (read.IsCanceled)
+                    throw new IOException("reading the body was cancelled");
+                if (read.IsCompleted)
+                    break;
+            }
+        }
+        catch
+        {
+            pool.Return(body);
+            throw;
+        }
+        return (body, length);
+    }
+
+    /// <summary>
     /// A form, or null when the body is not one that can be read: another content type, a charset other
     /// than UTF-8, a broken multipart body, too many fields, a field name or value holding a NUL. Too large
     /// a body still ends as 413.

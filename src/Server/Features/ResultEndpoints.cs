@@ -28,7 +28,7 @@ public static class ResultEndpoints
             var caller = Http.CallerOf(ctx);
             if (!IsStudentId(student_id))
                 return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "student_id is missing or not a profile id");
-            var form = await Http.FormAsync(ctx.Request);
+            var form = await Http.ResultsFormAsync(ctx.Request);
             bool level = form.ContainsKey("levelinfo"), test = form.ContainsKey("test");
             if (level == test)
                 return Http.Error(400, ServerCodes.MALFORMED_REQUEST_ERROR, "send exactly one of 'levelinfo' and 'test'");

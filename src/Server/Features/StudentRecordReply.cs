@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.IO.Hashing;
 using System.Text.Json;
 using Microsoft.Net.Http.Headers;
 using Pimbarello.Protocol;
@@ -58,11 +57,13 @@ public sealed class StudentRecordReply : IResult
         }
         var record = Record;
         record.code ??= ApiCodes.OK;
-        var json = new PooledBuffer(128 * 1024);
+        // For gzip the content stays out of the bytes written here (a placeholder marks each), so only the
+        // child's own few kilobytes are serialised, checksummed and copied.
+        var json = new PooledBuffer(takesGzip ? 16 * 1024 : 128 * 1024);
         byte[]? gzip = null;
         try
         {
-            var marks = new List<CachedContentConverter.ContentMark>(48);
+            var marks = takesGzip ? new List<CachedContentConverter.ContentMark>(48) : null;
             CachedContentConverter.Marks = marks;
             try
             {
@@ -74,7 +75,7 @@ public sealed class StudentRecordReply : IResult
                 CachedContentConverter.Marks = null;
             }
             var response = context.Response;
-            if (!takesGzip)
+            if (marks is null)
             {
                 response.StatusCode = 200;
                 response.ContentType = JSON_TYPE;
@@ -123,42 +124,48 @@ public sealed class StudentRecordReply : IResult
 
     /// <summary>
     /// One gzip member (RFC 1952) around deflate blocks (RFC 1951): stored blocks for the record's own
-    /// bytes, the content's cached blocks where the content goes, an empty final block, then the
-    /// CRC-32 and length of the whole JSON.
+    /// bytes, the content's cached blocks where each placeholder stands, an empty final block, then the
+    /// CRC-32 and length of the whole JSON, the content's part of the CRC appended from its own.
     /// </summary>
+    /// <param name="json">The record's bytes with one placeholder byte for each content object, as marked.</param>
     internal static int Gzip(ReadOnlySpan<byte> json, List<CachedContentConverter.ContentMark> marks, out byte[] output)
     {
         int size = 10 + 2 + 8;
-        long from = 0;
+        int from = 0;
+        long textLength = json.Length;
         foreach (var mark in marks)
         {
-            size += StoredSize((int)(mark.At - from)) + CachedContentConverter.Deflated(mark.Content).Length;
-            from = mark.At + mark.Length;
+            size += StoredSize((int)mark.At - from) + mark.Content.Deflated.Length;
+            textLength += mark.Content.Bytes.Length - 1;
+            from = (int)mark.At + 1;
         }
-        size += StoredSize(json.Length - (int)from);
+        size += StoredSize(json.Length - from);
         output = ArrayPool<byte>.Shared.Rent(size);
         var o = output.AsSpan();
         ReadOnlySpan<byte> header = [0x1F, 0x8B, 0x08, 0x00, 0, 0, 0, 0, 0x00, 0xFF];
         header.CopyTo(o);
         int at = header.Length;
+        uint crc = 0;
         from = 0;
         foreach (var mark in marks)
         {
-            // The content stands in the JSON exactly as cached; anything else would be a fault to see at once.
-            byte[] bytes = CachedContentConverter.Bytes(mark.Content);
-            if (mark.Length != bytes.Length)
-                throw new InvalidOperationException("level content was not written as cached");
-            at += Stored(json[(int)from..(int)mark.At], o[at..]);
-            byte[] blocks = CachedContentConverter.Deflated(mark.Content);
-            blocks.CopyTo(o[at..]);
-            at += blocks.Length;
-            from = mark.At + mark.Length;
+            if (json[(int)mark.At] != CachedContentConverter.PLACEHOLDER)
+                throw new InvalidOperationException("a content mark does not stand on its placeholder");
+            var own = json[from..(int)mark.At];
+            crc = Crc32Pieces.Append(crc, own);
+            at += Stored(own, o[at..]);
+            var piece = mark.Content;
+            crc = Crc32Pieces.Combine(crc, piece.Crc, piece.Shift);
+            piece.Deflated.CopyTo(o[at..]);
+            at += piece.Deflated.Length;
+            from = (int)mark.At + 1;
         }
-        at += Stored(json[(int)from..], o[at..]);
+        crc = Crc32Pieces.Append(crc, json[from..]);
+        at += Stored(json[from..], o[at..]);
         o[at++] = 0x03;
         o[at++] = 0x00;
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(o[at..], Crc32.HashToUInt32(json));
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(o[(at + 4)..], (uint)json.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(o[at..], crc);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(o[(at + 4)..], (uint)textLength);
         return at + 8;
     }
 

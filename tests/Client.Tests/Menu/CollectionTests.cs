@@ -77,11 +77,45 @@ public sealed class CollectionTests : IClassFixture<RealServer>
         var main = game.Screen<MainScreen>(Panels.Main);
         Assert.True(main.leaderboard!.activeSelf, "the collection button opens the collection");
         game.Host.Step();
-        return main.leaderboard.GetComponent<CollectionManager>()!;
+        var collection = main.leaderboard.GetComponent<CollectionManager>()!;
+        // The pictures are decoded on workers and shown on the frame after.
+        game.Until(() => collection.PicturesPending == 0, "the collection's pictures");
+        return collection;
     }
 
     private static CollectionCard Card(CollectionManager c, int world, int level) =>
         MenuGame.Find(c.Worlds[world], CollectionManager.CARDS_CONTAINER).Children[level].GetComponent<CollectionCard>()!;
+
+    [Fact]
+    public void Pictures_decoded_on_workers_land_on_their_cards_and_a_collection_opened_again_shows_them_on_its_first_frame()
+    {
+        using var game = ChildWhoPlayedTheFirstLevel("Inès");
+        game.ClickNamed(game.Panel(Panels.Main), "CollectionButton");
+        var collection = game.Screen<MainScreen>(Panels.Main).leaderboard!.GetComponent<CollectionManager>()!;
+        // The frame that opens it only asks for them: seventy pictures are not decoded in the microseconds that follow.
+        Assert.True(collection.PicturesPending > 0, "the pictures are decoded on workers");
+        game.Until(() => collection.PicturesPending == 0, "the collection's pictures");
+        var cards = Enumerable.Range(0, 6).SelectMany(w => Enumerable.Range(0, w == 5 ? 7 : 6).Select(l => (w, l))).ToList();
+        foreach (var (w, l) in cards)
+        {
+            var picture = Card(collection, w, l).picture!;
+            Assert.True(picture.enabled, $"card {w}.{l} is shown");
+            Assert.Same(CardCollectionAsset.Shipped().GetCardSprite(w, l), picture.sprite);
+        }
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.Step();
+        Assert.False(collection.gameObject.activeSelf);
+        game.ClickNamed(game.Panel(Panels.Main), "CollectionButton");
+        // Decoded the first time: no picture waits, none is blank for a frame.
+        Assert.Equal(0, collection.PicturesPending);
+        foreach (var (w, l) in cards)
+        {
+            var picture = Card(collection, w, l).picture!;
+            Assert.True(picture.enabled, $"card {w}.{l} is shown at once");
+            Assert.Same(CardCollectionAsset.Shipped().GetCardSprite(w, l), picture.sprite);
+        }
+    }
 
     [Fact]
     public void Only_played_levels_have_bright_cards_every_world_gets_all_its_cards_and_each_grid_is_as_tall_as_its_rows()

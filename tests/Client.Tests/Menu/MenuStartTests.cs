@@ -72,6 +72,40 @@ public sealed class MenuStartTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_bundles_are_in_the_copies_an_earlier_start_left_are_deleted_and_the_one_in_use_stays()
+    {
+        _server.Script = Script(_ => null);
+        var data = Directory.CreateTempSubdirectory("pimbarello-prune-").FullName;
+        try
+        {
+            // A start from before the cache key left out the port kept its bundle under the address with its port.
+            var cache = new BundleCache(data);
+            var oldAddress = "http://127.0.0.1:40123/bundles/b.bundle";
+            Assert.StartsWith("http://127.0.0.1:", _server.Address);
+            var oldFolder = Path.Combine(cache.Root, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(oldAddress)))[..32]);
+            Directory.CreateDirectory(oldFolder);
+            var oldCopy = Path.Combine(oldFolder, BundleCache.VersionOf("1").ToString("x32", System.Globalization.CultureInfo.InvariantCulture) + ".bundle");
+            File.WriteAllBytes(oldCopy, _bundle);
+
+            using (var game = new MenuGame(_server.Address, data))
+            {
+                game.UntilPanel(Panels.Kids);
+                Assert.False(File.Exists(oldCopy), "the old copy is still in the data folder");
+                Assert.False(Directory.Exists(oldFolder));
+                Assert.True(cache.IsCached(_server.Address + "/bundles/b.bundle", BundleCache.VersionOf("1")));
+                Assert.Equal(["data/a.txt"], AssetBundleManager.Instance.GetLoadedBundle("b")!.GetAllAssetNames());
+            }
+            // The next start finds its bundle in the cache and downloads nothing.
+            using (var again = new MenuGame(_server.Address, data))
+            {
+                again.UntilPanel(Panels.Kids);
+                Assert.Single(_server.To("/b.bundle"));
+            }
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
     public void Five_failed_downloads_end_on_the_error_and_its_retry_starts_afresh()
     {
         var fail = true;

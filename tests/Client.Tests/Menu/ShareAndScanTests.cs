@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Pimbarello.Engine;
 using Pimbarello.Game.Account;
 using Pimbarello.Game.App;
+using Pimbarello.Protocol;
 
 namespace Pimbarello.Client.Tests.Menu;
 
@@ -24,10 +25,11 @@ public sealed class ShareAndScanTests : IClassFixture<RealServer>
         return game;
     }
 
-    private static string SharedPicture(MenuGame sharer, string childName)
+    private static string SharedPicture(MenuGame sharer, string childName, KidAvatar? avatar = null)
     {
         var kids = sharer.Screen<KidsScreen>(Panels.Kids);
         sharer.Click(kids.ListButtons[^1]);
+        if (avatar is { } chosen) sharer.ClickNamed(kids.gameObject, chosen + "Choice");
         sharer.TypeInto(kids.nameInput!, childName);
         sharer.Click(kids.createButton!);
         sharer.Until(() => kids.state == KidsScreenState.chosekid, "the new profile");
@@ -50,7 +52,9 @@ public sealed class ShareAndScanTests : IClassFixture<RealServer>
     public void The_code_drawn_by_one_device_imports_the_profile_on_another_and_an_independent_reader_agrees()
     {
         using var sharer = OnKids(_server.Address);
-        var png = SharedPicture(sharer, "Léonie");
+        // Not the avatar a profile gets when its avatar is lost on the way.
+        var png = SharedPicture(sharer, "Léonie", KidAvatar.Olivia);
+        Assert.Equal(KidAvatar.Olivia, AccountManager.Instance.Account!.students.Single(s => s.name == "Léonie").personnal_info!.avatar);
         var shared = sharer.Screen<ShareScreen>(Panels.Share).sharedText!;
 
         // zbarimg (zbar-tools), a reader that owes nothing to ours, reads the same text from the saved picture.
@@ -71,6 +75,20 @@ public sealed class ShareAndScanTests : IClassFixture<RealServer>
         Assert.Equal("Bravo ! Le profil partagé a été ajouté à votre compte.", kids.kidErrorText!.text);
         Assert.True(kids.kidErrorText.gameObject.activeSelf);
         Assert.Contains("Léonie", kids.ListButtons.Select(b => b.GetComponentInChildren<Text>(true)!.text));
+        // The line stands apart from the buttons under it and from the list above it.
+        var said = kids.kidErrorText.rectTransform.worldRect;
+        foreach (var name in new[] { "AnotherAccountButton", "ScanButton" })
+            Assert.True(MenuGame.Find(kids.gameObject, name).rectTransform!.worldRect.y - said.yMax >= 24, "the result line sits on the " + name);
+        Assert.True(said.y >= MenuGame.Find(kids.gameObject, "Viewport").rectTransform!.worldRect.yMax, "the result line covers the list");
+        // The profile comes with the face the child chose on the first device.
+        scanner.Client.Bind();
+        Assert.Equal(KidAvatar.Olivia, AccountManager.Instance.Account!.students.Single(s => s.name == "Léonie").personnal_info!.avatar);
+        var button = kids.ListButtons.Single(b => b.GetComponentInChildren<Text>(true)!.text == "Léonie");
+        Assert.Same(MenuPictures.Avatar(KidAvatar.Olivia), button.GetComponentsInChildren<Image>(true).Single(i => i.name == "Picture").sprite);
+        scanner.Click(button);
+        scanner.UntilPanel(Panels.Main);
+        var panel = scanner.Welcome.GetComponentsInChildren<UserPanel>(true).First(u => u.gameObject.activeInHierarchy);
+        Assert.Same(MenuPictures.Avatar(KidAvatar.Olivia), panel.avatarImage!.sprite);
     }
 
     [Fact]

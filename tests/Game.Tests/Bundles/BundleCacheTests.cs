@@ -86,4 +86,60 @@ public sealed class BundleCacheTests : IDisposable
         Assert.True(_cache.IsCached("http://[::1]:2/bundles/voice.bundle", BundleCache.VersionOf("2")));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_cache.PathFor("http://[::1]:3/bundles/voice.bundle", v))!));
     }
+
+    /// <summary>Where a build from before the port-free key kept a bundle of the local server: its address, port and all, hashed.</summary>
+    private string PortKeyedPath(string address, string hash128)
+    {
+        var folder = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(address)))[..32];
+        var path = Path.Combine(_cache.Root, folder, BundleCache.VersionOf(hash128).ToString("x32", System.Globalization.CultureInfo.InvariantCulture) + ".bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Bytes(0.25));
+        return path;
+    }
+
+    [Fact]
+    public void Pruning_keeps_the_bundles_in_use_and_drops_every_copy_an_earlier_start_left()
+    {
+        var (voice, words) = ("http://127.0.0.1:40999/bundles/voice.bundle", "https://content.test/bundles/words.bundle");
+        var (v1, v2) = (BundleCache.VersionOf("1"), BundleCache.VersionOf("2"));
+        var stale = new[]
+        {
+            PortKeyedPath("http://127.0.0.1:40123/bundles/voice.bundle", "1"),
+            PortKeyedPath("http://127.0.0.1:40124/bundles/voice.bundle", "1"),
+            PortKeyedPath("http://127.0.0.1:40124/bundles/words.bundle", "1"),
+        };
+        _cache.Store(voice, v1, Bytes(0.25), "voice");
+        _cache.Store(words, v1, Bytes(0.25), "words");
+        // An older version of a bundle in use, left beside it (its folder is the one in use).
+        var older = _cache.PathFor(words, v2);
+        File.WriteAllBytes(older, Bytes(0.5));
+        // Files the cache did not name: a download being written, and something a person put there.
+        var writing = Path.Combine(Path.GetDirectoryName(_cache.PathFor(voice, v1))!, ".x.bundle.0123.tmp");
+        File.WriteAllBytes(writing, [1, 2, 3]);
+        var foreign = Path.Combine(_cache.Root, "notes", "a.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(foreign)!);
+        File.WriteAllBytes(foreign, [1]);
+        var inUse = _cache.TryLoad(voice, v1)!;
+
+        var expectedBytes = stale.Append(older).Sum(f => new FileInfo(f).Length);
+        var (files, bytes) = _cache.Prune([(voice, v1), (words, v1)]);
+
+        Assert.Equal((4, expectedBytes), (files, bytes));
+        Assert.All(stale.Append(older), f => Assert.False(File.Exists(f), f + " is still there"));
+        Assert.All(stale, f => Assert.False(Directory.Exists(Path.GetDirectoryName(f)), "its emptied folder stays"));
+        Assert.True(_cache.IsCached(voice, v1) && _cache.IsCached(words, v1));
+        Assert.True(File.Exists(writing) && File.Exists(foreign));
+        // The bundle this game opened still reads, and the cache still serves it.
+        Assert.Equal(0.25f, inUse.LoadAsset<Pimbarello.Engine.AudioClip>("sounds/vo_a1_2.wav")!.length, 4);
+        Assert.NotNull(_cache.TryLoad("http://127.0.0.1:41000/bundles/voice.bundle", v1));
+        // Once pruned, nothing is left to prune.
+        Assert.Equal((0, 0L), _cache.Prune([(voice, v1), (words, v1)]));
+    }
+
+    [Fact]
+    public void Pruning_a_cache_never_made_does_nothing()
+    {
+        Assert.False(Directory.Exists(_cache.Root));
+        Assert.Equal((0, 0L), _cache.Prune([]));
+    }
 }

@@ -153,6 +153,31 @@ public sealed class CurriculumContentTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// Spellings a level names that no word a child of five knows and that can be drawn says right: the final -et
+    /// of "bonnet" or "poulet" is said è, not é, and nothing a child draws is written with gê or gî.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> SpellingsWithoutAWord = new()
+    {
+        ["(er|ez|et)"] = ["et"],
+        ["(ge|gi|gé|gè|gê|gî)"] = ["gê", "gî"],
+    };
+
+    [Fact]
+    public void Every_spelling_a_level_names_is_hidden_in_one_of_its_words()
+    {
+        var missing = new List<string>();
+        foreach (var level in Shipped().worlds.SelectMany(w => w.levels))
+        {
+            var spellings = Spellings(level.phoneme ?? "");
+            if (spellings.Length < 2) continue;
+            var hidden = (level.tasks_2 ?? new()).Select(t => string.Concat((t.hidechar ?? []).Select(i => t.word![i]))).ToHashSet();
+            foreach (var s in spellings.Except(SpellingsWithoutAWord.GetValueOrDefault(level.phoneme!, [])))
+                if (!hidden.Contains(s)) missing.Add($"\"{level.phoneme}\": no word hides \"{s}\"");
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
     public static TheoryData<string, Action<PhonemeData>, string> Breakages() => new()
     {
         { "too few questions", p => p.tasks_3!.RemoveRange(0, p.tasks_3.Count - 11), "level 1/3 \"s\" exercise 3 \"\": 11 questions, fewer than 12" },

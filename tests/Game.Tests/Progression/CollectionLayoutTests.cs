@@ -133,6 +133,49 @@ public sealed class CollectionLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 1440)]
+    public void Each_world_s_cards_stand_in_one_row_inside_its_board_and_no_sun_shows_through(float width, float height)
+    {
+        _game.Runtime.ApplyCanvasSize(new Vector2(width, height));
+        var student = Record();
+        ProgressionManager.Instance.currentStudentData = student;
+        AccountManager.Instance.SelectedStudent = student;
+        var collection = Collection();
+        collection.gameObject.SetActive(true);
+        _game.Host.Step();
+        _game.Host.Step();
+        var boards = collection.Worlds.Select(b => b.rectTransform!.worldRect).ToList();
+        var shapesSeen = 0;
+        for (var w = 0; w < 6; w++)
+        {
+            var board = boards[w];
+            Assert.True(board.x >= 0 && board.xMax <= width && board.y >= 0 && board.yMax <= height, $"board {w} leaves the screen: {board}");
+            for (var o = 0; o < w; o++) Assert.False(SkyShapes.Overlap(board, boards[o]), $"boards {o} and {w} overlap");
+            var cards = Grid(collection, w).Children.Select(c => c.rectTransform!.worldRect).ToList();
+            Assert.Equal(w == 5 ? 7 : 6, cards.Count);
+            foreach (var (card, i) in cards.Select((c, i) => (c, i)))
+            {
+                // Inside the board's rim, and on the first row like the others.
+                Assert.True(SkyShapes.Inside(card, board, 6), $"world {w} card {i} at {card} leaves its board {board}");
+                Assert.Equal(cards[0].y, card.y, 1);
+                if (i > 0) Assert.False(SkyShapes.Overlap(card, cards[i - 1]), $"world {w}: cards {i - 1} and {i} overlap");
+            }
+            var images = collection.Worlds[w].GetComponentsInChildren<Image>(true);
+            var window = images.Single(i => i.name == "Sky").gameObject.Parent!.rectTransform!.worldRect;
+            var counter = collection.worldCounters[w].gameObject.Parent!.rectTransform!.worldRect;
+            Assert.True(SkyShapes.Inside(counter, board, 6), $"world {w}: the counter leaves its board");
+            var shapes = SkyShapes.On(WorldScreenLayout.SceneryPrefix[w], images.Single(i => i.name == "Sky").rectTransform.worldRect);
+            shapesSeen += shapes.Count;
+            // The sky is seen only through its window, and the counter sits outside it, on the board's own colour.
+            Assert.False(SkyShapes.Overlap(counter, window), $"world {w}: the counter stands on the sky");
+            foreach (var (what, box) in shapes)
+                Assert.False(SkyShapes.Overlap(window, box), $"the {what} shows in board {w}, where the cards and the counter would cut it into pieces");
+        }
+        Assert.True(shapesSeen >= 5, $"{shapesSeen} sky shapes found");
+    }
+
+    [Theory]
     [InlineData(0, 0, "La forêt - Niveau 1")]
     [InlineData(2, 0, "La caverne - Niveau 1")]
     [InlineData(5, 6, "L’espace - Niveau 7")]

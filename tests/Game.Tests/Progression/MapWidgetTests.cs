@@ -144,4 +144,41 @@ public sealed class MapWidgetTests : IDisposable
         Assert.False(level.starsImage[1].enabled);
         Assert.False(level.starsValidatedImage[3].enabled);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 1440)]
+    public void Each_world_card_keeps_its_lock_inside_and_its_counter_clear_of_the_levels_and_of_the_sky_s_suns(float width, float height)
+    {
+        _game.Runtime.ApplyCanvasSize(new System.Numerics.Vector2(width, height));
+        _game.Host.Step();
+        var shapesSeen = 0;
+        for (var w = 0; w < _screen.worlds.Count; w++)
+        {
+            var world = _screen.worlds[w];
+            var card = world.gameObject.rectTransform!.worldRect;
+            var counter = world.totalStarCountText!.gameObject.Parent!.rectTransform!.worldRect;
+            var levels = world.levels.SelectMany(l => new[]
+            {
+                ($"level {l.gameObject.name}", l.AccessibleImage!.rectTransform.worldRect),
+                ($"marker of {l.gameObject.name}", l.mark!.rectTransform.worldRect),
+                ($"stars of {l.gameObject.name}", l.starsParent!.rectTransform!.worldRect),
+            }).ToList();
+            Assert.True(SkyShapes.Inside(counter, card, 8), $"world {w}: the counter leaves the card");
+            foreach (var (name, r) in levels) Assert.False(SkyShapes.Overlap(counter, r), $"world {w}: the counter covers the {name}");
+            foreach (var lockImage in new[] { world.lockImage, world.unLockImage }.OfType<Image>())
+            {
+                var r = lockImage.rectTransform.worldRect;
+                Assert.True(SkyShapes.Inside(r, card, 8), $"world {w}: the {lockImage.name} sits on the card's rim: {r} in {card}");
+                Assert.True(r.width >= 88 && r.height >= 88, $"world {w}: the {lockImage.name} is too small for a finger");
+                foreach (var (name, level) in levels) Assert.False(SkyShapes.Overlap(r, level), $"world {w}: the {lockImage.name} covers the {name}");
+            }
+            var sky = world.gameObject.GetComponentsInChildren<Image>(true).Single(i => i.name == "Sky").rectTransform.worldRect;
+            var shapes = SkyShapes.On(WorldScreenLayout.SceneryPrefix[w], sky);
+            shapesSeen += shapes.Count;
+            foreach (var (what, box) in shapes) Assert.False(SkyShapes.Overlap(counter, box), $"the {what} shows under the counter of world {w}");
+        }
+        // The forest's sun, the sky's sun, the space planets and ring: the check above looked at real shapes.
+        Assert.True(shapesSeen >= 5, $"{shapesSeen} sky shapes found");
+    }
 }

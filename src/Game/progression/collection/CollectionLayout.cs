@@ -14,11 +14,31 @@ namespace Pimbarello.Game.Progression;
 /// </summary>
 public static class CollectionLayout
 {
-    public const float BOARD_WIDTH = 610;
-    public const float BOARD_GAP = 20;
+    public const float BOARD_GAP = 12;
     public const float BOARD_HEADER = 56;
     public const float CARD_WIDTH = 90;
     public const float CARD_HEIGHT = 130;
+    /// <summary>Between two cards of a row, and from the outer cards to the board's sides.</summary>
+    public const float CARD_GAP = 6;
+    public const float GRID_INSET = 10;
+    /// <summary>The share of a level sky's height, from its top, that holds its sun and planets.</summary>
+    public const float SKY_CUT = 0.4f;
+
+    /// <summary>
+    /// A world's cards stand in one row, as a child reads the levels along the map: a board is as wide as its
+    /// row needs, and the boards of a column share the widest one, so the space board's seven cards fit where
+    /// six did.
+    /// </summary>
+    public static float RowWidth(int cards) => cards * CARD_WIDTH + (cards - 1) * CARD_GAP;
+
+    public static float[] ColumnWidths()
+    {
+        var widths = new float[3];
+        var levels = WorldScreenLayout.LEVELS_PER_WORLD;
+        for (var w = 0; w < levels.Length; w++)
+            widths[w % 3] = MathF.Max(widths[w % 3], RowWidth(levels[w]) + 2 * GRID_INSET);
+        return widths;
+    }
 
     /// <summary>The five buttons of the big card and the exercise each one replays.</summary>
     public static readonly (string Button, string Exercise)[] ExerciseButtons =
@@ -83,27 +103,37 @@ public static class CollectionLayout
         var page = GameObject.CreateUI("CardsPage", root);
         page.rectTransform!.Stretch();
         var boardHeight = BOARD_HEADER + CardCollectionHeightHandler.HeightFor(WorldScreenLayout.LEVELS_PER_WORLD[^1]) + 10;
+        var columns = ColumnWidths();
         var block = GameObject.CreateUI("Worlds", page);
-        block.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(3 * BOARD_WIDTH + 2 * BOARD_GAP, 2 * boardHeight + 16), new Vector2(0.5f, 0.5f));
+        block.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(columns.Sum() + 2 * BOARD_GAP, 2 * boardHeight + 16), new Vector2(0.5f, 0.5f));
 
         manager.cardTemplate = new Template("CollectionCard", parent => BuildCard(parent!, manager));
         for (var w = 0; w < WorldScreenLayout.LEVELS_PER_WORLD.Length; w++)
         {
             var (column, row) = (w % 3, w / 3);
+            var boardWidth = columns[column];
+            var left = columns.Take(column).Sum() + column * BOARD_GAP;
             var board = Ui.Panel(block, "World" + w, WorldScreenLayout.WorldTint[w], 36);
             board.outlineColor = Ui.BoardRim;
             board.outlineWidth = 6;
-            board.rectTransform.Place(new Vector2(0, 0), new Vector2(column * (BOARD_WIDTH + BOARD_GAP), row * (boardHeight + 16)), new Vector2(BOARD_WIDTH, boardHeight), new Vector2(0, 0));
+            board.rectTransform.Place(new Vector2(0, 0), new Vector2(left, row * (boardHeight + 16)), new Vector2(boardWidth, boardHeight), new Vector2(0, 0));
             var prefix = WorldScreenLayout.SceneryPrefix[w];
-            var sky = Ui.Panel(board.gameObject, "Sky", Color.white, 30);
+            // The world's name and its counter sit on the board's own colour. Under them the sky is seen through
+            // a window that cuts its top away: the sun and planets of a wide level sky, squeezed onto a small
+            // board, only ever showed as pieces under the counter and between the cards.
+            var window = GameObject.CreateUI("SkyWindow", board.gameObject);
+            window.rectTransform!.Stretch(6, BOARD_HEADER, 6, 6);
+            window.AddComponent<RectMask2D>();
+            var skyHeight = (boardHeight - BOARD_HEADER - 6) / (1 - SKY_CUT);
+            var sky = Ui.Panel(window, "Sky", Color.white);
             sky.preserveAspect = false;
             sky.enabled = false;
-            sky.rectTransform.Stretch(6, 6, 6, 6);
+            sky.rectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(boardWidth - 12, skyHeight), new Vector2(0.5f, 1));
             sky.gameObject.AddComponent<SceneryPicture>().pictureName = prefix + "_sky";
             var far = Ui.Panel(board.gameObject, "Far", Color.white);
             far.preserveAspect = false;
             far.enabled = false;
-            far.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(BOARD_WIDTH - 12, 150), new Vector2(0.5f, 1));
+            far.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(boardWidth - 12, 150), new Vector2(0.5f, 1));
             far.gameObject.AddComponent<SceneryPicture>().pictureName = prefix + "_far";
 
             var name = Ui.Label(board.gameObject, "WorldName", WorldDataManager.GetWorldName(w), 42, Color.white, TextAnchor.MiddleLeft, bold: true);
@@ -118,13 +148,15 @@ public static class CollectionLayout
             manager.worldCounters.Add(count);
 
             // One card to begin with: the manager adds the others from the template when it first draws the page.
+            // Centred, so a board wider than its row (its column holds a longer world) keeps even margins.
+            var cardCount = WorldScreenLayout.LEVELS_PER_WORLD[w];
             var cards = GameObject.CreateUI(CollectionManager.CARDS_CONTAINER, board.gameObject);
-            cards.rectTransform!.Place(new Vector2(0, 0), new Vector2(12, BOARD_HEADER), new Vector2(BOARD_WIDTH - 24, CardCollectionHeightHandler.ROW_HEIGHT), new Vector2(0, 0));
+            cards.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, BOARD_HEADER), new Vector2(RowWidth(cardCount), CardCollectionHeightHandler.ROW_HEIGHT), new Vector2(0.5f, 0));
             var grid = cards.AddComponent<GridLayoutGroup>();
             grid.cellSize = new Vector2(CARD_WIDTH, CARD_HEIGHT);
-            grid.spacing = new Vector2((BOARD_WIDTH - 24 - 6 * CARD_WIDTH) / 5, CardCollectionHeightHandler.ROW_HEIGHT - CARD_HEIGHT);
+            grid.spacing = new Vector2(CARD_GAP, CardCollectionHeightHandler.ROW_HEIGHT - CARD_HEIGHT);
             grid.constraint = GridConstraint.FixedColumnCount;
-            grid.constraintCount = CardCollectionHeightHandler.COLUMNS;
+            grid.constraintCount = cardCount;
             cards.AddComponent<CardCollectionHeightHandler>();
             manager.cardTemplate.Instantiate(cards).name = "Card0";
             manager.Worlds.Add(board.gameObject);

@@ -124,6 +124,51 @@ public sealed class CollectionManager : Component
         if (ready) OnShown();
     }
 
+    // ---- Pictures ----
+
+    /// <summary>
+    /// Card and object pictures decoded on workers and shown on the first frame after. Decoded on the frame that
+    /// opened the collection, the seventy of them took it past a twentieth of a second; a picture decoded before
+    /// (the collection opened again) shows at once.
+    /// </summary>
+    private readonly List<(Image Image, string Name, Task<Sprite?> Decoding)> _pendingPictures = new();
+
+    /// <summary>Pictures still being decoded for the collection as drawn.</summary>
+    public int PicturesPending => _pendingPictures.Count;
+
+    private void ShowPicture(Image image, string name)
+    {
+        for (var i = _pendingPictures.Count - 1; i >= 0; i--)
+            if (_pendingPictures[i].Image == image) _pendingPictures.RemoveAt(i);
+        var bundles = AssetBundleManager.InstanceOrNull;
+        var decoding = bundles?.LoadAssetInBackground<Sprite>(name);
+        if (decoding == null || decoding.IsCompleted)
+        {
+            SetPicture(image, bundles?.LoadAsset<Sprite>(name));
+            return;
+        }
+        SetPicture(image, null);
+        _pendingPictures.Add((image, name, decoding));
+    }
+
+    private static void SetPicture(Image image, Sprite? sprite)
+    {
+        image.sprite = sprite;
+        image.enabled = sprite != null;
+    }
+
+    public override void Update()
+    {
+        for (var i = _pendingPictures.Count - 1; i >= 0; i--)
+        {
+            var (image, name, decoding) = _pendingPictures[i];
+            if (!decoding.IsCompleted) continue;
+            _pendingPictures.RemoveAt(i);
+            // Taken from the bundle's cache; a picture that did not decode is decoded again here, which reports why.
+            if (!image.Destroyed) SetPicture(image, AssetBundleManager.InstanceOrNull?.LoadAsset<Sprite>(name));
+        }
+    }
+
     /// <summary>The panel is rebuilt each time it is shown: the cards page first, every picture drawn again.</summary>
     public void OnShown()
     {
@@ -218,12 +263,7 @@ public sealed class CollectionManager : Component
     /// <summary>Draws one card; true when its level is played (then a press opens it large).</summary>
     private bool DrawCard(CollectionCard card, int world, int level, LevelData? data)
     {
-        var picture = Cards.GetCardSprite(world, level);
-        if (card.picture != null)
-        {
-            card.picture.sprite = picture;
-            card.picture.enabled = picture != null;
-        }
+        if (card.picture != null) ShowPicture(card.picture, Cards.GetCard(world, level).pictureKey);
         card.button?.onClick.RemoveAllListeners();
         card.world = world;
         card.level = level;
@@ -360,8 +400,7 @@ public sealed class CollectionManager : Component
                 var images = made.GetComponentsInChildren<Image>(true);
                 if (images.Count > 1)
                 {
-                    images[1].sprite = obj.sprite;
-                    images[1].enabled = images[1].sprite != null;
+                    ShowPicture(images[1], obj.pictureName);
                     images[1].color = unlocked ? EnabledColor : DisabledColor;
                 }
                 if (made.GetComponentInChildren<Text>(true) is { } label)

@@ -23,6 +23,9 @@ public static class WorldScreenLayout
     public const float CARD_WIDTH = 1380;
     public const float CARD_HEIGHT = 660;
     public const float LEVEL_SIZE = 150;
+    public const float LOCK_SIZE = 140;
+    /// <summary>How much of the road a world with a lock gives up to it at its right end.</summary>
+    private const float LOCK_ROOM = 130;
 
     /// <summary>How far a level's button sits above the middle of its widget (the stars hang below it).</summary>
     private const float BUTTON_RISE = -35;
@@ -78,11 +81,14 @@ public static class WorldScreenLayout
         hills.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(CARD_WIDTH - 16, 300), new Vector2(0.5f, 1));
         hills.gameObject.AddComponent<SceneryPicture>().pictureName = prefix + "_far";
 
+        // The road ends short of the right edge in a world with a lock, so the lock stands inside the card at
+        // the road's end instead of hanging off its rim.
         var count = LEVELS_PER_WORLD[index];
         var positions = new Vector2[count];
+        var (first, lastX) = (-CARD_WIDTH / 2 + 150, CARD_WIDTH / 2 - 150 - (last ? 0 : LOCK_ROOM));
         for (var i = 0; i < count; i++)
         {
-            var x = -CARD_WIDTH / 2 + 150 + i * (CARD_WIDTH - 300) / (count - 1);
+            var x = first + i * (lastX - first) / (count - 1);
             var y = i % 2 == 0 ? 120 : -60;
             positions[i] = new Vector2(x, y);
         }
@@ -96,11 +102,13 @@ public static class WorldScreenLayout
         for (var i = 0; i < count; i++)
             world.levels.Add(BuildLevel(card.gameObject, i, positions[i]));
 
-        // The star counter: stars won here over stars needed to open the next world.
+        // The star counter: stars won here over stars needed to open the next world. Top centre, under the
+        // world's name: the skies keep their suns and planets near the sides, and a piece of one peeking out
+        // under the counter read as a broken label.
         var pill = Ui.Panel(card.gameObject, "StarCounter", Ui.Cream, 45);
         pill.outlineColor = Ui.BoardRim;
         pill.outlineWidth = 6;
-        pill.rectTransform.Place(new Vector2(1, 0), new Vector2(-40, 36), new Vector2(300, 100), new Vector2(1, 0));
+        pill.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(290, 96), new Vector2(0.5f, 0));
         var star = Ui.Panel(pill.gameObject, "Star", Color.white);
         star.sprite = FinishPanel.StarSprite("finish_star_unlocked", Ui.Sun, Color.Hex("E0A800"));
         star.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
@@ -137,7 +145,7 @@ public static class WorldScreenLayout
     {
         var image = Ui.Panel(card, name, Color.white, raycast: true);
         image.sprite = sprite;
-        image.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, -40), new Vector2(150, 150), new Vector2(0.5f, 0.5f));
+        image.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-LOCK_SIZE / 2 - 24, -40), new Vector2(LOCK_SIZE, LOCK_SIZE), new Vector2(0.5f, 0.5f));
         var button = image.gameObject.AddComponent<Button>();
         button.targetGraphic = image;
         button.onClick.AddListener(world.OnLockClic);
