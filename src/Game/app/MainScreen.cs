@@ -165,14 +165,16 @@ public sealed class MainScreen : BaseScreen
         for (var i = 0; i < row.Length; i++)
         {
             var (n, label, picture, fill, press) = row[i];
-            var b = MenuKit.Action(panel, n, label, new Vector2(0.565f, 0.4f), new Vector2(-632 + i * 316, 330), new Vector2(300, 190), fill, 32);
+            // A label takes two lines when it must: with the wider reading spacing « Changer d'enfant » ran
+            // over its button's sides.
+            var b = MenuKit.Action(panel, n, label, new Vector2(0.565f, 0.4f), new Vector2(-632 + i * 316, 330), new Vector2(300, 190), fill, 30);
             var text = b.GetComponentInChildren<Text>(true)!;
-            text.wrap = false;
-            text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(290, 70), new Vector2(0.5f, 1));
+            text.wrap = true;
+            text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(280, 74), new Vector2(0.5f, 1));
             var icon = GameObject.CreateUI("Icon", b.gameObject).AddComponent<Image>();
             icon.sprite = picture.StartsWith("collection_", StringComparison.Ordinal) ? CollectionPictures.Load(picture) : MenuPictures.Load(picture);
             icon.raycastTarget = false;
-            icon.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(96, 96), new Vector2(0.5f, 0));
+            icon.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(96, 96), new Vector2(0.5f, 0));
             b.onClick.AddListener(press);
             if (n == "ShareButton") screen.shareButton = b.gameObject;
         }
