@@ -89,28 +89,7 @@ internal static class CursiveCheck
             {
                 CursiveCheckScene.Build(em, sheet.X);
                 runtime.ApplyCanvasSize(sheet);
-                var target = Raylib.LoadRenderTexture(w, h);
-                try
-                {
-                    runtime.Frame(1f / 60, () =>
-                    {
-                        Raylib.BeginTextureMode(target);
-                        Raylib.ClearBackground(Raylib_cs.Color.White);
-                        ui.Draw(runtime, 1);
-                        Raylib.EndTextureMode();
-                    });
-                    var image = Raylib.LoadImageFromTexture(target.Texture);
-                    // What is drawn into a texture lies upside down in it.
-                    Raylib.ImageFlipVertical(ref image);
-                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    rgba = ImageBytes(image);
-                    Raylib.ExportImage(image, Path.Combine(outFolder, $"cursive-{em}.png"));
-                    Raylib.UnloadImage(image);
-                }
-                finally
-                {
-                    Raylib.UnloadRenderTexture(target);
-                }
+                rgba = RenderSheet(runtime, ui, w, h, Path.Combine(outFolder, $"cursive-{em}.png"));
             }
             var ink = InkShapes.FromRgba(rgba, w, h);
             var wrong = new StringBuilder();
@@ -136,7 +115,38 @@ internal static class CursiveCheck
         return broken;
     }
 
-    internal static unsafe byte[] ImageBytes(Raylib_cs.Image image)
+    /// <summary>
+    /// One frame of the runtime drawn off screen on white, saved as a picture and given back as RGBA rows, top
+    /// first. Needs the window's GPU context.
+    /// </summary>
+    internal static byte[] RenderSheet(Runtime runtime, UiRenderer ui, int w, int h, string picturePath)
+    {
+        var target = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            runtime.Frame(1f / 60, () =>
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Raylib_cs.Color.White);
+                ui.Draw(runtime, 1);
+                Raylib.EndTextureMode();
+            });
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            // What is drawn into a texture lies upside down in it.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = ImageBytes(image);
+            Raylib.ExportImage(image, picturePath);
+            Raylib.UnloadImage(image);
+            return rgba;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private static unsafe byte[] ImageBytes(Raylib_cs.Image image)
     {
         var bytes = new byte[image.Width * image.Height * 4];
         new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);

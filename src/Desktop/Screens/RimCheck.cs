@@ -62,28 +62,7 @@ internal static class RimCheck
             Build();
             runtime.ApplyCanvasSize(Sheet);
             ui.RimsAsCopies = copies;
-            var target = Raylib.LoadRenderTexture(w, h);
-            try
-            {
-                runtime.Frame(1f / 60, () =>
-                {
-                    Raylib.BeginTextureMode(target);
-                    Raylib.ClearBackground(Raylib_cs.Color.White);
-                    ui.Draw(runtime, 1);
-                    Raylib.EndTextureMode();
-                });
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                Raylib.ImageFlipVertical(ref image);
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var rgba = CursiveCheck.ImageBytes(image);
-                Raylib.ExportImage(image, Path.Combine(outFolder, copies ? "rims-copies.png" : "rims-shader.png"));
-                Raylib.UnloadImage(image);
-                return rgba;
-            }
-            finally
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
+            return CursiveCheck.RenderSheet(runtime, ui, w, h, Path.Combine(outFolder, copies ? "rims-copies.png" : "rims-shader.png"));
         }
         var reference = Draw(copies: true);
         var drawn = Draw(copies: false);
