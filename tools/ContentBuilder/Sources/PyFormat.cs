@@ -1,13 +1,12 @@
 using System.Globalization;
-using System.Numerics;
-using System.Text;
 
 namespace Pimbarello.ContentBuilder.Sources;
 
 /// <summary>
-/// Numbers written the way the first drawing files wrote them. The runtime's own fixed-point format rounds a tie
-/// away from zero and drops the sign of a negative number that rounds to nothing; these files were rounded half to
-/// even on the number's exact binary value and keep the sign ("-0.0"), so every digit is worked out here.
+/// Numbers written the way the first drawing files wrote them. Fixed decimals are rounded half to even on the
+/// number's exact binary value (0.25 gives "0.2", 0.35, a little under, "0.3") and a negative number that rounds to
+/// nothing keeps its sign ("-0.0"): the runtime's invariant fixed-point format does exactly that, and the tests
+/// hold it to the texts the first generator printed.
 /// </summary>
 public static class PyFormat
 {
@@ -16,25 +15,7 @@ public static class PyFormat
     {
         if (!double.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "only finite numbers are written");
         ArgumentOutOfRangeException.ThrowIfNegative(decimals);
-        long bits = BitConverter.DoubleToInt64Bits(value);
-        bool negative = bits < 0;
-        int exponent = (int)((bits >> 52) & 0x7FF);
-        long mantissa = bits & 0xFFFFFFFFFFFFFL;
-        if (exponent == 0) exponent++; else mantissa |= 1L << 52;
-        exponent -= 1075;
-        // |value| · 10^decimals = mantissa · 2^exponent · 10^decimals, held as num / den exactly.
-        BigInteger num = new BigInteger(mantissa) * BigInteger.Pow(10, decimals), den = BigInteger.One;
-        if (exponent >= 0) num <<= exponent; else den <<= -exponent;
-        var q = BigInteger.DivRem(num, den, out var r);
-        var twice = r * 2;
-        if (twice > den || (twice == den && !q.IsEven)) q += 1;
-
-        string digits = q.ToString(CultureInfo.InvariantCulture).PadLeft(decimals + 1, '0');
-        var sb = new StringBuilder();
-        if (negative) sb.Append('-');
-        sb.Append(digits, 0, digits.Length - decimals);
-        if (decimals > 0) sb.Append('.').Append(digits, digits.Length - decimals, decimals);
-        return sb.ToString();
+        return value.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
     }
 
     /// <summary>
