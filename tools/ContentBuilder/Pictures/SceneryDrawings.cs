@@ -65,7 +65,7 @@ public static class SceneryDrawings
         $"<stop offset=\"0\" stop-color=\"{top}\"/><stop offset=\"1\" stop-color=\"{bottom}\"/></linearGradient>";
 
     /// <summary>The colour with each channel scaled by <paramref name="f"/> and cut to a whole number.</summary>
-    internal static string Shade(string hex, double f)
+    private static string Shade(string hex, double f)
     {
         var h = hex.TrimStart('#');
         var sb = new StringBuilder("#");
