@@ -91,6 +91,8 @@ public class OptionTableTests
     [InlineData("--scene Level_00 --level-script walk --level-script fly", "--level-script is one of walk, search, potion, play, sounds, not \"fly\".")]
     [InlineData("--scene Level_00 --level-script walk --level-script play", "--level-script is given 2 times: give it once.")]
     [InlineData("--say a --frames 2 --say b", "--say is given 2 times: give it once.")]
+    [InlineData("--level-script walk", "--level-script only makes sense with --scene Level_WL (a level).")]
+    [InlineData("--scene menu-kids --level-script walk", "--level-script only makes sense with --scene Level_WL (a level).")]
     public void Unknown_or_incomplete_options_are_refused_before_any_window_opens(string line, string message)
     {
         var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));
