@@ -109,18 +109,22 @@ public sealed class WideSpacingFitTests(MenuServer server) : IClassFixture<MenuS
     private static string Where(GameObject go) => go.Parent == null ? go.name : Where(go.Parent) + "/" + go.name;
 
     [Theory]
-    [InlineData(1920, 1080)]
-    [InlineData(1440, 1080)]
-    public void With_the_wide_letter_spacing_every_menu_label_fits_its_button(int width, int height)
+    [InlineData(1920, 1080, true)]
+    [InlineData(1440, 1080, true)]
+    // And as most children see them.
+    [InlineData(1920, 1080, false)]
+    [InlineData(1440, 1080, false)]
+    public void With_the_wide_letter_spacing_every_menu_label_fits_its_button(int width, int height, bool wide)
     {
         var fonts = RealFonts.Shared;
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { DataPath = server.Data, RethrowFaults = true, Version = "2.3.1" });
         var address = server.Handle.BaseAddress.ToString().TrimEnd('/');
         ClientSettings.Use(host.Runtime, new ClientSettings { ProdServerAddress = address, DevServerAddress = address, ProdAccountAddress = address, DevAccountAddress = address });
         host.Runtime.Bind();
-        PreferenceStore.Of(host.Runtime).SetInt(ReadingComfort.PREF_KEY, 1);
+        PreferenceStore.Of(host.Runtime).SetInt(ReadingComfort.PREF_KEY, wide ? 1 : 0);
         GameLaunch.Configure(host.Runtime, []);
         host.Runtime.ApplyCanvasSize(Canvas.Fit(width, height).CanvasSize);
+        Assert.Equal(wide ? ReadingComfort.WIDE_SPACING_EMS : 0, ReadingSpacing.Of(host.Runtime).printExtraEms);
         var found = new List<string>();
         foreach (var target in MenuPreview.Targets)
         {
