@@ -70,6 +70,7 @@ public static class GameOptionsTable
         }
         else foreach (var name in new[] { "--phoneme", "--student", "--script" })
             if (values.Has(name)) throw new ArgumentException(name + " only makes sense with --exercise N.");
+        // Read for what reading refuses: either given twice.
         values.Value(Levels.LevelDemo.OPTION);
         values.Values(Sound.SayScene.OPTION);
     }
