@@ -43,8 +43,9 @@ public sealed partial class KidsScreen
         form.rectTransform!.Stretch();
         var card = MenuKit.Card(form, "Card", new Vector2(1400, 860), new Vector2(0.5f, 0.5f), new Vector2(0, 40)).gameObject;
         MenuKit.Title(card, "Un nouveau profil", 36, 1300, 80);
-        MenuKit.Line(card, "NameLabel", "Prénom de l'enfant :", new Vector2(0.5f, 0), new Vector2(-380, 200), new Vector2(520, 70), 46);
-        var name = MenuKit.Field(card, "NameInput", "Prénom", InputContentType.Name, NAME_LIMIT, new Vector2(0.5f, 0), new Vector2(240, 200), 700);
+        // Room for the label on one line with the wider reading spacing, which broke it over the line below.
+        MenuKit.Line(card, "NameLabel", "Prénom de l'enfant :", new Vector2(0.5f, 0), new Vector2(-390, 200), new Vector2(580, 70), 46);
+        var name = MenuKit.Field(card, "NameInput", "Prénom", InputContentType.Name, NAME_LIMIT, new Vector2(0.5f, 0), new Vector2(250, 200), 660);
         name.onValueChanged.AddListener(screen.NewStudentTextInputUpdate);
         name.onSubmit.AddListener(_ => screen.NewStudentCreateClic());
         MenuKit.Line(card, "AvatarLabel", "Choisis ton personnage :", new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(1200, 70), 46);
