@@ -126,12 +126,22 @@ public sealed partial class KidsScreen
         nextPictures?.gameObject.SetActive(picturePage < pages - 1);
     }
 
-    /// <summary>The file's name (shortened in its middle when long, keeping its end) and the folder it is in.</summary>
+    /// <summary>
+    /// The file's name and the folder it is in, within the letters a row holds with the wider reading spacing on:
+    /// a long name is shortened in its middle, keeping its end (a date, the extension), a long folder at its end.
+    /// </summary>
     public static string RowText(PictureFile file)
     {
-        const int LONGEST = 44;
-        var name = file.Name.Length <= LONGEST ? file.Name : file.Name[..(LONGEST - 13)] + "…" + file.Name[^12..];
-        return name + "  ·  " + file.Folder;
+        const int ROW_LETTERS = 42, SEPARATOR = 5, FOLDER_LETTERS = 21;
+        var folder = file.Folder.Length <= FOLDER_LETTERS ? file.Folder : file.Folder[..(FOLDER_LETTERS - 1)] + "…";
+        var longest = ROW_LETTERS - SEPARATOR - folder.Length;
+        var name = file.Name;
+        if (name.Length > longest)
+        {
+            var end = Math.Min(12, longest / 2);
+            name = name[..(longest - end - 1)] + "…" + name[^end..];
+        }
+        return name + "  ·  " + folder;
     }
 
     public void ChoosePictureRow(int row)

@@ -84,4 +84,16 @@ public sealed class PictureFilesTests : IDisposable
         Assert.Equal(Path.Combine(downloads, "code.JPG"), found[0].Path);
         Assert.Equal(["code.JPG", "photo.jpeg"], PictureFiles.Find(folders, 2).Select(f => f.Name));
     }
+
+    [Theory]
+    [InlineData("profil-Lea.png", "Téléchargements", "profil-Lea.png  ·  Téléchargements")]
+    [InlineData("code-classe-CP-madame-Martin-2026.png", "Téléchargements", "code-class…in-2026.png  ·  Téléchargements")]
+    [InlineData("IMG_20261220_154512.jpg", "Codes enregistrés ici", "IMG_202…4512.jpg  ·  Codes enregistrés ici")]
+    [InlineData("a.png", "Dossier des photos de classe", "a.png  ·  Dossier des photos d…")]
+    public void A_row_shortens_a_long_name_in_its_middle_and_keeps_its_end(string name, string folder, string row)
+    {
+        var text = KidsScreen.RowText(new PictureFile("/x/" + name, name, folder, DateTime.UnixEpoch));
+        Assert.Equal(row, text);
+        Assert.True(text.Length <= 42);
+    }
 }
