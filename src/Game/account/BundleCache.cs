@@ -122,14 +122,37 @@ public sealed class BundleCache
         name.Length == 32 + suffix.Length && name.EndsWith(suffix, StringComparison.Ordinal)
         && name.AsSpan(0, 32).IndexOfAnyExcept("0123456789abcdef") < 0;
 
-    /// <summary>Checks downloaded bytes, keeps them (atomically) and returns the bundle; bad bytes throw and are not kept.</summary>
-    public AssetBundle Store(string address, UInt128 version, byte[] bytes, string bundleName)
+    /// <summary>
+    /// Checks downloaded bytes, keeps them (atomically) and returns the bundle read from the kept file; bad bytes
+    /// throw and are not kept. Bytes that cannot be kept still give the bundle, read from memory, and a warning.
+    /// </summary>
+    public AssetBundle Store(string address, UInt128 version, byte[] bytes, string bundleName, Action<string>? warn = null)
     {
+        warn ??= Debug.LogWarning;
         var bundle = AssetBundle.LoadFromMemory(bytes, bundleName);
         var path = PathFor(address, version);
-        AtomicFile.WriteAllBytes(path, bytes);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full disk or a data folder that cannot be written must not stop the game: the downloaded bundle
+            // is whole, so it plays from memory this time and is downloaded again at the next start.
+            warn("BundleCache could not keep " + address + ": " + ex.Message);
+            return bundle;
+        }
         foreach (var old in Directory.GetFiles(Path.GetDirectoryName(path)!, "*" + AssetBundleManager.BUNDLE_EXTENSION))
-            if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
-        return bundle;
+            if (!string.Equals(old, path, StringComparison.Ordinal))
+                try { File.Delete(old); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { warn("BundleCache could not delete an old copy " + old + ": " + ex.Message); }
+        // Played from its file, as a cached copy is at the next start: from memory it held the downloaded bytes (the
+        // voice alone is 18 MB) for the whole session.
+        try { return AssetBundle.LoadFromFile(path); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            warn("BundleCache could not read back " + address + ": " + ex.Message);
+            return bundle;
+        }
     }
 }

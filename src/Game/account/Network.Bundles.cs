@@ -64,8 +64,10 @@ public sealed partial class Network
         {
             var bytes = request.bytes;
             var name = BundleName(address);
-            var storing = Task.Run(() => bundle = cache.Store(address, version, bytes, name));
+            var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var storing = Task.Run(() => bundle = cache.Store(address, version, bytes, name, warnings.Enqueue));
             while (!storing.IsCompleted) yield return null;
+            while (warnings.TryDequeue(out var warning)) Debug.LogWarning(warning);
             if (storing.Exception?.InnerException is InvalidDataException or IOException or UnauthorizedAccessException)
                 error = "Bundle cannot be read: " + storing.Exception.InnerException.Message;
             else Rethrow(storing);

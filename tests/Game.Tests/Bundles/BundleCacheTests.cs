@@ -55,6 +55,45 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_bundle_is_read_from_its_file_so_the_downloaded_bytes_can_go()
+    {
+        var v = BundleCache.VersionOf("1");
+        var (bundle, downloaded) = StoreAndForget(v);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(downloaded.IsAlive, "the bundle still holds the downloaded bytes");
+        Assert.Equal(0.25f, bundle.LoadAsset<Pimbarello.Engine.AudioClip>("sounds/vo_a1_2.wav")!.length, 4);
+        Assert.True(_cache.IsCached(Address, v));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private (Pimbarello.Engine.AssetBundle Bundle, WeakReference Downloaded) StoreAndForget(UInt128 version)
+    {
+        var bytes = Bytes(0.25);
+        return (_cache.Store(Address, version, bytes, "voice"), new WeakReference(bytes));
+    }
+
+    [Fact]
+    public void Bytes_that_cannot_be_kept_still_give_the_bundle_and_say_why()
+    {
+        var v = BundleCache.VersionOf("1");
+        // A file where the address's folder should be: the copy cannot be written, whatever the user's rights.
+        var folder = Path.GetDirectoryName(_cache.PathFor(Address, v))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        var warnings = new List<string>();
+
+        var bundle = _cache.Store(Address, v, Bytes(0.25), "voice", warnings.Add);
+
+        Assert.Equal(0.25f, bundle.LoadAsset<Pimbarello.Engine.AudioClip>("sounds/vo_a1_2.wav")!.length, 4);
+        Assert.False(_cache.IsCached(Address, v));
+        Assert.StartsWith("BundleCache could not keep " + Address + ": ", Assert.Single(warnings));
+        // Bad bytes are still refused.
+        Assert.Throws<InvalidDataException>(() => _cache.Store(Address, v, Bytes(0.25)[..40], "voice", warnings.Add));
+    }
+
+    [Fact]
     public void The_address_never_shapes_the_path()
     {
         var path = _cache.PathFor("../../../etc/passwd", BundleCache.VersionOf("x"));
