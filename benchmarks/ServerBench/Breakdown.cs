@@ -75,6 +75,8 @@ public static class Breakdown
         Console.WriteLine("| step | µs | bytes allocated |");
         Console.WriteLine("|---|---:|---:|");
         await Step("token check (signature, claims)", repeat, async () => await handler.ValidateTokenAsync(login.token, validation));
+        var kept = new ValidatedTokens();
+        await Step("token check (kept token, as the server does)", repeat, async () => await kept.ValidateTokenAsync(login.token!, validation));
         await Step("token version (cached)", repeat, async () => await accounts.TokenVersionAsync(Caller.From(
             new System.Security.Claims.ClaimsPrincipal((await handler.ValidateTokenAsync(login.token, validation)).ClaimsIdentity))!.Value.DeviceUid), subtract: "token check (signature, claims)");
         await Step("form read (framework)", repeat, async () => await Http.FormAsync(FormRequest(formBytes)));

@@ -104,6 +104,8 @@ Console.WriteLine("| backend | POST levelinfo รท ping (median of rounds; goal โ
 Console.WriteLine("|---|---:|---:|---:|");
 foreach (var line in summary)
     Console.WriteLine(line);
+Console.WriteLine();
+Console.WriteLine($"# peak working set of this process (server and load generator): {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
 return 0;
 
 async Task RunBackend(string backend, string? connection)
