@@ -98,6 +98,14 @@ public static class Breakdown
             return Task.CompletedTask;
         });
         await Step("  of which the progression read", repeat, () => { _ = StudentStore.ReadProgress(row.Progress); return Task.CompletedTask; });
+        {
+            // As a child's next post finds it: the text the last post stored, kept parsed.
+            var child = (await students.FindRowAsync(account, student))!;
+            await students.PostResultAsync(account, student, StoredResults.LEVEL, "level:" + Guid.NewGuid(), levelRecord,
+                s => ProgressionRules.ApplyLevelResult(s, JsonSerializer.Deserialize<ExerciceResults>(levelRecord, Http.Json)!));
+            child = (await students.FindRowAsync(account, student))!;
+            await Step("  the progression copied from the one kept (as the server does)", repeat, () => { _ = students.ProgressOf(child); return Task.CompletedTask; });
+        }
         await Step("  of which the rules applied", repeat, () => { _ = ProgressionRules.ApplyLevelResult(progress.Clone(), results); return Task.CompletedTask; });
         await Step("  of which the progression written", repeat, () => { _ = JsonSerializer.Serialize(progress); return Task.CompletedTask; });
         await Step("record built (objects)", repeat, () =>
