@@ -20,6 +20,7 @@ using Microsoft.Extensions.DependencyInjection;
 //
 //   dotnet run -c Release --project benchmarks/ServerBench -- [--clients 32] [--seconds 5] [--rounds 3] [--pg CONNECTION] [--backend sqlite|postgres|both] [--only 'POST']
 //   dotnet run -c Release --project benchmarks/ServerBench -- --breakdown 5000   # one post's CPU, step by step, on one thread
+//   ... -- --allocations   # also counts what each case allocates, by type (the runtime's allocation samples)
 //   ... -- --slow   # then follows every read of one more measurement through the server: where the slowest 1 % wait
 // Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start). benchmarks/server.sh does it all.
 
@@ -28,13 +29,14 @@ int clients = 32, seconds = 5, rounds = 3;
 string backends = "both";
 string? only = null;
 int breakdown = 0;
-bool slow = false;
+bool slow = false, allocations = false;
 string? pg = Environment.GetEnvironmentVariable("PIMBARELLO_TEST_PG");
 for (int i = 0; i < args.Length; i += 2)
 {
-    if (args[i] == "--slow")
+    if (args[i] is "--slow" or "--allocations")
     {
-        slow = true;
+        slow |= args[i] == "--slow";
+        allocations |= args[i] == "--allocations";
         i--;
         continue;
     }
@@ -64,6 +66,7 @@ if (breakdown > 0)
 
 // Made before any server starts, so the framework's request spans are there to follow from the first request.
 using var follow = slow ? new Pimbarello.ServerBench.SlowRequests() : null;
+using var sampler = allocations ? new Pimbarello.ServerBench.AllocationSampler() : null;
 Console.WriteLine($"# {clients} concurrent clients, {rounds} rounds of {seconds} s per case after 2 s warm-up, {Environment.ProcessorCount} cores, server in-process on loopback");
 var rows = new List<string[]>();
 var summary = new List<string>();
@@ -176,7 +179,9 @@ async Task RunBackend(string backend, string? connection)
             int gen0 = GC.CollectionCount(0);
             var (busy, commits, stored, committing) = (writer.Busy, writer.Commits, writer.Stored, writer.Committing);
             var paused = GC.GetTotalPauseDuration();
+            sampler?.Start();
             var (rate, p50, p99, errors, count) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
+            sampler?.Report($"{backend} {round} {name}", count);
             if (name.StartsWith("POST"))
                 Console.WriteLine($"{backend,-9} {round} results writer(s): busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
                     $"{(double)(writer.Stored - stored) / Math.Max(1, writer.Commits - commits):F1} results per commit, " +

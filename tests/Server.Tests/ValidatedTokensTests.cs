@@ -72,6 +72,25 @@ public sealed class ValidatedTokensTests(Servers servers) : IClassFixture<Server
         Assert.Equal(expected, (await new Microsoft.IdentityModel.JsonWebTokens.JsonWebTokenHandler().ValidateTokenAsync(presented, parameters)).IsValid);
     }
 
+    public static IEnumerable<object?[]> CallerClaims() => new object?[][]
+    {
+        ["acc=42 dev=d1 ver=3", new Caller(42, "d1", 3)],
+        ["acc=42 dev=d1", new Caller(42, "d1", 0)],
+        ["dev=d1 ver=3 acc=42", new Caller(42, "d1", 3)],
+        ["acc=42 dev=d1 ver=x", null],
+        ["acc=42 ver=3", null],
+        ["acc=x dev=d1", null],
+        ["acc=42 acc=7 dev=d1 dev=d2 ver=3 ver=4", new Caller(42, "d1", 3)],
+        ["ACC=42 Dev=d1 VER=3", new Caller(42, "d1", 3)],
+    };
+
+    [Theory, MemberData(nameof(CallerClaims))]
+    public void The_caller_is_read_from_the_first_claim_of_each_kind(string claims, Caller? expected)
+    {
+        var identity = new System.Security.Claims.ClaimsIdentity(claims.Split(' ').Select(c => new System.Security.Claims.Claim(c.Split('=')[0], c.Split('=')[1])), "test");
+        Assert.Equal(expected, Caller.From(new System.Security.Claims.ClaimsPrincipal(identity)));
+    }
+
     [Fact]
     public async Task The_kept_tokens_stay_within_their_bound()
     {
