@@ -140,6 +140,9 @@ public sealed class ReadCacheTests(Servers servers) : IClassFixture<Servers>
         Assert.Equal(3, small.MaxReadConnections);
         await using var tiny = Data.Db.ForPostgres("Host=127.0.0.1;Username=x;Maximum Pool Size=1");
         Assert.Equal(1, tiny.MaxReadConnections);
+        // A large pool: one reader per core (each is a database process wanting a core), not the pool's half.
+        await using var large = Data.Db.ForPostgres("Host=127.0.0.1;Username=x;Maximum Pool Size=400");
+        Assert.Equal(Math.Clamp(Environment.ProcessorCount, 4, 32), large.MaxReadConnections);
     }
 
     [Fact]
