@@ -75,6 +75,8 @@ public static class Breakdown
         Console.WriteLine("| step | µs | bytes allocated |");
         Console.WriteLine("|---|---:|---:|");
         await Step("token check (signature, claims)", repeat, async () => await handler.ValidateTokenAsync(login.token, validation));
+        var kept = new ValidatedTokens();
+        await Step("token check (kept token, as the server does)", repeat, async () => await kept.ValidateTokenAsync(login.token!, validation));
         await Step("token version (cached)", repeat, async () => await accounts.TokenVersionAsync(Caller.From(
             new System.Security.Claims.ClaimsPrincipal((await handler.ValidateTokenAsync(login.token, validation)).ClaimsIdentity))!.Value.DeviceUid), subtract: "token check (signature, claims)");
         await Step("form read (framework)", repeat, async () => await Http.FormAsync(FormRequest(formBytes)));
@@ -96,6 +98,14 @@ public static class Breakdown
             return Task.CompletedTask;
         });
         await Step("  of which the progression read", repeat, () => { _ = StudentStore.ReadProgress(row.Progress); return Task.CompletedTask; });
+        {
+            // As a child's next post finds it: the text the last post stored, kept parsed.
+            var child = (await students.FindRowAsync(account, student))!;
+            await students.PostResultAsync(account, student, StoredResults.LEVEL, "level:" + Guid.NewGuid(), levelRecord,
+                s => ProgressionRules.ApplyLevelResult(s, JsonSerializer.Deserialize<ExerciceResults>(levelRecord, Http.Json)!));
+            child = (await students.FindRowAsync(account, student))!;
+            await Step("  the progression copied from the one kept (as the server does)", repeat, () => { _ = students.ProgressOf(child); return Task.CompletedTask; });
+        }
         await Step("  of which the rules applied", repeat, () => { _ = ProgressionRules.ApplyLevelResult(progress.Clone(), results); return Task.CompletedTask; });
         await Step("  of which the progression written", repeat, () => { _ = JsonSerializer.Serialize(progress); return Task.CompletedTask; });
         await Step("record built (objects)", repeat, () =>

@@ -20,6 +20,8 @@ using Microsoft.Extensions.DependencyInjection;
 //
 //   dotnet run -c Release --project benchmarks/ServerBench -- [--clients 32] [--seconds 5] [--rounds 3] [--pg CONNECTION] [--backend sqlite|postgres|both] [--only 'POST']
 //   dotnet run -c Release --project benchmarks/ServerBench -- --breakdown 5000   # one post's CPU, step by step, on one thread
+//   ... -- --allocations   # also counts what each case allocates, by type (the runtime's allocation samples)
+//   ... -- --slow   # then follows every read of one more measurement through the server: where the slowest 1 % wait
 // Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start). benchmarks/server.sh does it all.
 
 const string SESSION_MARK = "00000000-0000-0000-0000-5e5510000000";
@@ -27,9 +29,22 @@ int clients = 32, seconds = 5, rounds = 3;
 string backends = "both";
 string? only = null;
 int breakdown = 0;
+bool slow = false, allocations = false;
 string? pg = Environment.GetEnvironmentVariable("PIMBARELLO_TEST_PG");
-for (int i = 0; i + 1 < args.Length; i += 2)
+for (int i = 0; i < args.Length; i += 2)
 {
+    if (args[i] is "--slow" or "--allocations")
+    {
+        slow |= args[i] == "--slow";
+        allocations |= args[i] == "--allocations";
+        i--;
+        continue;
+    }
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"option {args[i]} needs a value");
+        return 2;
+    }
     switch (args[i])
     {
         case "--clients": clients = int.Parse(args[i + 1]); break;
@@ -49,6 +64,9 @@ if (breakdown > 0)
     return 0;
 }
 
+// Made before any server starts, so the framework's request spans are there to follow from the first request.
+using var follow = slow ? new Pimbarello.ServerBench.SlowRequests() : null;
+using var sampler = allocations ? new Pimbarello.ServerBench.AllocationSampler() : null;
 Console.WriteLine($"# {clients} concurrent clients, {rounds} rounds of {seconds} s per case after 2 s warm-up, {Environment.ProcessorCount} cores, server in-process on loopback");
 var rows = new List<string[]>();
 var summary = new List<string>();
@@ -89,6 +107,8 @@ Console.WriteLine("| backend | POST levelinfo รท ping (median of rounds; goal โ
 Console.WriteLine("|---|---:|---:|---:|");
 foreach (var line in summary)
     Console.WriteLine(line);
+Console.WriteLine();
+Console.WriteLine($"# peak working set of this process (server and load generator): {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
 return 0;
 
 async Task RunBackend(string backend, string? connection)
@@ -159,7 +179,9 @@ async Task RunBackend(string backend, string? connection)
             int gen0 = GC.CollectionCount(0);
             var (busy, commits, stored, committing) = (writer.Busy, writer.Commits, writer.Stored, writer.Committing);
             var paused = GC.GetTotalPauseDuration();
+            sampler?.Start();
             var (rate, p50, p99, errors, count) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
+            sampler?.Report($"{backend} {round} {name}", count);
             if (name.StartsWith("POST"))
                 Console.WriteLine($"{backend,-9} {round} results writer(s): busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
                     $"{(double)(writer.Stored - stored) / Math.Max(1, writer.Commits - commits):F1} results per commit, " +
@@ -179,6 +201,14 @@ async Task RunBackend(string backend, string? connection)
                 kbPerRequest.ToString("F1"), collections.ToString(),
                 pingRate > 0 ? (rate / pingRate).ToString("P1") : "-"]);
             Console.WriteLine($"{backend,-9} {round} {name,-30} {rate,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  CPU {cpuPerRequest,6:F3} ms/req  {kbPerRequest,6:F1} KiB/req  gen0 {collections} (paused {pausedShare:P1})  errors {errors}");
+        }
+    }
+    if (follow is not null)
+    {
+        foreach (var (name, make) in cases.Where(c => c.Name.Contains("ping") || c.Name.Contains("gzip")))
+        {
+            await Measure(http, make, TimeSpan.FromSeconds(0.5));
+            await follow.MeasureAsync($"{backend} {name}", http, make, clients, TimeSpan.FromSeconds(seconds));
         }
     }
     summary.Add($"| {backend} | {Median(ratios):P1} | {Median(readP99):F2} ms | {(double)writer.Stored / Math.Max(1, writer.Commits):F1} |");

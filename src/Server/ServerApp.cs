@@ -106,6 +106,9 @@ public static class ServerApp
         {
             o.MapInboundClaims = false;
             o.TokenValidationParameters = tokens.ValidationParameters();
+            // The same check, with the tokens it found good kept (see ValidatedTokens).
+            o.TokenHandlers.Clear();
+            o.TokenHandlers.Add(new ValidatedTokens());
             o.Events = new JwtBearerEvents
             {
                 // A signed, unexpired token is still refused once its device has logged out since.

@@ -72,6 +72,50 @@ public sealed class GroupCommitTests(Servers servers) : IClassFixture<Servers>
         Assert.Equal(0, await Data.DbCommands.LongAsync(c, null, "SELECT COUNT(*) FROM results WHERE session_key = @k", ("@k", "level:" + locked.sessionId)));
         Assert.Equal([true, true, false, false], (await game.Student(kid)).Record!.student!.progression!.worlds[0].levels[0].stars);
     }
+
+    [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_session_stored_earlier_and_sent_again_among_new_results_is_stored_once_and_the_rest_all_count(string backend)
+    {
+        var server = await servers.Get(backend);
+        const int CHILDREN = 6;
+        var games = Enumerable.Range(0, CHILDREN).Select(_ => server.Client()).ToArray();
+        try
+        {
+            var kids = new string[CHILDREN];
+            var firsts = new ExerciceResults[CHILDREN];
+            var firstReplies = new string[CHILDREN];
+            for (int k = 0; k < CHILDREN; k++)
+            {
+                await games[k].DeviceLogin();
+                kids[k] = (await games[k].NewStudent($"Enfant {k}")).id!;
+                await games[k].PostTest(kids[k], Play.Test(EvaluationId.Eval1));
+                firsts[k] = Play.Level(0, 0, 3, -1, -1, -1);
+                firstReplies[k] = (await games[k].PostLevel(kids[k], firsts[k])).Body;
+            }
+            // Every child's next exercise and every child's first session again, all at once: the writers'
+            // batches mix repeats with new results, and a repeat must not cost a neighbour its result.
+            var seconds = Enumerable.Range(0, CHILDREN).Select(_ => Play.Level(0, 0, -1, 3, -1, -1)).ToArray();
+            var news = Enumerable.Range(0, CHILDREN).Select(k => games[k].PostLevel(kids[k], seconds[k])).ToArray();
+            var again = Enumerable.Range(0, CHILDREN).Select(k => games[k].PostLevel(kids[k], firsts[k])).ToArray();
+            var newReplies = await Task.WhenAll(news);
+            var againReplies = await Task.WhenAll(again);
+
+            await using var c = await server.Db.OpenAsync();
+            for (int k = 0; k < CHILDREN; k++)
+            {
+                Assert.Equal(HttpStatusCode.OK, newReplies[k].Status);
+                Assert.Equal((HttpStatusCode.OK, firstReplies[k]), (againReplies[k].Status, againReplies[k].Body));
+                foreach (var r in new[] { firsts[k], seconds[k] })
+                    Assert.Equal(1, await Data.DbCommands.LongAsync(c, null, "SELECT COUNT(*) FROM results WHERE session_key = @k", ("@k", "level:" + r.sessionId)));
+                Assert.Equal([true, true, false, false], (await games[k].Student(kids[k])).Record!.student!.progression!.worlds[0].levels[0].stars);
+            }
+        }
+        finally
+        {
+            foreach (var g in games)
+                g.Dispose();
+        }
+    }
 }
 
 /// <summary>Rows stored before results kept only their body still answer a repeat from the copy they kept.</summary>

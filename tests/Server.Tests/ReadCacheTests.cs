@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Net;
 using Pimbarello.Protocol;
 using Pimbarello.Server.Auth;
@@ -71,6 +72,67 @@ public sealed class ReadCacheTests(Servers servers) : IClassFixture<Servers>
         }
     }
 
+    [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_post_works_from_the_stored_progression_even_when_it_changed_behind_the_server(string backend)
+    {
+        var server = await servers.Get(backend);
+        var store = (Data.StudentStore)server.Handle.Services.GetService(typeof(Data.StudentStore))!;
+        using var game = server.Client();
+        await game.DeviceLogin();
+        string kid = (await game.NewStudent()).id!;
+        await game.PostTest(kid, Play.Test(EvaluationId.Eval1));
+        var first = await game.PostLevel(kid, Play.Level(0, 0, 3, -1, -1, -1));
+        Assert.Equal([true, false, false, false], first.Record!.student!.progression!.worlds[0].levels[0].stars);
+
+        // The progression is replaced without a post (a fixture, a hand-made repair): level (0, 1) has three stars.
+        var replaced = Rules.ProgressState.New();
+        replaced.EvalCompleted[0] = true;
+        replaced.Stars[0][0] = [true, false, false, false];
+        replaced.Stars[0][1] = [true, true, true, false];
+        Assert.True(await store.WriteProgressAsync(kid, replaced));
+
+        // A weak exercise 2 of level (0, 0): nothing new, so the answer is exactly the replaced progression.
+        var next = await game.PostLevel(kid, Play.Level(0, 0, -1, 1, -1, -1));
+        Assert.Equal(HttpStatusCode.OK, next.Status);
+        var world = next.Record!.student!.progression!.worlds[0];
+        Assert.Equal([true, false, false, false], world.levels[0].stars);
+        Assert.Equal([true, true, true, false], world.levels[1].stars);
+        Assert.Equal(4, world.totalStars);
+        Assert.Equal(4, (await game.Student(kid)).Record!.student!.progression!.worlds[0].totalStars);
+    }
+
+    [Theory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_kept_parsed_progression_is_handed_out_as_copies_equal_to_the_stored_text(string backend)
+    {
+        var server = await servers.Get(backend);
+        var store = (Data.StudentStore)server.Handle.Services.GetService(typeof(Data.StudentStore))!;
+        using var game = server.Client();
+        await game.DeviceLogin();
+        string kid = (await game.NewStudent()).id!;
+        await using var c = await server.Db.OpenAsync();
+        long account = (await Data.DbCommands.LongAsync(c, null, "SELECT account_id FROM students WHERE public_id = @p", ("@p", kid)))!.Value;
+        // After a test, after stars, after a world's worth of stars and a second test: each stored text, read back.
+        var posts = new Func<Task>[]
+        {
+            () => game.PostTest(kid, Play.Test(EvaluationId.Eval1)),
+            () => game.PostLevel(kid, Play.Level(0, 0, 3, 3, -1, 2)),
+            async () => { for (int l = 1; l < 6; l++) await game.PostLevel(kid, Play.Level(0, l, 3, 3, -1, -1)); },
+            () => game.PostTest(kid, Play.Test(EvaluationId.Eval2, right: 2)),
+        };
+        foreach (var post in posts)
+        {
+            await post();
+            var row = (await store.FindRowAsync(account, kid))!;
+            Assert.True(store.ParsedCount > 0);
+            var copy = store.ProgressOf(row);
+            Assert.Equal(row.Progress, JsonSerializer.Serialize(copy));
+            // Changing a copy changes neither the kept progression nor the next copy.
+            copy.Stars[5][6][3] = true;
+            copy.EvalScores[3] = 99;
+            Assert.Equal(row.Progress, JsonSerializer.Serialize(store.ProgressOf(row)));
+        }
+    }
+
     [Fact]
     public async Task Kept_read_connections_leave_PostgreSQL_pool_room_for_the_writers()
     {
@@ -78,6 +140,9 @@ public sealed class ReadCacheTests(Servers servers) : IClassFixture<Servers>
         Assert.Equal(3, small.MaxReadConnections);
         await using var tiny = Data.Db.ForPostgres("Host=127.0.0.1;Username=x;Maximum Pool Size=1");
         Assert.Equal(1, tiny.MaxReadConnections);
+        // A large pool: one reader per core (each is a database process wanting a core), not the pool's half.
+        await using var large = Data.Db.ForPostgres("Host=127.0.0.1;Username=x;Maximum Pool Size=400");
+        Assert.Equal(Math.Clamp(Environment.ProcessorCount, 4, 32), large.MaxReadConnections);
     }
 
     [Fact]

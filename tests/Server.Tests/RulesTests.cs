@@ -164,4 +164,45 @@ public sealed class RulesTests
         Assert.Equal(curriculum.Level(3, 2).phoneme, p.worlds[3].levels[2].phoneme!.phoneme);
         Assert.Equal([true, false, false, false], p.evaluations.completed);
     }
+
+    [Theory]
+    // where, text -> refused
+    [InlineData("answered", "ami", false)]
+    [InlineData("answered", "éléphant « » ’", false)]
+    [InlineData("answered", "a\u0007b", true)]
+    [InlineData("expected", "\u0085", true)]      // a control character past ASCII
+    [InlineData("fullWord", "tab\there", true)]
+    [InlineData("sessionId", "4b1f\u009f", true)]
+    [InlineData("sessionId", "\u007f", true)]
+    [InlineData("sessionId", "0f8c-é", false)]
+    public void Texts_with_control_characters_are_refused(string field, string text, bool refused)
+    {
+        var r = Play.Level(0, 0, 3);
+        var answer = r.AnswersOf(1)[0];
+        switch (field)
+        {
+            case "answered": answer.answered = text; break;
+            case "expected": answer.expected = text; break;
+            case "fullWord": answer.fullWord = text; break;
+            default: r.sessionId = text; break;
+        }
+        var thrown = Record.Exception(() => Validate(r));
+        Assert.Equal(refused, thrown is RuleViolation { Code: "MALFORMED_RECORD_ERROR" });
+        Assert.True(refused || thrown is null);
+    }
+
+    [Theory]
+    [InlineData("0a1B2c", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("ab-c", false)]
+    [InlineData("abé", false)]
+    [InlineData("ab c", false)]
+    [InlineData("1 OR 1=1", false)]
+    public void Profile_ids_are_ascii_letters_and_digits_only(string? id, bool accepted) =>
+        Assert.Equal(accepted, Features.ResultEndpoints.IsStudentId(id));
+
+    [Fact]
+    public void A_profile_id_is_at_most_64_characters() =>
+        Assert.Equal([true, false], new[] { 64, 65 }.Select(n => Features.ResultEndpoints.IsStudentId(new string('a', n))));
 }

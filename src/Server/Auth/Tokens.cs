@@ -99,10 +99,19 @@ public readonly record struct Caller(long AccountId, string DeviceUid, long Toke
     {
         if (user is null)
             return null;
-        string? acc = user.FindFirst(Tokens.CLAIM_ACCOUNT)?.Value;
-        string? dev = user.FindFirst(Tokens.CLAIM_DEVICE)?.Value;
+        // One walk over the claims, the first of each type counting as FindFirst would take it (it
+        // compares types the same way), without the delegate FindFirst makes at every call.
+        string? acc = null, dev = null, ver = null;
+        foreach (var claim in user.Claims)
+        {
+            if (acc is null && string.Equals(claim.Type, Tokens.CLAIM_ACCOUNT, StringComparison.OrdinalIgnoreCase))
+                acc = claim.Value;
+            else if (dev is null && string.Equals(claim.Type, Tokens.CLAIM_DEVICE, StringComparison.OrdinalIgnoreCase))
+                dev = claim.Value;
+            else if (ver is null && string.Equals(claim.Type, Tokens.CLAIM_VERSION, StringComparison.OrdinalIgnoreCase))
+                ver = claim.Value;
+        }
         // Tokens issued before versions existed count as version 0, the version every device starts with.
-        string? ver = user.FindFirst(Tokens.CLAIM_VERSION)?.Value;
         long version = 0;
         if (ver is not null && !long.TryParse(ver, out version))
             return null;

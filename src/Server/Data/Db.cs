@@ -23,8 +23,9 @@ public sealed class Db : IAsyncDisposable
     private readonly ReadConnections _reads;
 
     /// <summary>
-    /// Kept read connections at most: enough for every core to read at once. On PostgreSQL they come out
-    /// of the pool for good, so they take at most half of it and the writers always find connections.
+    /// Kept read connections at most: enough for every core to read at once (on PostgreSQL, one per core).
+    /// On PostgreSQL they come out of the pool for good, so they take at most half of it and the writers
+    /// always find connections.
     /// </summary>
     public int MaxReadConnections { get; }
 
@@ -36,8 +37,11 @@ public sealed class Db : IAsyncDisposable
         _connectionString = connectionString;
         _pg = pg;
         int max = Math.Clamp(Environment.ProcessorCount * 2, 4, 32);
+        // Each PostgreSQL connection is a server process that needs a core to answer: past one reader per
+        // core they only queue for the CPU (measured, 32 clients on 15 cores: 32 readers gave a read p99 of
+        // 12 ms, 16 readers 7 ms, 4 readers 12 ms again, now waiting here for a connection).
         if (pg is not null)
-            max = Math.Clamp(new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2, 1, max);
+            max = Math.Clamp(new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2, 1, Math.Clamp(Environment.ProcessorCount, 4, 32));
         MaxReadConnections = max;
         _reads = new ReadConnections(this, max);
     }

@@ -11,6 +11,29 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
 {
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
+    /// <summary>At most this many profiles' progressions are kept parsed (a few kilobytes each).</summary>
+    public const int PARSED_CAPACITY = 1024;
+
+    // The last progression worked out for each profile, with the exact text it was stored as: the next
+    // post of that child nearly always finds that very text in its row, and copying the objects costs a
+    // fraction of parsing them again. Kept copies are never handed out, only copies of them.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, (string Json, ProgressState State)> _parsed = new();
+
+    internal int ParsedCount => _parsed.Count;
+
+    /// <summary>The row's progression, parsed, or copied from the one kept for its exact text.</summary>
+    internal ProgressState ProgressOf(Row row) =>
+        _parsed.TryGetValue(row.Id, out var known) && string.Equals(known.Json, row.Progress, StringComparison.Ordinal)
+            ? known.State.Clone()
+            : ReadProgress(row.Progress);
+
+    private void KeepParsed(long id, string json, ProgressState state)
+    {
+        if (_parsed.Count >= PARSED_CAPACITY)
+            _parsed.Clear();
+        _parsed[id] = (json, state.Clone());
+    }
+
     public const int MAX_NAME_LENGTH = 60;
 
     /// <summary>A profile's row as stored: everything its student record is made from.</summary>
@@ -64,7 +87,7 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
     }
 
     /// <summary>The student record of a row read by <see cref="FindRowAsync"/>.</summary>
-    public StudentData RecordOf(Row row) => Record(row, ReadProgress(row.Progress), null);
+    public StudentData RecordOf(Row row) => Record(row, ProgressOf(row), null);
 
     private Task<List<Row>> FindAsync(long account, string publicId) =>
         db.ReadAsync((account, publicId), static (r, key) => r.ListAsync(ACCESSIBLE, ReadRow, ("@p", key.publicId), ("@a", key.account)));
@@ -86,11 +109,14 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
             var rows = await FindAsync(account, publicId);
             if (rows.Count == 0)
                 return null;
-            var next = ReadProgress(rows[0].Progress);
+            var next = ProgressOf(rows[0]);
             try
             {
                 var changes = apply(next);
-                prepared = new PreparedResult(rows[0].Progress, next, changes, JsonSerializer.Serialize(next));
+                string json = JsonSerializer.Serialize(next);
+                prepared = new PreparedResult(rows[0].Progress, next, changes, json);
+                // Kept under the text it is stored as, whichever way the writer ends: a text not stored is never met.
+                KeepParsed(rows[0].Id, json, next);
             }
             catch (RuleViolation)
             {

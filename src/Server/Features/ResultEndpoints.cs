@@ -19,7 +19,10 @@ public static class ResultEndpoints
 
     /// <summary>Profile ids are hexadecimal; anything else is refused before it reaches a query.</summary>
     public static bool IsStudentId(string? id) =>
-        !string.IsNullOrEmpty(id) && id.Length <= 64 && id.All(char.IsAsciiLetterOrDigit);
+        !string.IsNullOrEmpty(id) && id.Length <= 64 && !id.AsSpan().ContainsAnyExcept(StudentIdChars);
+
+    private static readonly System.Buffers.SearchValues<char> StudentIdChars =
+        System.Buffers.SearchValues.Create("0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
 
     public static void MapResults(this RouteGroupBuilder secure)
     {

@@ -134,8 +134,17 @@ public static class ProgressionRules
                 throw Malformed($"{name} is missing");
             return;
         }
-        if ((required && string.IsNullOrWhiteSpace(text)) || text.Length > max || text.Any(char.IsControl))
+        if ((required && string.IsNullOrWhiteSpace(text)) || text.Length > max || HasControl(text))
             throw Malformed($"{name} is missing, too long or holds control characters");
+    }
+
+    // A plain loop: every text of every answer goes through here, and LINQ over a string boxes an enumerator each time.
+    private static bool HasControl(string text)
+    {
+        foreach (char c in text)
+            if (char.IsControl(c))
+                return true;
+        return false;
     }
 
     private static void CheckList(int[]? list, string name)
@@ -155,7 +164,7 @@ public static class ProgressionRules
     /// <summary>Checks a posted level result, to its last answer, before anything is stored.</summary>
     public static void Validate(ExerciceResults r)
     {
-        if (string.IsNullOrWhiteSpace(r.sessionId) || r.sessionId.Length > 64 || r.sessionId.Any(char.IsControl))
+        if (string.IsNullOrWhiteSpace(r.sessionId) || r.sessionId.Length > 64 || HasControl(r.sessionId))
             throw new RuleViolation(400, ServerCodes.MALFORMED_RECORD_ERROR, "sessionId is missing or too long");
         CheckText(r.appVersion, 64, "appVersion");
         CheckText(r.token, 128, "token");
