@@ -259,28 +259,22 @@ public sealed class ResultWriter : IAsyncDisposable
                     outcome.Failure = bad;
                 }
             }
-            long committing;
-            if (bulk && (inserts.Count > 0 || changed.Count > 0))
+            if (bulk)
             {
-                // Results, progressions and the commit in one round trip; a session met there as stored
-                // before fails the insert, and with it the whole transaction, before the commit can run.
-                committing = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (!await session.WriteManyAndCommitAsync(inserts, changed.Select(id => (id, progress[id].Json)).ToList(), now))
+                // Results and progressions in one round trip; a session met there as stored before undoes both.
+                if (await session.WriteManyAsync(inserts, changed.Select(id => (id, progress[id].Json)).ToList(), now) != inserts.Count)
                 {
                     await tx.RollbackAsync();
                     throw new StoredBefore();
                 }
-                // The commit went with the writes: the transaction object has nothing left to do.
-                if (((Npgsql.NpgsqlConnection)session.Connection).FullState != ConnectionState.Open)
-                    throw new InvalidOperationException("the writer's connection broke in its commit");
             }
             else
             {
                 foreach (long id in changed)
                     await session.UpdateProgressAsync(id, progress[id].Json);
-                committing = System.Diagnostics.Stopwatch.GetTimestamp();
-                await tx.CommitAsync();
             }
+            long committing = System.Diagnostics.Stopwatch.GetTimestamp();
+            await tx.CommitAsync();
             Interlocked.Add(ref _commitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - committing);
             Interlocked.Add(ref _stored, outcomes.Count(o => o.Result is not null));
             Interlocked.Increment(ref _commits);
@@ -404,12 +398,11 @@ public sealed class ResultWriter : IAsyncDisposable
             "WHERE s.account_id = x.a OR EXISTS (SELECT 1 FROM student_links k WHERE k.student_id = s.id AND k.account_id = x.a) " +
             "ORDER BY s.id FOR UPDATE OF s";
 
-        // In the batch's order, so each child's results get ids in the order they were applied. No ON
-        // CONFLICT here: a session stored before fails the statement, and so the transaction, before the
-        // COMMIT that travels in the same round trip can run; the batch is then stored result by result.
+        // In the batch's order, so each child's results get ids in the order they were applied.
         private const string INSERT_MANY =
             "INSERT INTO results (student_id, kind, session_key, body, answer, created_at) " +
-            "SELECT x.s, x.kind, x.k, x.b, '', @now FROM unnest(@s, @kind, @k, @b) WITH ORDINALITY AS x(s, kind, k, b, i) ORDER BY x.i";
+            "SELECT x.s, x.kind, x.k, x.b, '', @now FROM unnest(@s, @kind, @k, @b) WITH ORDINALITY AS x(s, kind, k, b, i) ORDER BY x.i " +
+            "ON CONFLICT (student_id, session_key) DO NOTHING";
 
         private const string UPDATE_MANY =
             "UPDATE students AS s SET progress = x.p FROM unnest(@s, @p) AS x(s, p) WHERE s.id = x.s";
@@ -430,7 +423,6 @@ public sealed class ResultWriter : IAsyncDisposable
             _writeMany = new Npgsql.NpgsqlBatch((Npgsql.NpgsqlConnection)c);
             _writeMany.BatchCommands.Add(Command(INSERT_MANY, ("@s", LONGS), ("@kind", TEXTS), ("@k", TEXTS), ("@b", TEXTS), ("@now", NpgsqlTypes.NpgsqlDbType.Bigint)));
             _writeMany.BatchCommands.Add(Command(UPDATE_MANY, ("@s", LONGS), ("@p", TEXTS)));
-            _writeMany.BatchCommands.Add(new Npgsql.NpgsqlBatchCommand("COMMIT"));
         }
 
         private static Npgsql.NpgsqlBatchCommand Command(string sql, params (string Name, NpgsqlTypes.NpgsqlDbType Type)[] parameters)
@@ -453,12 +445,11 @@ public sealed class ResultWriter : IAsyncDisposable
             return found;
         }
 
-        /// <summary>
-        /// Inserts the batch's results, updates its progressions and commits, in one round trip; false (and
-        /// the transaction failed, nothing stored) when one of the sessions was stored before.
-        /// </summary>
-        public async Task<bool> WriteManyAndCommitAsync(List<(long Student, PendingResult Request)> rows, List<(long Student, string Progress)> progressions, long now)
+        /// <summary>Inserts the batch's results and updates its progressions; gives how many results were new.</summary>
+        public async Task<int> WriteManyAsync(List<(long Student, PendingResult Request)> rows, List<(long Student, string Progress)> progressions, long now)
         {
+            if (rows.Count == 0 && progressions.Count == 0)
+                return 0;
             var insert = _writeMany!.BatchCommands[0].Parameters;
             insert["@s"].Value = rows.Select(r => r.Student).ToArray();
             insert["@kind"].Value = rows.Select(r => r.Request.Kind).ToArray();
@@ -468,15 +459,8 @@ public sealed class ResultWriter : IAsyncDisposable
             var update = _writeMany.BatchCommands[1].Parameters;
             update["@s"].Value = progressions.Select(r => r.Student).ToArray();
             update["@p"].Value = progressions.Select(r => r.Progress).ToArray();
-            try
-            {
-                await _writeMany.ExecuteNonQueryAsync();
-                return true;
-            }
-            catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation)
-            {
-                return false;
-            }
+            await _writeMany.ExecuteNonQueryAsync();
+            return _writeMany.BatchCommands[0].RecordsAffected;
         }
 
         private static DbCommand Prepare(DbConnection c, string sql, params (string Name, DbType Type)[] parameters)
