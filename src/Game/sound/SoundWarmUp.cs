@@ -19,7 +19,15 @@ public static class SoundWarmUp
     /// <summary>The warm-up's one worker.</summary>
     public static readonly DecodeQueue Queue = new(workers: 1);
 
-    /// <summary>Starts the decodes (a sound already decoded or on its way is not decoded again); how many were asked for.</summary>
+    /// <summary>
+    /// Clips decoded between two young collections made by the worker. Each decoder leaves a few hundred kilobytes
+    /// of tables behind; left to the collector's own budget, the whole warm-up's was written to fresh memory that
+    /// the process then kept (menu 263-267 -> 255-257 MB). Each young collection pauses the frame thread a few
+    /// milliseconds (1-5 ms on a loaded machine), six or seven times while the menu appears, never on a steady frame.
+    /// </summary>
+    public const int CLIPS_PER_COLLECTION = 8;
+
+    /// <summary>Starts the decodes (a sound already decoded or on its way is not asked for again); how many it started.</summary>
     public static int Start(AssetBundleManager bundles) => Start(bundles, Queue);
 
     public static int Start(AssetBundleManager bundles, DecodeQueue queue)
@@ -27,13 +35,16 @@ public static class SoundWarmUp
         var asked = 0;
         foreach (var bundle in bundles.LoadedBundles.Values)
             foreach (var path in bundle.AssetPaths)
-                if (path.StartsWith(EFFECTS, StringComparison.Ordinal) || path.StartsWith(ROBOT_LINES, StringComparison.Ordinal))
+                if ((path.StartsWith(EFFECTS, StringComparison.Ordinal) || path.StartsWith(ROBOT_LINES, StringComparison.Ordinal))
+                    && !bundle.IsLoadedOrLoading<AudioClip>(path))
                 {
                     // A sound that does not decode is reported where it is played, as before: the frame thread
                     // decodes it again and logs why.
                     _ = bundle.LoadAssetInBackground<AudioClip>(path, queue);
-                    asked++;
+                    if (++asked % CLIPS_PER_COLLECTION == 0) queue.Enqueue(CollectYoung);
                 }
         return asked;
     }
+
+    private static readonly Action CollectYoung = () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
 }

@@ -94,14 +94,14 @@ public sealed class SoundWarmUpTests : IDisposable
         var queue = new DecodeQueue(workers: 1);
 
         Assert.Equal(Warmed.Length, SoundWarmUp.Start(AssetBundleManager.Instance, queue));
-        // Asked again (another screen starts it too) while on its way or done: not decoded again.
-        SoundWarmUp.Start(AssetBundleManager.Instance, queue);
+        // Asked again (the menu starts it each time it is shown) while on its way or done: not decoded again.
+        Assert.Equal(0, SoundWarmUp.Start(AssetBundleManager.Instance, queue));
         Drain(queue);
         Assert.Equal(Warmed.Length, bundle.Decodes);
 
         foreach (var path in Warmed) Assert.NotNull(bundle.LoadAsset<AudioClip>(path));
         Assert.Equal(Warmed.Length, bundle.Decodes);
-        SoundWarmUp.Start(AssetBundleManager.Instance, queue);
+        Assert.Equal(0, SoundWarmUp.Start(AssetBundleManager.Instance, queue));
         Assert.Equal(Warmed.Length, bundle.Decodes);
         bundle.LoadAsset<AudioClip>("sounds/voice/vo_a1_2.wav");
         Assert.Equal(Warmed.Length + 1, bundle.Decodes);
@@ -131,6 +131,29 @@ public sealed class SoundWarmUpTests : IDisposable
         Drain(queue);
         Assert.Equal(Warmed.Length, bundle.Decodes);
         Assert.Same(last, bundle.LoadAsset<AudioClip>(Warmed[^1]));
+    }
+
+    [Fact]
+    public void The_decoders_garbage_is_collected_every_few_clips_and_a_second_start_queues_nothing()
+    {
+        var paths = Enumerable.Range(0, 2 * SoundWarmUp.CLIPS_PER_COLLECTION + 1).Select(i => $"sounds/sfx/effect_{i}.wav").ToArray();
+        var bundle = AssetBundle.LoadFromMemory(TestAssets.Zip(paths.Select(p => (p, TestAssets.Wav(0.05))).ToArray()), "effects");
+        AssetBundleManager.Instance.AddLoadedBundle("effects", bundle);
+        var queue = new DecodeQueue(workers: 1);
+        using var gate = new ManualResetEventSlim();
+        using var held = new ManualResetEventSlim();
+        queue.Enqueue(() => { held.Set(); gate.Wait(); });
+        Assert.True(held.Wait(TimeSpan.FromSeconds(10)));
+        try
+        {
+            Assert.Equal(paths.Length, SoundWarmUp.Start(AssetBundleManager.Instance, queue));
+            Assert.Equal(paths.Length + 2, queue.Waiting);
+            Assert.Equal(0, SoundWarmUp.Start(AssetBundleManager.Instance, queue));
+            Assert.Equal(paths.Length + 2, queue.Waiting);
+        }
+        finally { gate.Set(); }
+        Drain(queue);
+        Assert.Equal(paths.Length, bundle.Decodes);
     }
 
     [Fact]
