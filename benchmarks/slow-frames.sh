@@ -26,6 +26,7 @@ fi
 out="${out:-$(mktemp -d /tmp/pimbarello-slow-frames-XXXXXX)}"
 mkdir -p "$out"
 dotnet build src/Desktop -c Release --nologo -v q -clp:ErrorsOnly >/dev/null
+dotnet build benchmarks/SlowFrames -c Release --nologo -v q -clp:ErrorsOnly >/dev/null
 # Jitted code mapped once, not through a second writable view, so the perf map's addresses are the ones run.
 export DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0
 set +e
@@ -35,5 +36,5 @@ perf record -q -k CLOCK_MONOTONIC -g -F 1999 -o "$out/perf.data" -- \
 status=$?
 set -e
 grep -v '^Screenshot\|^step \|^ALSA' "$out/autoplay.log" || true
-python3 benchmarks/slow-frames.py "$out/perf.data" "$out/autoplay.log" "$frames"
+benchmarks/SlowFrames/bin/Release/net10.0/Pimbarello.SlowFrames "$out/perf.data" "$out/autoplay.log" "$frames"
 echo "slow-frames: profile and log in $out (play-through exit status $status)"

@@ -16,7 +16,7 @@ cd "$(dirname "$0")/.."
 out="artifacts/screens"
 if [ "${1:-}" = "--out" ]; then out="$2"; shift 2; fi
 screens=("$@")
-menus=(loading loading-retry login login-reset kids kids-form kids-scan kids-imported main options share eval world phonemes quit prompt1 gate emails register register-refused update intro)
+menus=(loading loading-retry login login-reset kids kids-form kids-scan kids-choose kids-imported main options share eval world phonemes quit prompt1 gate emails register register-refused update intro)
 if [ "${#screens[@]}" -eq 0 ]; then
   screens=("start@1280x720:180")
   for m in "${menus[@]}"; do screens+=("menu-$m@1280x720:20" "menu-$m@1024x768:20"); done

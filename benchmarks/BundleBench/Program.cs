@@ -58,6 +58,43 @@ if (committed != null && Directory.Exists(committed))
     }
     Console.WriteLine($"committed bundles          : {Median(times):F2} ms to open, check and index {count} assets ({committed})");
 }
+
+// The start's prune of the bundle cache: five old copies of the voice (18 MB each) left by earlier starts. The
+// menu hands it to a worker; deleted on the calling thread, it is what a frame would have waited for.
+{
+    var data = Directory.CreateTempSubdirectory("pimbarello-prune-bench-").FullName;
+    try
+    {
+        var cache = new BundleCache(data);
+        var copy = new byte[18 * 1024 * 1024];
+        new System.Random(1).NextBytes(copy);
+        void LeaveCopies()
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var path = cache.PathFor("https://c" + i + ".example/bundles/voice.bundle", BundleCache.VersionOf("1"));
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, copy);
+            }
+        }
+        var onThread = new List<double>();
+        var handOver = new List<double>();
+        for (var run = 0; run < 5; run++)
+        {
+            LeaveCopies();
+            var sw = Stopwatch.StartNew();
+            cache.Prune([], _ => { });
+            onThread.Add(sw.Elapsed.TotalMilliseconds);
+            LeaveCopies();
+            sw.Restart();
+            var worker = Task.Run(() => cache.Prune([], _ => { }));
+            handOver.Add(sw.Elapsed.TotalMilliseconds);
+            worker.Wait();
+        }
+        Console.WriteLine($"prune 5 x 18 MB copies     : {Median(onThread):F1} ms on the calling thread (max {onThread.Max():F1}); {Median(handOver):F3} ms to hand it to a worker");
+    }
+    finally { Directory.Delete(data, recursive: true); }
+}
 return found == LOOKUPS - LOOKUPS / 10 ? 0 : 1;
 
 static double Median(List<double> values)

@@ -111,6 +111,8 @@ public sealed record LaunchOptions
             throw new ArgumentException("--bench-warmup only makes sense with --bench-frames N.");
         if (autoplayOut && !args.Contains("--autoplay"))
             throw new ArgumentException("--autoplay-out only makes sense with --autoplay.");
+        if (args.Contains(Pimbarello.Game.Levels.LevelDemo.OPTION) && !(options.Scene ?? "").StartsWith(Pimbarello.Game.Levels.LevelScenes.PREFIX, StringComparison.Ordinal))
+            throw new ArgumentException(Pimbarello.Game.Levels.LevelDemo.OPTION + " only makes sense with --scene " + Pimbarello.Game.Levels.LevelScenes.PREFIX + "WL (a level).");
         if (options.AutoplayFolder != null && (options.TakesScreenshot || options.Scene != null || options.BenchFrames > 0))
             throw new ArgumentException("--autoplay plays from the start by itself: it does not go with --scene, --screenshot or --bench-frames.");
         return options with { PngsToCheck = pngs };

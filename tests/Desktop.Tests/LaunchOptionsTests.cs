@@ -81,6 +81,18 @@ public class OptionTableTests
     [InlineData("--exercise 7", "--exercise")]
     [InlineData("--say", "--say needs at least one value")]
     [InlineData("--phoneme 3", "--phoneme only makes sense with --exercise")]
+    // The values of the exercise, the level's demo and the robot's voice are the table's to judge too.
+    [InlineData("--exercise 2 --phoneme x15", "--phoneme needs a whole number from 0 to 2147483647, not \"x15\".")]
+    [InlineData("--exercise 2 --phoneme 999", "No level of the student record practises the sound 999.")]
+    [InlineData("--exercise 2 --student /nowhere/lea.json", "The student file /nowhere/lea.json cannot be read: ")]
+    [InlineData("--exercise 1 --script maybe", "--script is one of right, wrong, help, exit, sync, tutorial, step2, half, lower, cursive, not \"maybe\".")]
+    [InlineData("--exercise 1 --width 800 --exercise 3", "--exercise is given 2 times: give it once.")]
+    [InlineData("--exercise 1 --say lettre_a", "--exercise and --say each open their own screen: give one of them.")]
+    [InlineData("--scene Level_00 --level-script walk --level-script fly", "--level-script is one of walk, search, potion, play, sounds, not \"fly\".")]
+    [InlineData("--scene Level_00 --level-script walk --level-script play", "--level-script is given 2 times: give it once.")]
+    [InlineData("--say a --frames 2 --say b", "--say is given 2 times: give it once.")]
+    [InlineData("--level-script walk", "--level-script only makes sense with --scene Level_WL (a level).")]
+    [InlineData("--scene menu-kids --level-script walk", "--level-script only makes sense with --scene Level_WL (a level).")]
     public void Unknown_or_incomplete_options_are_refused_before_any_window_opens(string line, string message)
     {
         var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));
@@ -93,6 +105,10 @@ public class OptionTableTests
         var o = LaunchOptions.Parse(["--exercise", "2", "--phoneme", "15", "--screenshot", "a.png", "--frames", "5"]);
         Assert.Equal(5, o.Frames);
         LaunchOptions.Parse(["--say", "Select3", "lettre_a"]);
+        var fixture = Game.Activities.ExerciseLaunch.FindFixture()!;
+        LaunchOptions.Parse(["--exercise", "4", "--student", fixture, "--phoneme", "28", "--script", "cursive"]);
+        var scene = LaunchOptions.Parse(["--scene", "Level_12", "--level-script", "sounds"]);
+        Assert.Equal("Level_12", scene.Scene);
     }
 }
 
@@ -113,12 +129,15 @@ public class ProgramExitTests
         return (p.ExitCode, output.Result, error.Result);
     }
 
-    [Fact]
-    public void A_bad_option_exits_with_status_2_and_says_why_on_the_console()
+    [Theory]
+    [InlineData("--colour blue", "Unknown option \"--colour\"")]
+    [InlineData("--exercise 2 --phoneme 999", "No level of the student record practises the sound 999.")]
+    [InlineData("--scene Level_00 --level-script walk --level-script fly", "--level-script is one of walk, search, potion, play, sounds, not \"fly\".")]
+    public void A_bad_option_exits_with_status_2_and_says_why_on_the_console(string line, string message)
     {
-        var (code, _, err) = Run("--colour", "blue");
+        var (code, _, err) = Run(line.Split(' '));
         Assert.Equal(2, code);
-        Assert.Contains("Unknown option \"--colour\"", err);
+        Assert.Contains(message, err);
     }
 
     [Fact]

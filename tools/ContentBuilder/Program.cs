@@ -18,6 +18,8 @@ internal static class Program
           curriculum
                   checks content/curriculum/levels.tsv (by ear, with espeak-ng) and writes curriculum.json from it
           levels  writes the 37 level scenes and phoneme_sounds.json into content/levels (the same seeds give the same files)
+          scenery [--out <folder>]
+                  writes the level scenery drawings (the worlds' layers, props, potions, avatars) into content/pictures/scenery
           measure [--from <bundle folder>]
                   decodes every sound and reports the voice's speed, the held sounds' lengths and each family's loudness
           parts   lists every word part clip with the phonemes it says, to check them by eye
@@ -56,6 +58,7 @@ internal static class Program
                 "gestures" when output is not null => WriteGestures(output),
                 "curriculum" => WriteCurriculum(paths),
                 "levels" => WriteLevels(paths),
+                "scenery" => WriteScenery(output ?? paths.Scenery),
                 "measure" => Measure(paths, from ?? paths.Bundles),
                 "import-pictures" when from is not null => ImportPictures(paths, from),
                 _ => Fail($"unknown command \"{command}\"\n{USAGE}"),
@@ -120,6 +123,13 @@ internal static class Program
     {
         var changed = LevelScenesWriter.WriteAll(paths.Levels, paths.CurriculumJson);
         Console.WriteLine(changed.Count == 0 ? "levels: every file was already up to date" : "levels: wrote " + string.Join(", ", changed));
+        return 0;
+    }
+
+    private static int WriteScenery(string folder)
+    {
+        var changed = SceneryDrawings.WriteAll(folder);
+        Console.WriteLine(changed.Count == 0 ? $"scenery: every drawing in {folder} was already up to date" : $"scenery: wrote {changed.Count} drawings in {folder}: " + string.Join(", ", changed));
         return 0;
     }
 

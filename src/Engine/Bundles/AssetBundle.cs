@@ -243,6 +243,16 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>
+    /// Whether the asset was asked for as <typeparamref name="T"/>, decoded already or on a worker now: what the
+    /// read-ahead of a screen has set going, which the screen's own load then finds (or waits less for).
+    /// </summary>
+    public bool IsDecodedOrDecoding<T>(string path) where T : class
+    {
+        var cacheKey = typeof(T).Name + ":" + path;
+        return _decoded.ContainsKey(cacheKey) || _decoding.ContainsKey(cacheKey);
+    }
+
     private static int _decodesInFlight;
 
     /// <summary>

@@ -79,9 +79,12 @@ public sealed class BundleCache
     /// server whatever its port, each start left a whole copy of the bundles under another address; nothing
     /// would ever ask for those again. Only files of the cache's own naming are touched, so a file being written
     /// beside them (a temporary copy of a download) stays. Answers the number of bundles deleted and their bytes.
+    /// A copy that cannot be deleted is skipped and told to <paramref name="warn"/> (the game log by default; a worker,
+    /// which has none, passes its own), and the rest is still pruned.
     /// </summary>
-    public (int Files, long Bytes) Prune(IEnumerable<(string Address, UInt128 Version)> current)
+    public (int Files, long Bytes) Prune(IEnumerable<(string Address, UInt128 Version)> current, Action<string>? warn = null)
     {
+        warn ??= Debug.LogWarning;
         if (!Directory.Exists(Root)) return (0, 0);
         var keep = new HashSet<string>(current.Select(c => Path.GetFullPath(PathFor(c.Address, c.Version))), StringComparer.Ordinal);
         var (files, bytes) = (0, 0L);
@@ -99,7 +102,7 @@ public sealed class BundleCache
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    Debug.LogWarning("BundleCache could not delete an old copy " + file + ": " + ex.Message);
+                    warn("BundleCache could not delete an old copy " + file + ": " + ex.Message);
                 }
             }
             try

@@ -16,6 +16,8 @@ public sealed partial class Network
         var version = BundleCache.VersionOf(hash128);
         var cache = new BundleCache(Runtime.Application.persistentDataPath);
         debug.Log("DownloadAssetBundle " + address);
+        // The worker itself, not its report: a download never waits on a routine that might have been stopped.
+        while (_pruning is { IsCompleted: false }) yield return null;
 
         // Opening a bundle reads and checks every entry of its archive: a few tens of milliseconds for the words,
         // which the frame thread spent at every start. A worker opens it; the coroutine looks each frame.
@@ -76,13 +78,41 @@ public sealed partial class Network
 
     /// <summary>
     /// Once every bundle the server names is loaded, drops the cached copies of any other address or version, so
-    /// the data folder holds one copy of the content. Those loaded now are the ones kept.
+    /// the data folder holds one copy of the content. Those loaded now are the ones kept. Deleting a few copies of
+    /// the voice (18 MB each) can hold a slow disk past 100 ms, so a worker does it and the frame never waits; what
+    /// it has to tell (a copy it could not delete, a folder it could not read) reaches the log on the frame thread,
+    /// and a failure never stops the menu. While it runs, downloads wait before touching the cache, so the prune
+    /// cannot remove a copy stored after it chose what to keep.
     /// </summary>
     public void PruneBundleCache(IEnumerable<RequiredAssetBundle> current)
     {
+        if (_pruning is { IsCompleted: false }) return;
         var cache = new BundleCache(Runtime.Application.persistentDataPath);
-        var (files, bytes) = cache.Prune(current.Select(b => (b.url ?? "", BundleCache.VersionOf(b.hash128 ?? ""))));
-        if (files > 0) debug.Log("PruneBundleCache: " + files + " old copies deleted, " + bytes / (1024 * 1024) + " MB freed");
+        var keep = current.Select(b => (b.url ?? "", BundleCache.VersionOf(b.hash128 ?? ""))).ToArray();
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var (files, bytes) = (0, 0L);
+        var pruning = Task.Run(() => (files, bytes) = cache.Prune(keep, warnings.Enqueue));
+        _pruning = pruning;
+        _pruneReported = false;
+        StartCoroutine(ReportPrune(pruning, warnings, () => (files, bytes)));
+    }
+
+    /// <summary>True from the start of <see cref="PruneBundleCache"/> until its outcome is logged.</summary>
+    public bool BundleCachePruning => !_pruneReported;
+
+    /// <summary>The last prune's worker; downloads wait for it, not for its report.</summary>
+    private Task? _pruning;
+    private bool _pruneReported = true;
+
+    private IEnumerator ReportPrune(Task pruning, System.Collections.Concurrent.ConcurrentQueue<string> warnings, Func<(int Files, long Bytes)> outcome)
+    {
+        while (!pruning.IsCompleted) yield return null;
+        while (warnings.TryDequeue(out var warning)) Debug.LogWarning(warning);
+        var failure = pruning.Exception?.InnerException;
+        if (failure is IOException or UnauthorizedAccessException) Debug.LogWarning("PruneBundleCache failed: " + failure.Message);
+        else if (failure != null) Debug.LogError("PruneBundleCache failed: " + failure);
+        else if (outcome() is { Files: > 0 } done) debug.Log("PruneBundleCache: " + done.Files + " old copies deleted, " + done.Bytes / (1024 * 1024) + " MB freed");
+        _pruneReported = true;
     }
 
     /// <summary>A worker's unexpected failure, raised on the frame thread as if the work had been done there.</summary>

@@ -47,42 +47,16 @@ public static class ExerciseLaunch
         }
     }
 
-    public static Options Parse(IReadOnlyList<string> args)
-    {
-        int? exercise = null, phoneme = null;
-        string? student = null, script = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--exercise": exercise = Number(args, ref i, 1, 4); break;
-                case "--phoneme": phoneme = Number(args, ref i, 0, int.MaxValue); break;
-                case "--student": student = Value(args, ref i); break;
-                case "--script":
-                    script = Value(args, ref i);
-                    if (!ExerciseDemo.Scripts.Contains(script))
-                        throw new ArgumentException("--script is one of " + string.Join(", ", ExerciseDemo.Scripts) + ", not \"" + script + "\".");
-                    break;
-            }
-        }
-        if (exercise == null) throw new ArgumentException("--exercise needs a number from 1 to 4.");
-        return new Options(exercise.Value, student ?? FindFixture() ?? DEFAULT_FIXTURE, phoneme ?? DEFAULT_PHONEME, script);
-    }
+    /// <summary>The exercise options of a command line (which may hold others), read through the game's option table.</summary>
+    /// <exception cref="ArgumentException">Says which value is wrong.</exception>
+    public static Options Parse(IReadOnlyList<string> args) => From(GameOptionsTable.Read(args));
 
-    private static string Value(IReadOnlyList<string> args, ref int i)
+    public static Options From(LaunchOptionValues values)
     {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new ArgumentException(args[i] + " needs a value.");
-        return args[++i];
-    }
-
-    private static int Number(IReadOnlyList<string> args, ref int i, int min, int max)
-    {
-        var name = args[i];
-        var text = Value(args, ref i);
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
-            throw new ArgumentException(name + " needs a whole number from " + min + " to " + max + ", not \"" + text + "\".");
-        return v;
+        if (values.Value("--exercise") is not { } exercise) throw new ArgumentException("--exercise needs a number from 1 to 4.");
+        var phoneme = values.Value("--phoneme");
+        return new Options(int.Parse(exercise, CultureInfo.InvariantCulture), values.Value("--student") ?? FindFixture() ?? DEFAULT_FIXTURE,
+            phoneme == null ? DEFAULT_PHONEME : int.Parse(phoneme, CultureInfo.InvariantCulture), values.Value("--script"));
     }
 
     /// <summary>The committed fixture, found by walking up from the program's folder to the solution.</summary>
@@ -115,14 +89,20 @@ public static class ExerciseLaunch
         }
     }
 
+    /// <summary>The first level of the record that practises the sound.</summary>
+    /// <exception cref="ArgumentException">No level of the record practises it.</exception>
+    public static LevelData LevelFor(StudentData student, int phonemeId)
+    {
+        foreach (var world in student.progression?.worlds ?? new List<WorldData>())
+            foreach (var l in world.levels)
+                if (l.phoneme?.id == phonemeId) return l;
+        throw new ArgumentException("No level of the student record practises the sound " + phonemeId + ".");
+    }
+
     /// <summary>Selects the student and the sound, as the world map would before loading a level.</summary>
     public static void Prepare(StudentData student, int phonemeId, int exercise)
     {
-        LevelData? level = null;
-        foreach (var world in student.progression?.worlds ?? new List<WorldData>())
-            foreach (var l in world.levels)
-                if (level == null && l.phoneme?.id == phonemeId) level = l;
-        if (level?.phoneme == null) throw new ArgumentException("No level of the student record practises the sound " + phonemeId + ".");
+        var level = LevelFor(student, phonemeId);
 
         ProgressionManager.Instance.currentStudentData = student;
         AccountManager.Instance.SelectedStudent = student;
@@ -130,7 +110,7 @@ public static class ExerciseLaunch
         GameManager.NewPhonetic(phonemeId, true);
         GlobalGameState.CurrentWorldIndex = level.worldIdx;
         GlobalGameState.CurrentLevelIndex = level.levelIdx;
-        GlobalGameState.SelectedPhoneme = PhonemeManager.Instance.GetPhonemeDataStruct(level.phoneme);
+        GlobalGameState.SelectedPhoneme = PhonemeManager.Instance.GetPhonemeDataStruct(level.phoneme!);
         GlobalGameState.Programme = exercise - 1;
     }
 

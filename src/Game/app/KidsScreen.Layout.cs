@@ -43,8 +43,9 @@ public sealed partial class KidsScreen
         form.rectTransform!.Stretch();
         var card = MenuKit.Card(form, "Card", new Vector2(1400, 860), new Vector2(0.5f, 0.5f), new Vector2(0, 40)).gameObject;
         MenuKit.Title(card, "Un nouveau profil", 36, 1300, 80);
-        MenuKit.Line(card, "NameLabel", "Prénom de l'enfant :", new Vector2(0.5f, 0), new Vector2(-380, 200), new Vector2(520, 70), 46);
-        var name = MenuKit.Field(card, "NameInput", "Prénom", InputContentType.Name, NAME_LIMIT, new Vector2(0.5f, 0), new Vector2(240, 200), 700);
+        // Room for the label on one line with the wider reading spacing, which broke it over the line below.
+        MenuKit.Line(card, "NameLabel", "Prénom de l'enfant :", new Vector2(0.5f, 0), new Vector2(-390, 200), new Vector2(580, 70), 46);
+        var name = MenuKit.Field(card, "NameInput", "Prénom", InputContentType.Name, NAME_LIMIT, new Vector2(0.5f, 0), new Vector2(250, 200), 660);
         name.onValueChanged.AddListener(screen.NewStudentTextInputUpdate);
         name.onSubmit.AddListener(_ => screen.NewStudentCreateClic());
         MenuKit.Line(card, "AvatarLabel", "Choisis ton personnage :", new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(1200, 70), 46);
@@ -66,9 +67,12 @@ public sealed partial class KidsScreen
         result.rectTransform.Place(new Vector2(0, 0), new Vector2(600, 170), new Vector2(940, 300), new Vector2(0, 0));
         var path = MenuKit.Field(scanCard, "PathInput", "/home/.../code.png", InputContentType.Standard, 1024, new Vector2(0, 0), new Vector2(1000, 560), 940);
         path.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        var open = MenuKit.Action(scanCard, "OpenButton", "Lire l'image", new Vector2(0, 0), new Vector2(1070, 720), new Vector2(520, MenuKit.BUTTON_HEIGHT), Ui.SkyRim, 48);
+        var choose = MenuKit.Action(scanCard, "ChooseButton", CHOOSE_PICTURE, new Vector2(0, 0), new Vector2(770, 720), new Vector2(480, MenuKit.BUTTON_HEIGHT), Ui.Violet, 46);
+        choose.onClick.AddListener(screen.OpenPictureChooser);
+        var open = MenuKit.Action(scanCard, "OpenButton", "Lire l'image", new Vector2(0, 0), new Vector2(1270, 720), new Vector2(440, MenuKit.BUTTON_HEIGHT), Ui.SkyRim, 46);
         open.onClick.AddListener(() => screen.ShowPictureFile(path.text));
         path.onSubmit.AddListener(t => screen.ShowPictureFile(t));
+        BuildPictureChooser(screen, scanCard);
 
         screen.listPanel = list;
         screen.listContainer = content.rectTransform;
@@ -89,6 +93,57 @@ public sealed partial class KidsScreen
         scanPanel.SetActive(false);
         kidError.gameObject.SetActive(false);
         return screen;
+    }
+
+    /// <summary>
+    /// The picture chooser: a page of the pictures found, a row each, over the whole scan card, with the pages'
+    /// arrows and the way back under them.
+    /// </summary>
+    private static void BuildPictureChooser(KidsScreen screen, GameObject scanCard)
+    {
+        var chooser = Ui.Panel(scanCard, "PictureChooser", Ui.Cream, 48, raycast: true);
+        chooser.outlineColor = Ui.BoardRim;
+        chooser.outlineWidth = 8;
+        chooser.rectTransform.Stretch();
+        MenuKit.Title(chooser.gameObject, CHOOSER_TITLE, 30, 1500, 70);
+        var hint = Ui.Label(chooser.gameObject, "ChooserHint", "", 40, Ui.Ink);
+        hint.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(1460, 100), new Vector2(0.5f, 0));
+        for (var i = 0; i < CHOOSER_ROWS; i++)
+        {
+            var row = Ui.Button(chooser.gameObject, "PictureRow" + i, "", Color.white, Ui.Ink, 42, 30);
+            ((Image)row.targetGraphic!).outlineColor = Ui.Steel;
+            row.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 236 + i * 112), new Vector2(1400, 100), new Vector2(0.5f, 0));
+            var label = row.GetComponentInChildren<Text>(true)!;
+            label.bold = false;
+            label.wrap = false;
+            label.alignment = TextAnchor.MiddleLeft;
+            label.rectTransform.Stretch(40, 6, 40, 6);
+            var index = i;
+            row.onClick.AddListener(() => screen.ChoosePictureRow(index));
+            screen._pictureRows.Add(row);
+        }
+        var previous = PageArrow(chooser.gameObject, "PreviousPictures", left: true);
+        previous.onClick.AddListener(() => screen.ShowPicturePage(screen.picturePage - 1));
+        var next = PageArrow(chooser.gameObject, "NextPictures", left: false);
+        next.onClick.AddListener(() => screen.ShowPicturePage(screen.picturePage + 1));
+        var back = MenuKit.Action(chooser.gameObject, "CloseChooser", "Retour", new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(440, MenuKit.BUTTON_HEIGHT), Ui.Orange, 48);
+        back.onClick.AddListener(screen.ClosePictureChooser);
+        screen.pictureChooser = chooser.gameObject;
+        screen.chooserHint = hint;
+        screen.previousPictures = previous;
+        screen.nextPictures = next;
+        chooser.gameObject.SetActive(false);
+    }
+
+    private static Button PageArrow(GameObject card, string name, bool left)
+    {
+        var b = Ui.Button(card, name, "", Ui.SkyRim, Color.white, 40, 50);
+        b.rectTransform.Place(new Vector2(left ? 0 : 1, 1), new Vector2(left ? 200 : -200, -100), new Vector2(200, MenuKit.BUTTON_HEIGHT), new Vector2(0.5f, 0.5f));
+        var arrow = Ui.Panel(b.gameObject, "Arrow", Color.white);
+        arrow.sprite = Progression.MapPictures.Arrow(left);
+        arrow.preserveAspect = true;
+        arrow.rectTransform.Stretch(20, 16, 20, 16);
+        return b;
     }
 
     private static Image AvatarChoiceButton(GameObject parent, string name, Vector2 position, Action onPress)

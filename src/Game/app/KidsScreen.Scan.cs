@@ -14,7 +14,7 @@ namespace Pimbarello.Game.App;
 public sealed partial class KidsScreen
 {
     public const string SCANNING = "Recherche d'un code Profil en cours...";
-    public const string WAITING_PICTURE = "Déposez ici l'image du code Profil, ou écrivez le chemin du fichier ci-dessous.";
+    public const string WAITING_PICTURE = "Déposez ici l'image du code Profil, touchez « Choisir une image » ou écrivez le chemin du fichier.";
     public const string WAITING_CAMERA = "Montrez le code Profil à la caméra, ou déposez ici son image.";
     public const string IMPORTING = "Importation du profil en cours...";
     public const string UNKNOWN_CODE = "Désolé, je ne connais pas ce code.";
@@ -24,6 +24,14 @@ public sealed partial class KidsScreen
     public const string IMPORT_UNKNOWN = "Impossible de trouver le profil.";
     public const string SERVER_PROBLEM = "Problème interne du serveur, veuillez réessayer plus tard.";
     public const string IMPORT_DONE = "Bravo ! Le profil partagé a été ajouté à votre compte.";
+    public const string CHOOSE_PICTURE = "Choisir une image";
+    public const string CHOOSER_TITLE = "Choisir l'image du code Profil";
+    public const string CHOOSER_LOOKING = "Recherche des images...";
+    public const string CHOOSER_PICK = "Touchez l'image du code Profil. Les plus récentes sont en premier.";
+    public const string CHOOSER_NONE = "Aucune image PNG ou JPEG dans vos dossiers Téléchargements, Images ou Bureau. Déposez l'image sur la fenêtre, ou écrivez son chemin.";
+    public const int CHOOSER_ROWS = 4;
+    /// <summary>Pictures offered at most: the newest are the likely ones, and the pages stay few.</summary>
+    public const int CHOOSER_MAX = 40;
 
     public bool is_reading { get; private set; }
     public float interval_time { get; set; } = 0.1f;
@@ -37,6 +45,19 @@ public sealed partial class KidsScreen
     private bool _cameraRunning;
     private Action? _stopCamera;
     private Action<IReadOnlyList<string>>? _onDrop;
+
+    public GameObject? pictureChooser { get; set; }
+    public Text? chooserHint { get; set; }
+    public Button? previousPictures { get; set; }
+    public Button? nextPictures { get; set; }
+    internal readonly List<Button> _pictureRows = new();
+    public IReadOnlyList<Button> PictureRows => _pictureRows;
+    /// <summary>Where the chooser looks; the usual folders of this user unless a test says otherwise.</summary>
+    public Func<IReadOnlyList<PictureFolder>>? pictureFolders { get; set; }
+    public IReadOnlyList<PictureFile> OfferedPictures { get; private set; } = [];
+    public int picturePage { get; private set; }
+    public bool IsChoosingPicture => pictureChooser is { activeSelf: true };
+    private int _chooserOpening;
 
     private IEnumerator StartCamera()
     {
@@ -55,8 +76,93 @@ public sealed partial class KidsScreen
         if (qrResultText != null) qrResultText.text = SCANNING + "\n" + (_stopCamera != null ? WAITING_CAMERA : WAITING_PICTURE);
     }
 
+    /// <summary>
+    /// Opens the chooser over the scan card and lists the pictures on a worker (a slow disk never holds a frame);
+    /// the rows fill in when the list is ready.
+    /// </summary>
+    public void OpenPictureChooser()
+    {
+        if (!is_reading || pictureChooser == null) return;
+        Sounds.Instance.PlayEffet(Welcome.SELECT_SOUND);
+        pictureChooser.SetActive(true);
+        OfferedPictures = [];
+        ShowPicturePage(0);
+        if (chooserHint != null) chooserHint.text = CHOOSER_LOOKING;
+        var dataFolder = Runtime.Application.persistentDataPath;
+        var folders = pictureFolders ?? (() => PictureFiles.UsualFolders(
+            System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile),
+            System.Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
+            dataFolder));
+        var opening = ++_chooserOpening;
+        IReadOnlyList<PictureFile> found = [];
+        var finding = Task.Run(() => { found = PictureFiles.Find(folders(), CHOOSER_MAX); });
+        StartCoroutine(ListPictures(finding, () => found, opening));
+    }
+
+    private IEnumerator ListPictures(Task finding, Func<IReadOnlyList<PictureFile>> found, int opening)
+    {
+        while (!finding.IsCompleted) yield return null;
+        // Closed, or opened again, meanwhile: that later opening shows its own list.
+        if (opening != _chooserOpening || !IsChoosingPicture) yield break;
+        if (finding.IsFaulted) Debug.LogWarning("Picture chooser: " + finding.Exception!.InnerException!.Message);
+        OfferedPictures = finding.IsCompletedSuccessfully ? found() : [];
+        ShowPicturePage(0);
+        if (chooserHint != null) chooserHint.text = OfferedPictures.Count > 0 ? CHOOSER_PICK : CHOOSER_NONE;
+    }
+
+    /// <summary>Shows a page of the offered pictures: a row each, and an arrow only where there is a page to go to.</summary>
+    public void ShowPicturePage(int page)
+    {
+        var pages = Math.Max(1, (OfferedPictures.Count + CHOOSER_ROWS - 1) / CHOOSER_ROWS);
+        picturePage = Math.Clamp(page, 0, pages - 1);
+        for (var i = 0; i < _pictureRows.Count; i++)
+        {
+            var index = picturePage * CHOOSER_ROWS + i;
+            var row = _pictureRows[i];
+            row.gameObject.SetActive(index < OfferedPictures.Count);
+            if (index < OfferedPictures.Count) row.GetComponentInChildren<Text>(true)!.text = RowText(OfferedPictures[index]);
+        }
+        previousPictures?.gameObject.SetActive(picturePage > 0);
+        nextPictures?.gameObject.SetActive(picturePage < pages - 1);
+    }
+
+    /// <summary>
+    /// The file's name and the folder it is in, within the letters a row holds with the wider reading spacing on:
+    /// a long name is shortened in its middle, keeping its end (a date, the extension), a long folder at its end.
+    /// </summary>
+    public static string RowText(PictureFile file)
+    {
+        const int ROW_LETTERS = 42, SEPARATOR = 5, FOLDER_LETTERS = 21;
+        var folder = file.Folder.Length <= FOLDER_LETTERS ? file.Folder : file.Folder[..(FOLDER_LETTERS - 1)] + "…";
+        var longest = ROW_LETTERS - SEPARATOR - folder.Length;
+        var name = file.Name;
+        if (name.Length > longest)
+        {
+            var end = Math.Min(12, longest / 2);
+            name = name[..(longest - end - 1)] + "…" + name[^end..];
+        }
+        return name + "  ·  " + folder;
+    }
+
+    public void ChoosePictureRow(int row)
+    {
+        var index = picturePage * CHOOSER_ROWS + row;
+        if (index < 0 || index >= OfferedPictures.Count) return;
+        var file = OfferedPictures[index];
+        ClosePictureChooser();
+        pathInput?.SetTextWithoutNotify(file.Path);
+        ShowPictureFile(file.Path);
+    }
+
+    public void ClosePictureChooser()
+    {
+        _chooserOpening++;
+        pictureChooser?.SetActive(false);
+    }
+
     private void StopScan()
     {
+        ClosePictureChooser();
         StopCameraOnly();
         _cameraRunning = false;
         is_reading = false;

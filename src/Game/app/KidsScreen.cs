@@ -78,6 +78,11 @@ public sealed partial class KidsScreen : BaseScreen
     public override void OnBack()
     {
         base.OnBack();
+        if (IsChoosingPicture)
+        {
+            ClosePictureChooser();
+            return;
+        }
         if (state is KidsScreenState.createkid or KidsScreenState.qrcode)
         {
             ChangeState(KidsScreenState.chosekid);

@@ -252,7 +252,8 @@ public sealed class LoginScreen : BaseScreen
         resetField.onSubmit.AddListener(_ => screen.ForgotPasswordSendClic());
 
         var side = MenuKit.Card(panel, "AccountsCard", new Vector2(680, 880), new Vector2(0.5f, 0.5f), new Vector2(560, 40)).gameObject;
-        MenuKit.Title(side, "Comptes de cet appareil", 36, 640, 48);
+        // 44 rather than 48: with the wider reading spacing the title took a second line, laid over the first account.
+        MenuKit.Title(side, "Comptes de cet appareil", 36, 640, 44);
         var viewport = Ui.Panel(side, "Viewport", Color.clear, raycast: true);
         viewport.rectTransform.Stretch(20, 140, 20, 30);
         viewport.gameObject.AddComponent<RectMask2D>();

@@ -15,7 +15,7 @@ public sealed class MenuPreview : Component
 
     public static readonly string[] Targets =
     [
-        "loading", "loading-retry", "login", "login-reset", "kids", "kids-form", "kids-scan", "kids-imported", "main", "options", "share",
+        "loading", "loading-retry", "login", "login-reset", "kids", "kids-form", "kids-scan", "kids-choose", "kids-imported", "main", "options", "share",
         "eval", "world", "phonemes", "quit", "prompt1", "gate", "emails", "register", "register-refused", "update", "intro",
     ];
 
@@ -25,6 +25,27 @@ public sealed class MenuPreview : Component
     private enum Step { WaitSignIn, MakeChild, LoadChild, Show, Done }
     private Step _step;
     private bool _busy;
+
+    /// <summary>A folder of a few pictures of made-up names, so that the chooser's preview shows the same rows everywhere.</summary>
+    private string PreviewPictures()
+    {
+        var folder = Path.Combine(Runtime.Application.persistentDataPath, "preview-pictures");
+        Directory.CreateDirectory(folder);
+        var names = new[] { "profil-Lea.png", "profil-Tom.png", "code-classe-CP-madame-Martin-2026.png", "photo-vacances.jpg", "IMG_20261220_154512.jpg" };
+        for (var i = 0; i < names.Length; i++)
+        {
+            var file = Path.Combine(folder, names[i]);
+            if (!File.Exists(file)) File.WriteAllBytes(file, []);
+            File.SetLastWriteTimeUtc(file, new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc).AddHours(-i));
+        }
+        return folder;
+    }
+
+    private static System.Collections.IEnumerator OpenChooser(KidsScreen kids)
+    {
+        while (!kids.is_reading) yield return null;
+        kids.OpenPictureChooser();
+    }
 
     public static void Register(Runtime runtime)
     {
@@ -120,6 +141,16 @@ public sealed class MenuPreview : Component
                 welcome.ActivateScreen(Panels.Kids);
                 if (welcome.IsEmailsPopupOpen) welcome.EmailsInputPopup?.Cancel();
                 welcome.GetCurrentScreenManager<KidsScreen>()?.ChangeState(KidsScreenState.qrcode);
+                break;
+            case "kids-choose":
+                welcome.ActivateScreen(Panels.Kids);
+                if (welcome.IsEmailsPopupOpen) welcome.EmailsInputPopup?.Cancel();
+                if (welcome.GetCurrentScreenManager<KidsScreen>() is { } kids)
+                {
+                    kids.pictureFolders = () => [new PictureFolder(PreviewPictures(), "Téléchargements")];
+                    kids.ChangeState(KidsScreenState.qrcode);
+                    StartCoroutine(OpenChooser(kids));
+                }
                 break;
             case "quit": welcome.GoToMainScreen(); welcome.Quit(); break;
             case "prompt1": welcome.GoToMainScreen(); welcome.ShowPrompt(Welcome.EMAIL_ADDED, null); break;

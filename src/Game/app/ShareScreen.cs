@@ -14,6 +14,8 @@ public sealed class ShareScreen : BaseScreen
     public const string SAVED = "Image enregistrée : ";
     public const string SAVE_FAILED = "L'image n'a pas pu être enregistrée : ";
     public const string NO_PROFILE = "Choisissez d'abord un profil à partager.";
+    /// <summary>The data folder's folder the codes are saved in (the scan's picture chooser looks there first).</summary>
+    public const string FOLDER = "partage";
 
     public Image? codeImage { get; set; }
     public Text? nameText { get; set; }
@@ -57,7 +59,7 @@ public sealed class ShareScreen : BaseScreen
     {
         if (sharedText == null) return null;
         var child = AccountManager.Instance.SelectedStudent;
-        var folder = Path.Combine(Runtime.Application.persistentDataPath, "partage");
+        var folder = Path.Combine(Runtime.Application.persistentDataPath, FOLDER);
         var safeName = new string((child?.name ?? "profil").Where(char.IsLetterOrDigit).ToArray());
         var file = Path.Combine(folder, "profil-" + (safeName.Length > 0 ? safeName : "enfant") + ".png");
         try

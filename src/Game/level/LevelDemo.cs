@@ -75,23 +75,22 @@ public sealed class LevelDemo : Component
     }
 
     /// <summary>Refuses an unknown script name, with the list of scripts, before a window opens.</summary>
-    public static void Check(IReadOnlyList<string> args)
-    {
-        var i = args.ToList().IndexOf(OPTION);
-        if (i < 0) return;
-        var name = i + 1 < args.Count ? args[i + 1] : "";
-        if (!Scripts.Contains(name)) throw new ArgumentException(OPTION + " is one of " + string.Join(", ", Scripts) + ", not \"" + name + "\".");
-    }
+    /// <exception cref="ArgumentException">Says what is wrong.</exception>
+    public static void Check(IReadOnlyList<string> args) => App.GameOptionsTable.Read(args).Value(OPTION);
 
-    /// <summary>Reads --level-script NAME; an unknown name is logged with the list of scripts, and the level is left to the child.</summary>
+    /// <summary>
+    /// Reads --level-script NAME through the game's option table; a bad one (the program refuses it before it starts)
+    /// is logged and the level is left to the child.
+    /// </summary>
     public static void Configure(IReadOnlyList<string> args)
     {
-        for (var i = 0; i < args.Count; i++)
+        try
         {
-            if (args[i] != OPTION) continue;
-            var name = i + 1 < args.Count ? args[i + 1] : "";
-            if (Scripts.Contains(name)) AskedScript = name;
-            else Debug.LogError(OPTION + " is one of " + string.Join(", ", Scripts) + ", not \"" + name + "\".");
+            if (App.GameOptionsTable.Read(args).Value(OPTION) is { } name) AskedScript = name;
+        }
+        catch (ArgumentException ex)
+        {
+            Debug.LogError(ex.Message);
         }
     }
 }

@@ -16,12 +16,12 @@ public static class SayScene
     public const string OPTION = "--say";
 
     /// <summary>Registers the screen when the command line asks for it; its name is then the scene to open first.</summary>
+    /// <exception cref="ArgumentException">The names are missing or malformed (the program refuses those before it starts).</exception>
     public static bool TryConfigure(Runtime runtime, IReadOnlyList<string> args, out string sceneName)
     {
         sceneName = "";
-        var at = args.ToList().IndexOf(OPTION);
-        if (at < 0) return false;
-        var names = args.Skip(at + 1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        if (!args.Contains(OPTION)) return false;
+        var names = App.GameOptionsTable.Read(args).Values(OPTION);
         runtime.Scenes.Register(SCENE, () => Build(names));
         sceneName = SCENE;
         return true;

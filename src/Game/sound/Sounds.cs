@@ -164,10 +164,6 @@ public sealed class Sounds : ComponentSingleton<Sounds>
     }
 
     /// <summary>
-    /// The bundle and path of a lower-cased name: the name itself; else, while a phoneme with several spellings
-    /// is selected, that phoneme's sound; else "son_" + name. Either part may be none.
-    /// </summary>
-    /// <summary>
     /// Decodes these directive sounds on workers, so that playing them later finds them decoded (a voice line
     /// decoded as it is played cost its frame 20 to 50 ms). Names are resolved as <see cref="PlayDirective"/>
     /// resolves them; one not found is only reported when it is played.
@@ -183,6 +179,10 @@ public sealed class Sounds : ComponentSingleton<Sounds>
         }
     }
 
+    /// <summary>
+    /// The bundle and path of a lower-cased name: the name itself; else, while a phoneme with several spellings
+    /// is selected, that phoneme's sound; else "son_" + name. Either part may be none.
+    /// </summary>
     public (string? BundleId, string? Path) Resolve(string lowerName)
     {
         var bundles = Bundles;

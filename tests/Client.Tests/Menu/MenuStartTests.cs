@@ -71,11 +71,47 @@ public sealed class MenuStartTests : IDisposable
         Assert.Equal(["https://magasin.example/pimbarello"], HostServices.Of(game.Host.Runtime).OpenedAddresses);
     }
 
-    [Fact]
-    public void Once_the_bundles_are_in_the_copies_an_earlier_start_left_are_deleted_and_the_one_in_use_stays()
+    /// <summary>
+    /// Makes the files of a folder impossible to delete: read-only for a user, immutable for root (whom the mode does
+    /// not stop), read-only files on Windows. Undone on dispose so the test can clean up.
+    /// </summary>
+    private static IDisposable Undeletable(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            foreach (var file in Directory.GetFiles(folder)) File.SetAttributes(file, FileAttributes.ReadOnly);
+            return new Undo(() => { foreach (var file in Directory.GetFiles(folder)) File.SetAttributes(file, FileAttributes.Normal); });
+        }
+        if (Environment.UserName != "root")
+        {
+            var mode = File.GetUnixFileMode(folder);
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            return new Undo(() => { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, mode); });
+        }
+        Chattr("+i", folder);
+        return new Undo(() => Chattr("-i", folder));
+    }
+
+    private static void Chattr(string flag, string path)
+    {
+        using var run = System.Diagnostics.Process.Start("chattr", [flag, path])!;
+        run.WaitForExit();
+        Assert.True(run.ExitCode == 0, "chattr " + flag + " failed on " + path);
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Once_the_bundles_are_in_the_copies_an_earlier_start_left_are_deleted_and_the_one_in_use_stays(bool undeletable)
     {
         _server.Script = Script(_ => null);
         var data = Directory.CreateTempSubdirectory("pimbarello-prune-").FullName;
+        IDisposable? locked = null;
         try
         {
             // A start from before the cache key left out the port kept its bundle under the address with its port.
@@ -86,23 +122,33 @@ public sealed class MenuStartTests : IDisposable
             Directory.CreateDirectory(oldFolder);
             var oldCopy = Path.Combine(oldFolder, BundleCache.VersionOf("1").ToString("x32", System.Globalization.CultureInfo.InvariantCulture) + ".bundle");
             File.WriteAllBytes(oldCopy, _bundle);
+            if (undeletable) locked = Undeletable(oldFolder);
 
             using (var game = new MenuGame(_server.Address, data))
             {
                 game.UntilPanel(Panels.Kids);
-                Assert.False(File.Exists(oldCopy), "the old copy is still in the data folder");
-                Assert.False(Directory.Exists(oldFolder));
+                game.Until(() => !game.Client.Network.BundleCachePruning, "the prune to finish");
+                Assert.Equal(!undeletable, !File.Exists(oldCopy));
+                Assert.Equal(!undeletable, !Directory.Exists(oldFolder));
+                // A copy that would not go is told in the game's own log, and the menu carries on.
+                Assert.Equal(undeletable, game.Client.Logs.Entries.Any(e => e.Level == LogLevel.Warning
+                    && e.Message.StartsWith("BundleCache could not delete an old copy " + oldCopy + ": ", StringComparison.Ordinal)));
                 Assert.True(cache.IsCached(_server.Address + "/bundles/b.bundle", BundleCache.VersionOf("1")));
-                Assert.Equal(["data/a.txt"], AssetBundleManager.Instance.GetLoadedBundle("b")!.GetAllAssetNames());
+                Assert.Equal("bonjour", AssetBundleManager.Instance.GetLoadedBundle("b")!.LoadAsset<string>("data/a.txt"));
             }
             // The next start finds its bundle in the cache and downloads nothing.
             using (var again = new MenuGame(_server.Address, data))
             {
                 again.UntilPanel(Panels.Kids);
                 Assert.Single(_server.To("/b.bundle"));
+                Assert.Equal("bonjour", AssetBundleManager.Instance.GetLoadedBundle("b")!.LoadAsset<string>("data/a.txt"));
             }
         }
-        finally { Directory.Delete(data, recursive: true); }
+        finally
+        {
+            locked?.Dispose();
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class ShareAndScanTests : IClassFixture<RealServer>
         var kids = scanner.Screen<KidsScreen>(Panels.Kids);
         scanner.Click(MenuGame.Find(kids.gameObject, "ScanButton"));
         scanner.Until(() => kids.is_reading, "the scan to listen");
-        Assert.Equal("Recherche d'un code Profil en cours...\n" + KidsScreen.WAITING_PICTURE, kids.qrResultText!.text);
+        Assert.Equal("Recherche d'un code Profil en cours...\nDéposez ici l'image du code Profil, touchez « Choisir une image » ou écrivez le chemin du fichier.", kids.qrResultText!.text);
         // The picture arrives as a file dropped on the window.
         scanner.Client.Bind();
         FileDrops.Of(scanner.Host.Runtime).Deliver([png]);
@@ -146,6 +146,77 @@ public sealed class ShareAndScanTests : IClassFixture<RealServer>
         Assert.Equal(KidsScreenState.qrcode, kids.state);
         Assert.True(kids.is_reading);
         Assert.Equal(before, AccountManager.Instance.Account!.students.Count);
+    }
+
+    [Fact]
+    public void The_saved_code_is_chosen_from_the_list_of_pictures_and_imported_and_the_list_pages_and_closes()
+    {
+        using var sharer = OnKids(_server.Address);
+        var png = SharedPicture(sharer, "Timéo");
+        // Where the code landed on the second device: a downloads folder with other, older pictures in it.
+        var downloads = Directory.CreateTempSubdirectory("downloads-").FullName;
+        var code = Path.Combine(downloads, "profil-Timeo.png");
+        File.Copy(png, code);
+        var older = new DateTime(2026, 11, 2, 9, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < 5; i++)
+        {
+            var other = Path.Combine(downloads, $"photo-{i}.jpg");
+            File.WriteAllBytes(other, [0xFF, 0xD8]);
+            File.SetLastWriteTimeUtc(other, older.AddDays(-i));
+        }
+        File.WriteAllText(Path.Combine(downloads, "notes.txt"), "pas une image");
+
+        using var scanner = OnKids(_server.Address);
+        var kids = scanner.Screen<KidsScreen>(Panels.Kids);
+        kids.pictureFolders = () => [new PictureFolder(Path.Combine(downloads, "absent"), "Absent"), new PictureFolder(downloads, "Téléchargements")];
+        scanner.Click(MenuGame.Find(kids.gameObject, "ScanButton"));
+        scanner.Until(() => kids.is_reading, "the scan to listen");
+        scanner.Click(MenuGame.Find(kids.gameObject, "ChooseButton"));
+        scanner.Until(() => kids.chooserHint!.text != "Recherche des images...", "the list of pictures");
+        Assert.Equal("Touchez l'image du code Profil. Les plus récentes sont en premier.", kids.chooserHint!.text);
+        Assert.True(kids.IsChoosingPicture);
+        string Row(int i) => kids.PictureRows[i].GetComponentInChildren<Text>(true)!.text;
+        // Six pictures, four a page, the newest (the code) first.
+        Assert.Equal("profil-Timeo.png  ·  Téléchargements", Row(0));
+        Assert.Equal("photo-2.jpg  ·  Téléchargements", Row(3));
+        Assert.False(kids.previousPictures!.gameObject.activeSelf);
+        scanner.Click(kids.nextPictures!);
+        Assert.Equal(["photo-3.jpg  ·  Téléchargements", "photo-4.jpg  ·  Téléchargements"],
+            kids.PictureRows.Where(r => r.gameObject.activeSelf).Select(r => r.GetComponentInChildren<Text>(true)!.text));
+        Assert.False(kids.nextPictures!.gameObject.activeSelf);
+        // Back closes the list, not the scan.
+        scanner.Host.PressKey(Key.Escape);
+        Assert.False(kids.IsChoosingPicture);
+        Assert.Equal(KidsScreenState.qrcode, kids.state);
+
+        scanner.Click(MenuGame.Find(kids.gameObject, "ChooseButton"));
+        scanner.Until(() => kids.chooserHint!.text != "Recherche des images...", "the list of pictures");
+        Assert.Equal(0, kids.picturePage);
+        scanner.Click(kids.PictureRows[0]);
+        Assert.False(kids.IsChoosingPicture);
+        Assert.Equal(code, kids.pathInput!.text);
+        scanner.Until(() => kids.state == KidsScreenState.chosekid, "the import");
+        Assert.Equal("Bravo ! Le profil partagé a été ajouté à votre compte.", kids.kidErrorText!.text);
+        Assert.Contains("Timéo", kids.ListButtons.Select(b => b.GetComponentInChildren<Text>(true)!.text));
+        Directory.Delete(downloads, recursive: true);
+    }
+
+    [Fact]
+    public void With_no_picture_anywhere_the_chooser_says_what_else_to_do()
+    {
+        using var game = OnKids(_server.Address);
+        var kids = game.Screen<KidsScreen>(Panels.Kids);
+        kids.pictureFolders = () => [new PictureFolder(Path.Combine(game.Client.DataFolder, "absent"), "Absent")];
+        game.Click(MenuGame.Find(kids.gameObject, "ScanButton"));
+        game.Until(() => kids.is_reading, "the scan to listen");
+        game.Click(MenuGame.Find(kids.gameObject, "ChooseButton"));
+        game.Until(() => kids.chooserHint!.text != "Recherche des images...", "the list of pictures");
+        Assert.Equal("Aucune image PNG ou JPEG dans vos dossiers Téléchargements, Images ou Bureau. Déposez l'image sur la fenêtre, ou écrivez son chemin.", kids.chooserHint!.text);
+        Assert.All(kids.PictureRows, r => Assert.False(r.gameObject.activeSelf));
+        Assert.False(kids.nextPictures!.gameObject.activeSelf);
+        game.Click(MenuGame.Find(kids.gameObject, "CloseChooser"));
+        Assert.False(kids.IsChoosingPicture);
+        Assert.True(kids.is_reading);
     }
 
     [Theory]

@@ -17,7 +17,6 @@ public sealed class SaySceneTests : IDisposable
     [InlineData(new[] { "--width", "800" }, false, new string[0])]
     [InlineData(new[] { "--say", "vo_a1_2", "son_ch", "lettre_a" }, true, new[] { "vo_a1_2", "son_ch", "lettre_a" })]
     [InlineData(new[] { "--say", "Lettre_B", "--width", "800" }, true, new[] { "Lettre_B" })]
-    [InlineData(new[] { "--say" }, true, new string[0])]
     public void The_option_registers_the_screen_with_the_names_that_follow(string[] args, bool asked, string[] names)
     {
         Assert.Equal(asked, SayScene.TryConfigure(_game.Runtime, args, out var scene));
@@ -28,6 +27,16 @@ public sealed class SaySceneTests : IDisposable
         var screen = GameObject.FindObjectOfType<SayScreen>()!;
         Assert.Equal(names, screen.names);
         Assert.Equal(names.Length, screen.rows.Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--say" }, "--say needs at least one value: --say NAME....")]
+    [InlineData(new[] { "--say", "vo_a1_2", "" }, "--say needs sound names, not an empty one.")]
+    [InlineData(new[] { "--say", "vo_a1_2", "--width", "800", "--say", "son_ch" }, "--say is given 2 times: give it once.")]
+    public void Missing_empty_or_repeated_names_are_refused_and_open_nothing(string[] args, string message)
+    {
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => SayScene.TryConfigure(_game.Runtime, args, out _)).Message);
+        Assert.DoesNotContain(SayScene.SCENE, _game.Runtime.Scenes.RegisteredScenes);
     }
 
     [Fact]

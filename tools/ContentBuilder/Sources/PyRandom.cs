@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Pimbarello.ContentBuilder.Sources;
 
 /// <summary>
-/// The Mersenne Twister random source with the seeding and the choices of the Python generator the level files
-/// were first written with (uniform, choice, shuffle, sample), so the same seed gives the same levels.
+/// The Mersenne Twister random source with the seeding and the choices of the Python generator the level files and
+/// the scenery drawings were first written with (uniform, choice, shuffle, sample), so the same seed gives the same
+/// levels and the same drawings.
 /// </summary>
 public sealed class PyRandom
 {
@@ -12,13 +13,26 @@ public sealed class PyRandom
     private readonly uint[] _mt = new uint[N];
     private int _index = N + 1;
 
-    public PyRandom(long seed)
+    public PyRandom(long seed) : this(new BigInteger(seed)) { }
+
+    public PyRandom(BigInteger seed)
     {
         // An integer seed is cut into 32-bit words, lowest first; zero is the single word 0.
         var rest = BigInteger.Abs(seed);
         var key = new List<uint>();
         do { key.Add((uint)(rest & 0xFFFFFFFF)); rest >>= 32; } while (rest > 0);
         InitByArray(key.ToArray());
+    }
+
+    /// <summary>
+    /// A text seed: its UTF-8 bytes followed by their SHA-512 digest, read as one big-endian unsigned number (so
+    /// "forest" and "ocean" give unrelated sequences however alike the words are).
+    /// </summary>
+    public static PyRandom FromText(string seed)
+    {
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(seed);
+        byte[] all = [.. text, .. System.Security.Cryptography.SHA512.HashData(text)];
+        return new PyRandom(new BigInteger(all, isUnsigned: true, isBigEndian: true));
     }
 
     private void InitGenrand(uint s)

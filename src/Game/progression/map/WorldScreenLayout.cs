@@ -108,11 +108,14 @@ public static class WorldScreenLayout
         var pill = Ui.Panel(card.gameObject, "StarCounter", Ui.Cream, 45);
         pill.outlineColor = Ui.BoardRim;
         pill.outlineWidth = 6;
-        pill.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(290, 96), new Vector2(0.5f, 0));
+        // Wide enough for "14 / 14" with the wider reading spacing: narrower, a count of ten stars or more (or any
+        // count with the spacing on) broke into "12 /" over "14".
+        pill.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(360, 96), new Vector2(0.5f, 0));
         var star = Ui.Panel(pill.gameObject, "Star", Color.white);
         star.sprite = FinishPanel.StarSprite("finish_star_unlocked", Ui.Sun, Color.Hex("E0A800"));
         star.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
         var counter = Ui.Label(pill.gameObject, "Count", "0 / 0", 54, Ui.Ink, bold: true);
+        counter.wrap = false;
         counter.rectTransform.Stretch(96, 0, 12, 0);
         world.totalStarCountText = counter;
         world.totalStarsAnimator = pill.gameObject.AddComponent<Animator>();
