@@ -4,28 +4,40 @@
 # --smaps the last run of each also prints its largest mappings (what the memory is: code of which library,
 # the managed heap, the renderer's buffers).
 #
-#   benchmarks/memory.sh [--runs 3] [--seconds 10] [--smaps]
+#   benchmarks/memory.sh [--runs 3] [--seconds 10] [--smaps] [--dll PATH]
+#
+# --dll measures a build kept elsewhere (a copy of an earlier bin/Release folder, for before/after pairs)
+# instead of building this tree's.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-runs=3; seconds=10; smaps=0
+runs=3; seconds=10; smaps=0; dll=""
+
 while [ $# -gt 0 ]; do
   case "$1" in
     --runs) runs="$2"; shift 2 ;;
     --seconds) seconds="$2"; shift 2 ;;
     --smaps) smaps=1; shift ;;
+    --dll) dll="$(realpath "$2")"; shift 2 ;;
     *) echo "memory: unknown option $1" >&2; exit 2 ;;
   esac
 done
 if [ -z "${DISPLAY:-}" ]; then
   command -v xvfb-run >/dev/null || { echo "memory: xvfb-run is missing (Debian package xvfb)" >&2; exit 1; }
-  args=(--runs "$runs" --seconds "$seconds"); [ "$smaps" = 1 ] && args+=(--smaps)
+  args=(--runs "$runs" --seconds "$seconds"); [ "$smaps" = 1 ] && args+=(--smaps); [ -n "$dll" ] && args+=(--dll "$dll")
   exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "${args[@]}"
 fi
-dotnet build src/Desktop -c Release --nologo -v q -clp:ErrorsOnly >/dev/null
-dll=src/Desktop/bin/Release/net10.0/Pimbarello.dll
+if [ -z "$dll" ]; then
+  dotnet build src/Desktop -c Release --nologo -v q -clp:ErrorsOnly >/dev/null
+  dll=src/Desktop/bin/Release/net10.0/Pimbarello.dll
+fi
 export XDG_DATA_HOME="${XDG_DATA_HOME:-$(mktemp -d)}"
-# The first start makes the font atlases and the database; every measured start is warm.
-timeout 20 dotnet "$dll" --screenshot /dev/null --frames 5 >/dev/null 2>&1 || true
+# The first start makes the font atlases and the database, and downloads the bundles from the embedded server
+# into the data folder's cache (a few frames are not enough for that): every measured start is warm.
+dotnet "$dll" >/dev/null 2>&1 &
+warm=$!
+sleep "$seconds"
+kill -KILL "$warm"; wait "$warm" 2>/dev/null || true
+ls "$XDG_DATA_HOME"/Pimbarello/bundles/*/*.bundle >/dev/null 2>&1 || echo "memory: the first start cached no bundle; each run downloads them" >&2
 
 measure() { # name, then the game's arguments
   local name="$1"; shift

@@ -79,13 +79,49 @@ public class AnimatorAndAudioTests
         Assert.Equal(1f, mixer.GainOf("Voice"));
     }
 
+    public static TheoryData<byte[], string> BrokenSounds => new()
+    {
+        { Array.Empty<byte>(), "The sound broken is neither Ogg Vorbis nor WAVE." },
+        { Wave(channels: 1, samples: new short[] { 1, 2 }, cutBy: 3), "The sound broken is truncated." },
+        { Wave(channels: 1, samples: new short[] { 1, 2 }, bits: 8), "The sound broken is not 16-bit PCM." },
+        { "RIFF\0\0\0\0WAVEfmt "u8.ToArray(), "The sound broken has no sample data." },
+        { new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 1, 2, 3 }, "The sound broken cannot be decoded: " },
+    };
+
     [Theory]
-    [InlineData(new byte[] { })]
-    [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E', (byte)'d', (byte)'a', (byte)'t', (byte)'a', 255, 255, 0, 0 })]
-    [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 1, 2, 3 })]
-    public void Broken_sound_files_give_a_clear_error(byte[] data)
+    [MemberData(nameof(BrokenSounds))]
+    public void Broken_sound_files_give_a_clear_error(byte[] data, string message)
     {
         var ex = Assert.Throws<InvalidDataException>(() => AudioClip.Decode("broken", data));
-        Assert.Contains("broken", ex.Message);
+        Assert.StartsWith(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_wave_file_gives_its_own_samples_to_the_last_bit()
+    {
+        var samples = new short[] { short.MinValue, short.MaxValue, 1, -1, 0, 12345 };
+        var clip = AudioClip.Decode("stereo", Wave(channels: 2, samples));
+        Assert.Equal((2, 3, 32000), (clip.channels, clip.samples, clip.frequency));
+        Assert.Equal(samples, clip.Samples);
+    }
+
+    /// <summary>A RIFF WAVE file of 16-bit samples (or another width), with its last bytes cut off if asked.</summary>
+    private static byte[] Wave(int channels, short[] samples, int bits = 16, int cutBy = 0)
+    {
+        var file = new List<byte>();
+        file.AddRange("RIFF"u8.ToArray());
+        file.AddRange(BitConverter.GetBytes(36 + samples.Length * 2));
+        file.AddRange("WAVEfmt "u8.ToArray());
+        file.AddRange(BitConverter.GetBytes(16));
+        file.AddRange(BitConverter.GetBytes((short)1));
+        file.AddRange(BitConverter.GetBytes((short)channels));
+        file.AddRange(BitConverter.GetBytes(32000));
+        file.AddRange(BitConverter.GetBytes(32000 * channels * 2));
+        file.AddRange(BitConverter.GetBytes((short)(channels * 2)));
+        file.AddRange(BitConverter.GetBytes((short)bits));
+        file.AddRange("data"u8.ToArray());
+        file.AddRange(BitConverter.GetBytes(samples.Length * 2));
+        foreach (var sample in samples) file.AddRange(BitConverter.GetBytes(sample));
+        return file.Take(file.Count - cutBy).ToArray();
     }
 }

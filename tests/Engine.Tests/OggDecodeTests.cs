@@ -38,7 +38,7 @@ public class OggDecodeTests
             var expected = ReadAll(bytes);
             Assert.True(expected.Length > 1000, path + " holds a sound");
             Assert.Equal(expected.Length, clip.Samples.Length);
-            Assert.True(expected.AsSpan().SequenceEqual(clip.Samples), path + ": the samples differ");
+            AssertWithinOneStep(expected, clip.Samples, path);
         }
     }
 
@@ -56,6 +56,20 @@ public class OggDecodeTests
         Assert.InRange(clip.Samples.Length, whole / 3, whole - 1);
         // What it gives is what the file holds, short of at most the cut packet's few milliseconds.
         Assert.InRange(clip.Samples.Length, held.Length - 2048, held.Length);
-        Assert.True(held.AsSpan(0, clip.Samples.Length).SequenceEqual(clip.Samples), "the samples differ");
+        AssertWithinOneStep(held.AsSpan(0, clip.Samples.Length), clip.Samples, path);
+    }
+
+    /// <summary>The clip's 16-bit samples are the decoder's levels to within one step, clipped at full scale.</summary>
+    private static void AssertWithinOneStep(ReadOnlySpan<float> levels, short[] samples, string path)
+    {
+        Assert.Equal(levels.Length, samples.Length);
+        var loud = 0;
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var exact = Math.Clamp(levels[i], -1f, 1f) * 32767f;
+            if (MathF.Abs(exact - samples[i]) > 1f) Assert.Fail($"{path}: sample {i} is {samples[i]}, the decoder gave {levels[i]} ({exact} in steps)");
+            if (Math.Abs((int)samples[i]) > 1000) loud++;
+        }
+        Assert.True(loud > levels.Length / 100, path + ": the sound is all but silent, so nothing was compared");
     }
 }

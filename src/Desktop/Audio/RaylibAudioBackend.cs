@@ -140,8 +140,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (clip.HostHandle is not LoadedClip loaded)
         {
-            var pcm = ToPcm16(clip.Samples);
-            fixed (short* data = pcm)
+            // The clip's own samples, pinned for the call: the device makes its copy in its own format.
+            fixed (short* data = clip.Samples)
             {
                 var wave = new Wave
                 {
@@ -151,7 +151,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                     Channels = (uint)clip.channels,
                     Data = data,
                 };
-                // The device keeps its own converted copy, so the pinned buffer may go afterwards.
                 loaded = new LoadedClip { Sound = Raylib.LoadSoundFromWave(wave), Clip = clip };
             }
             clip.HostHandle = loaded;
@@ -162,9 +161,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private static StreamVoice? Stream(AudioClip clip)
     {
-        var wav = ToWav(clip);
-        var file = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        wav.CopyTo(new Span<byte>(file, wav.Length));
+        // Written straight where the stream's decoder reads it: no file-sized array on the collected heap.
+        var length = WavLength(clip);
+        var file = (byte*)NativeMemory.Alloc((nuint)length);
+        WriteWav(clip, new Span<byte>(file, length));
         var type = ".wav"u8;
         Music music;
         fixed (byte* t = type)
@@ -172,7 +172,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             var zeroEnded = stackalloc sbyte[type.Length + 1];
             for (var i = 0; i < type.Length; i++) zeroEnded[i] = (sbyte)t[i];
             zeroEnded[type.Length] = 0;
-            music = Raylib.LoadMusicStreamFromMemory(zeroEnded, file, wav.Length);
+            music = Raylib.LoadMusicStreamFromMemory(zeroEnded, file, length);
         }
         if (!Raylib.IsMusicValid(music))
         {
@@ -183,21 +183,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return new StreamVoice { Clip = clip, Music = music, File = file };
     }
 
-    public static short[] ToPcm16(ReadOnlySpan<float> samples)
-    {
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-            pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-        return pcm;
-    }
+    private const int WAV_HEADER = 44;
+
+    private static int WavLength(AudioClip clip) => WAV_HEADER + clip.Samples.Length * 2;
 
     /// <summary>The clip as a 16-bit PCM WAVE file.</summary>
     public static byte[] ToWav(AudioClip clip)
     {
-        var pcm = ToPcm16(clip.Samples);
-        var dataBytes = pcm.Length * 2;
-        var wav = new byte[44 + dataBytes];
-        var s = wav.AsSpan();
+        var wav = new byte[WavLength(clip)];
+        WriteWav(clip, wav);
+        return wav;
+    }
+
+    private static void WriteWav(AudioClip clip, Span<byte> s)
+    {
+        var dataBytes = clip.Samples.Length * 2;
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
         "WAVEfmt "u8.CopyTo(s[8..]);
@@ -210,8 +210,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(s[44..]);
-        return wav;
+        var data = s[WAV_HEADER..];
+        MemoryMarshal.AsBytes(clip.Samples.AsSpan()).CopyTo(data);
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(MemoryMarshal.Cast<byte, short>(data), MemoryMarshal.Cast<byte, short>(data));
     }
 
     public void Dispose()

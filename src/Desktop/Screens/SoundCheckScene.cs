@@ -51,7 +51,7 @@ public static class SoundCheckScene
             var envelope = MathF.Min(1, MathF.Min(i, n - 1 - i) / (float)fade);
             samples[i] = level * envelope * MathF.Sin(2 * MathF.PI * hz * i / rate);
         }
-        return new AudioClip(name, samples, rate, 1);
+        return AudioClip.FromLevels(name, samples, rate, 1);
     }
 
     private sealed class SoundCheck : Component

@@ -1,9 +1,17 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+
 namespace Pimbarello.Engine;
 
-/// <summary>A decoded sound: interleaved float samples, their rate and channel count.</summary>
+/// <summary>
+/// A decoded sound: interleaved 16-bit samples, their rate and channel count. Sixteen bits are what the files
+/// hold and what the sound device is handed, and half the memory of floats: the effects and the robot's lines
+/// stay decoded for the whole session.
+/// </summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, float[] samples, int frequency, int channels)
+    public AudioClip(string name, short[] samples, int frequency, int channels)
     {
         if (frequency <= 0 || channels <= 0) throw new ArgumentException("A clip needs a positive rate and channel count.");
         this.name = name;
@@ -13,7 +21,7 @@ public sealed class AudioClip
     }
 
     public string name { get; }
-    public float[] Samples { get; }
+    public short[] Samples { get; }
     public int frequency { get; }
     public int channels { get; }
     public int samples => Samples.Length / channels;
@@ -25,7 +33,22 @@ public sealed class AudioClip
 
     /// <summary>A clip of silence; useful where only the duration matters.</summary>
     public static AudioClip Silence(string name, float seconds, int frequency = 22050) =>
-        new(name, new float[(int)MathF.Round(seconds * frequency)], frequency, 1);
+        new(name, new short[(int)MathF.Round(seconds * frequency)], frequency, 1);
+
+    /// <summary>A clip of levels in [-1, 1] (a sound made in code); louder levels are clipped, not wrapped.</summary>
+    public static AudioClip FromLevels(string name, ReadOnlySpan<float> levels, int frequency, int channels)
+    {
+        var samples = new short[levels.Length];
+        ToSamples(levels, samples);
+        return new AudioClip(name, samples, frequency, channels);
+    }
+
+    /// <summary>Levels in [-1, 1] as 16-bit samples, rounded to the nearest step; louder levels are clipped.</summary>
+    public static void ToSamples(ReadOnlySpan<float> levels, Span<short> samples)
+    {
+        for (var i = 0; i < levels.Length; i++)
+            samples[i] = (short)MathF.Round(Math.Clamp(levels[i], -1f, 1f) * short.MaxValue);
+    }
 
     /// <summary>Decodes an Ogg Vorbis or RIFF WAVE file.</summary>
     public static AudioClip Decode(string name, byte[] data)
@@ -42,26 +65,44 @@ public sealed class AudioClip
         throw new InvalidDataException($"The sound {name} is neither Ogg Vorbis nor WAVE.");
     }
 
+    private const int CHUNK_FRAMES = 4096;
+
     private static AudioClip DecodeOgg(string name, byte[] data)
     {
         using var reader = new NVorbis.VorbisReader(new MemoryStream(data), closeOnDispose: true);
-        // Decoded straight into an array of the announced length: a growing list and its final copy held every
-        // clip twice at once (a minute of music is 20 MB of samples), which the process kept as peak memory.
-        var samples = new float[Math.Clamp(reader.TotalSamples * reader.Channels, 0, 50_000_000)];
-        var filled = 0;
-        int read;
-        while (filled < samples.Length && (read = reader.ReadSamples(samples, filled, Math.Min(4096 * reader.Channels, samples.Length - filled))) > 0)
-            filled += read;
-        if (filled == samples.Length)
+        var channels = reader.Channels;
+        // Decoded a chunk at a time into an array of the announced length: neither a growing list with its final
+        // copy nor a whole clip of floats beside it (a minute of music is 10 MB of floats) is ever held.
+        var samples = new short[Math.Clamp(reader.TotalSamples * channels, 0, 50_000_000)];
+        var chunk = ArrayPool<float>.Shared.Rent(CHUNK_FRAMES * channels);
+        try
         {
-            // The announced length is read from the file's last page; a damaged file may hold more.
-            var buffer = new float[4096 * reader.Channels];
-            List<float>? more = null;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) (more ??= new List<float>()).AddRange(buffer.AsSpan(0, read));
-            if (more != null) samples = [.. samples, .. more];
+            var filled = 0;
+            int read;
+            while (filled < samples.Length && (read = reader.ReadSamples(chunk, 0, Math.Min(CHUNK_FRAMES * channels, samples.Length - filled))) > 0)
+            {
+                ToSamples(chunk.AsSpan(0, read), samples.AsSpan(filled));
+                filled += read;
+            }
+            if (filled == samples.Length)
+            {
+                // The announced length is read from the file's last page; a damaged file may hold more.
+                List<short>? more = null;
+                var extra = new short[CHUNK_FRAMES * channels];
+                while ((read = reader.ReadSamples(chunk, 0, CHUNK_FRAMES * channels)) > 0)
+                {
+                    ToSamples(chunk.AsSpan(0, read), extra);
+                    (more ??= new List<short>()).AddRange(extra.AsSpan(0, read));
+                }
+                if (more != null) samples = [.. samples, .. more];
+            }
+            else Array.Resize(ref samples, filled);
         }
-        else Array.Resize(ref samples, filled);
-        return new AudioClip(name, samples, reader.SampleRate, reader.Channels);
+        finally
+        {
+            ArrayPool<float>.Shared.Return(chunk);
+        }
+        return new AudioClip(name, samples, reader.SampleRate, channels);
     }
 
     private static AudioClip DecodeWav(string name, byte[] data)
@@ -83,9 +124,9 @@ public sealed class AudioClip
             else if (id == "data")
             {
                 if (bits != 16 || channels <= 0) throw new InvalidDataException($"The sound {name} is not 16-bit PCM.");
-                var count = size / 2;
-                var samples = new float[count];
-                for (var i = 0; i < count; i++) samples[i] = BitConverter.ToInt16(data, body + i * 2) / 32768f;
+                var samples = new short[size / 2];
+                data.AsSpan(body, samples.Length * 2).CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
+                if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(samples, samples);
                 return new AudioClip(name, samples, rate, channels);
             }
             pos = body + size + (size & 1);

@@ -21,7 +21,8 @@ public sealed class AssetBundle
     private readonly string[] _paths;
     // Written by the frame thread and by background decodes.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> _decoded = new(StringComparer.Ordinal);
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> _decoding = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, PendingDecode> _decoding = new(StringComparer.Ordinal);
+    private int _decodes;
 
     private AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, string[] paths)
     {
@@ -146,9 +147,34 @@ public sealed class AssetBundle
         if (!_entries.TryGetValue(path, out var entry)) return null;
         var cacheKey = typeof(T).Name + ":" + path;
         if (_decoded.TryGetValue(cacheKey, out var cached)) return (T)cached;
-        // Two decodes of one asset may race (one in the background); the first stored is the one everyone gets.
-        return (T)_decoded.GetOrAdd(cacheKey, Decode<T>(path, Read(entry)));
+        if (_decoding.TryGetValue(cacheKey, out var pending))
+        {
+            // Asked for ahead: decoded here now if its worker has not begun it (rather than after the queue
+            // before it), else waited for, never decoded a second time. One that failed is tried again, as
+            // a file read may fail once and not twice.
+            if (pending.TryRun() || !pending.Failed) return (T?)pending.Wait();
+            _decoding.TryRemove(new KeyValuePair<string, PendingDecode>(cacheKey, pending));
+        }
+        return DecodeAndKeep<T>(path, entry, cacheKey);
     }
+
+    private T DecodeAndKeep<T>(string path, ZipArchiveEntry entry, string cacheKey) where T : class
+    {
+        var decoded = Decode<T>(path, Read(entry));
+        Interlocked.Increment(ref _decodes);
+        // Two decodes of one asset may still race (a failed one tried again); the first stored is the one everyone gets.
+        return (T)_decoded.GetOrAdd(cacheKey, decoded);
+    }
+
+    /// <summary>Whether the asset is decoded as that type already, or asked for ahead and on its way.</summary>
+    public bool IsLoadedOrLoading<T>(string path) where T : class
+    {
+        var cacheKey = typeof(T).Name + ":" + path;
+        return _decoded.ContainsKey(cacheKey) || _decoding.ContainsKey(cacheKey);
+    }
+
+    /// <summary>How many assets this bundle has decoded (each is decoded once, then kept).</summary>
+    public int Decodes => Volatile.Read(ref _decodes);
 
     private static object Decode<T>(string path, byte[] bytes)
     {
@@ -163,24 +189,58 @@ public sealed class AssetBundle
 
     /// <summary>
     /// The asset as <see cref="LoadAsset{T}"/> gives it, decoded on a worker thread: a long sound or a large
-    /// picture decoded on the frame thread would stall the frame. Asking again for the same asset gives the same
-    /// task; once done, <see cref="LoadAsset{T}"/> returns it from the cache at once. The task fails with
-    /// <see cref="InvalidDataException"/> when the asset does not decode.
+    /// picture decoded on the frame thread would stall the frame. The worker is the thread pool's, or one of
+    /// <paramref name="queue"/>'s in its turn. Asking again for the same asset gives the same task; once done,
+    /// <see cref="LoadAsset{T}"/> returns it from the cache at once, and asked for before it is done, it is
+    /// decoded once all the same. The task fails with <see cref="InvalidDataException"/> when the asset does not decode.
     /// </summary>
-    public Task<T?> LoadAssetInBackground<T>(string path) where T : class
+    public Task<T?> LoadAssetInBackground<T>(string path, DecodeQueue? queue = null) where T : class
     {
-        if (!_entries.ContainsKey(path)) return Task.FromResult<T?>(null);
+        if (!_entries.TryGetValue(path, out var entry)) return Task.FromResult<T?>(null);
         var cacheKey = typeof(T).Name + ":" + path;
         if (_decoded.TryGetValue(cacheKey, out var cached)) return Task.FromResult((T?)cached);
-        return (Task<T?>)_decoding.GetOrAdd(cacheKey, _ =>
+        if (_decoding.TryGetValue(cacheKey, out var known)) return ((PendingDecode<T>)known).Task;
+        var pending = new PendingDecode<T>(() => DecodeAndKeep<T>(path, entry, cacheKey));
+        var stored = _decoding.GetOrAdd(cacheKey, pending);
+        if (stored != pending) return ((PendingDecode<T>)stored).Task;
+        Interlocked.Increment(ref _decodesInFlight);
+        if (queue != null) queue.Enqueue(() => pending.TryRun());
+        else ThreadPool.UnsafeQueueUserWorkItem(static p => p.TryRun(), pending, preferLocal: false);
+        return pending.Task;
+    }
+
+    /// <summary>A decode asked for ahead, run once by whoever claims it first: its worker, or a frame that needs it now.</summary>
+    private abstract class PendingDecode
+    {
+        private int _claimed;
+
+        /// <summary>Runs the decode unless it was claimed already; whether this call ran it.</summary>
+        public bool TryRun()
         {
-            Interlocked.Increment(ref _decodesInFlight);
-            return Task.Run(() =>
-            {
-                try { return LoadAsset<T>(path); }
-                finally { Interlocked.Decrement(ref _decodesInFlight); }
-            });
-        });
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return false;
+            try { Run(); }
+            finally { Interlocked.Decrement(ref _decodesInFlight); }
+            return true;
+        }
+
+        protected abstract void Run();
+        public abstract bool Failed { get; }
+        /// <summary>The decoded asset, once there (waits for the worker running it); rethrows its failure.</summary>
+        public abstract object? Wait();
+    }
+
+    private sealed class PendingDecode<T>(Func<T> decode) : PendingDecode where T : class
+    {
+        private readonly TaskCompletionSource<T?> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task<T?> Task => _done.Task;
+        public override bool Failed => _done.Task.IsFaulted;
+        public override object? Wait() => _done.Task.GetAwaiter().GetResult();
+
+        protected override void Run()
+        {
+            try { _done.SetResult(decode()); }
+            catch (Exception ex) { _done.SetException(ex); }
+        }
     }
 
     /// <summary>
