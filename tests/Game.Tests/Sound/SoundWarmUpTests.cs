@@ -63,7 +63,9 @@ public sealed class SoundWarmUpTests : IDisposable
         WaitUntil(() => Enumerable.Range(0, runs.Length).All(i => Volatile.Read(ref runs[i]) == 1) && Volatile.Read(ref running) == 0, "the queue to drain");
 
         Assert.All(runs, r => Assert.Equal(1, r));
-        Assert.Equal(2, most);
+        // Two at most; whether the second worker got a thread before the first drained everything is the pool's
+        // business on a busy machine, so "exactly two" is not asserted.
+        Assert.InRange(most, 1, 2);
         Assert.False(onCaller);
         Assert.Equal(0, queue.Waiting);
 
