@@ -166,13 +166,6 @@ public sealed class AssetBundle
         return (T)_decoded.GetOrAdd(cacheKey, decoded);
     }
 
-    /// <summary>Whether the asset is decoded as that type already, or asked for ahead and on its way.</summary>
-    public bool IsLoadedOrLoading<T>(string path) where T : class
-    {
-        var cacheKey = typeof(T).Name + ":" + path;
-        return _decoded.ContainsKey(cacheKey) || _decoding.ContainsKey(cacheKey);
-    }
-
     /// <summary>How many assets this bundle has decoded (each is decoded once, then kept).</summary>
     public int Decodes => Volatile.Read(ref _decodes);
 

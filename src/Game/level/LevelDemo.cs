@@ -74,10 +74,6 @@ public sealed class LevelDemo : Component
         Runtime.Events.Queue(PointerAction.Up, canvas);
     }
 
-    /// <summary>Refuses an unknown script name, with the list of scripts, before a window opens.</summary>
-    /// <exception cref="ArgumentException">Says what is wrong.</exception>
-    public static void Check(IReadOnlyList<string> args) => App.GameOptionsTable.Read(args).Value(OPTION);
-
     /// <summary>
     /// Reads --level-script NAME through the game's option table; a bad one (the program refuses it before it starts)
     /// is logged and the level is left to the child.

@@ -36,7 +36,7 @@ public static class SoundWarmUp
         foreach (var bundle in bundles.LoadedBundles.Values)
             foreach (var path in bundle.AssetPaths)
                 if ((path.StartsWith(EFFECTS, StringComparison.Ordinal) || path.StartsWith(ROBOT_LINES, StringComparison.Ordinal))
-                    && !bundle.IsLoadedOrLoading<AudioClip>(path))
+                    && !bundle.IsDecodedOrDecoding<AudioClip>(path))
                 {
                     // A sound that does not decode is reported where it is played, as before: the frame thread
                     // decodes it again and logs why.

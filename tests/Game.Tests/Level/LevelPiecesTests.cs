@@ -136,7 +136,7 @@ public class LevelDemoOptionTests
     public void The_level_script_option_takes_only_known_scripts(string name, string? error)
     {
         var args = new[] { "--scene", "Level_00", LevelDemo.OPTION, name };
-        if (error == null) LevelDemo.Check(args);
-        else Assert.Equal(error, Assert.Throws<ArgumentException>(() => LevelDemo.Check(args)).Message);
+        if (error == null) Pimbarello.Game.App.GameOptionsTable.CheckValues(args);
+        else Assert.Equal(error, Assert.Throws<ArgumentException>(() => Pimbarello.Game.App.GameOptionsTable.CheckValues(args)).Message);
     }
 }
