@@ -60,4 +60,22 @@ public class TextLayoutTests
         Assert.All(lines, l => Assert.True(l.Width <= width, $"\"{l.Text}\" is {l.Width} wide"));
         Assert.Equal(text.Replace(" ", ""), string.Concat(lines.Select(l => l.Text)).Replace(" ", ""));
     }
+
+    [Theory]
+    // Fits already: its own size.
+    [InlineData("#ABC", 100f, 0f, false, 10f)]
+    // Ten letters of 10 px into 50 px: half the size.
+    [InlineData("#ABCDEFGHI", 50f, 0f, false, 5f)]
+    // With the reading spacing (half an em after each letter) and the fake bold's shift of at least a pixel.
+    [InlineData("#ABCDEFGHI", 50f, 0.5f, true, 3.27f)]
+    // The widest of its lines decides.
+    [InlineData("ab\nabcdefghij", 50f, 0f, false, 5f)]
+    public void A_text_that_shrinks_to_fit_keeps_its_widest_line_inside_its_box(string text, float width, float extraEms, bool fakeBold, float about)
+    {
+        var size = TextLayout.FitSize(text, 10, width, new Monospace(), extraEms, fakeBold);
+        Assert.InRange(size, about * 0.97f, about * 1.001f);
+        var spaced = new SpacedGlyphs { Face = new Monospace(), Extra = extraEms * size };
+        var widest = TextLayout.Wrap(text, size, 0, false, spaced).Max(l => l.Width) + TextLayout.BoldShift(fakeBold, size);
+        Assert.True(widest <= width, $"{widest} is wider than {width}");
+    }
 }

@@ -69,6 +69,8 @@ public sealed class WideSpacingFitTests(MenuServer server) : IClassFixture<MenuS
     /// <summary>Room for the rounding of a glyph's advance, in pixels at the reference size.</summary>
     private const float SLACK = 1;
 
+    private const string LONG_NAME = "Marie-Éléonore-Joséphine-Wilhelmine de Montmorency-Laval";
+
     /// <summary>What a label's lines take, laid out as the window lays them out, with its face's real widths.</summary>
     private static List<string> Overflows(Runtime runtime, IFontSource fonts)
     {
@@ -81,10 +83,11 @@ public sealed class WideSpacingFitTests(MenuServer server) : IClassFixture<MenuS
             var rect = UiGeometry.ToPixels(rt.worldRect, 1);
             var size = text.fontSize * (rt.rect.height > 0 ? rt.worldRect.height / rt.rect.height : 1);
             var (face, fakeBold) = fonts.For(text.font, text.bold);
+            if (text.shrinkToFit && !text.wrap) size = TextLayout.FitSize(text.text, size, rect.width, face, spacing.ExtraFor(text), fakeBold);
             var extra = spacing.ExtraFor(text) * size;
             IGlyphMetrics metrics = extra > 0 ? new SpacedGlyphs { Face = face, Extra = extra } : face;
             var lines = TextLayout.Wrap(text.text, size, rect.width, text.wrap, metrics);
-            var boldShift = fakeBold ? MathF.Max(1, size * 0.035f) : 0;
+            var boldShift = TextLayout.BoldShift(fakeBold, size);
             // Its button's face, else its own box.
             var holder = text.gameObject.Parent is { } p && p.GetComponent<Button>() != null ? UiGeometry.ToPixels(p.rectTransform!.worldRect, 1) : rect;
             var what = $"\"{text.text}\" ({Where(text.gameObject)})";
@@ -133,6 +136,26 @@ public sealed class WideSpacingFitTests(MenuServer server) : IClassFixture<MenuS
             Assert.True(host.RunUntil(() => GameObject.FindObjectOfType<MenuPreview>() != null && !HostServices.Of(host.Runtime).HoldScreenshot, 60), target + " never showed");
             host.RunFor(2);
             found.AddRange(Overflows(host.Runtime, fonts).Select(f => target + ": " + f));
+            // What an account or a grown-up typed, at its widest: a tag of the widest letters the server draws, a long
+            // address, a name of sixty letters.
+            var typed = false;
+            foreach (var strip in GameObject.FindObjectsOfType<AccountInfos>())
+            {
+                strip.tagText!.text = "#WWWWWWWWWW";
+                strip.emailText!.text = "marie-charlotte.delaunay-beaumont@ecole-des-tilleuls.fr";
+                typed = true;
+            }
+            foreach (var panel in GameObject.FindObjectsOfType<UserPanel>())
+            {
+                panel.studentNameText!.text = LONG_NAME;
+                typed = true;
+            }
+            foreach (var main in GameObject.FindObjectsOfType<MainScreen>())
+            {
+                main.playLabel!.text = LONG_NAME;
+                typed = true;
+            }
+            if (typed) found.AddRange(Overflows(host.Runtime, fonts).Select(f => target + " (the widest typed texts): " + f));
             if (target != "world") continue;
             // A star counter shows the widest count it will hold, a whole world of stars.
             foreach (var world in GameObject.FindObjectsOfType<Game.Progression.MapWorld>()) world.totalStarCountText!.text = "14 / 14";

@@ -60,6 +60,34 @@ public static class TextLayout
         }
     }
 
+    /// <summary>
+    /// The size at which <paramref name="text"/>, laid out without wrapping, keeps its widest line (with the reading
+    /// spacing's <paramref name="extraEms"/> and the fake bold's shift) inside <paramref name="maxWidth"/>: its own
+    /// size when it already fits.
+    /// </summary>
+    public static float FitSize(string text, float pixelSize, float maxWidth, IGlyphMetrics face, float extraEms, bool fakeBold)
+    {
+        var size = pixelSize;
+        var lines = new List<TextLine>();
+        var spaced = new SpacedGlyphs { Face = face };
+        // Advances grow with the size but the bold shift has a floor of a pixel, so one rescale can fall a hair short.
+        for (var pass = 0; pass < 4 && size > 1; pass++)
+        {
+            spaced.Extra = extraEms * size;
+            Wrap(text, size, 0, false, spaced, lines);
+            var widest = 0f;
+            foreach (var line in lines) widest = MathF.Max(widest, line.Width);
+            if (widest <= 0) return size;
+            widest += BoldShift(fakeBold, size);
+            if (widest <= maxWidth) return size;
+            size = MathF.Max(1, size * maxWidth / widest * 0.999f);
+        }
+        return size;
+    }
+
+    /// <summary>How far a face without a bold cut is drawn a second time to the right to look bold.</summary>
+    public static float BoldShift(bool fakeBold, float pixelSize) => fakeBold ? MathF.Max(1, pixelSize * 0.035f) : 0;
+
     public static float Measure(string text, float pixelSize, IGlyphMetrics metrics) => Measure(text.AsSpan(), pixelSize, metrics);
 
     public static float Measure(ReadOnlySpan<char> text, float pixelSize, IGlyphMetrics metrics)

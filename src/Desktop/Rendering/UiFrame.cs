@@ -191,8 +191,10 @@ public sealed class UiFrame
         public string Text = "";
         public ITextFace? Face;
         public float Size = -1, Width = -1;
-        public bool Wrap;
-        public float Extra;
+        public bool Wrap, Shrink;
+        public float ExtraEms;
+        /// <summary>The size the lines were laid out at: the text's own, or less when it shrinks to fit.</summary>
+        public float DrawnSize;
         public readonly List<TextLine> Lines = new();
     }
 
@@ -202,27 +204,33 @@ public sealed class UiFrame
     private readonly SpacedGlyphs _spaced = new();
     private ReadingSpacing _spacing = new();
 
-    private List<TextLine> LinesOf(Text text, ITextFace face, float size, float width, float extra)
+    private List<TextLine> LinesOf(Text text, ITextFace face, bool fakeBold, ref float size, float width, float extraEms)
     {
         if (text.HostCache is not Layout layout) text.HostCache = layout = new Layout();
-        if (!ReferenceEquals(layout.Text, text.text) || layout.Face != face || layout.Size != size || layout.Width != width || layout.Wrap != text.wrap || layout.Extra != extra)
+        var shrink = text.shrinkToFit && !text.wrap;
+        if (!ReferenceEquals(layout.Text, text.text) || layout.Face != face || layout.Size != size || layout.Width != width || layout.Wrap != text.wrap
+            || layout.Shrink != shrink || layout.ExtraEms != extraEms)
         {
             layout.Text = text.text;
             layout.Face = face;
             layout.Size = size;
             layout.Width = width;
             layout.Wrap = text.wrap;
-            layout.Extra = extra;
+            layout.Shrink = shrink;
+            layout.ExtraEms = extraEms;
+            layout.DrawnSize = shrink ? TextLayout.FitSize(text.text, size, width, face, extraEms, fakeBold) : size;
             IGlyphMetrics metrics = face;
+            var extra = extraEms * layout.DrawnSize;
             if (extra > 0)
             {
                 _spaced.Face = face;
                 _spaced.Extra = extra;
                 metrics = _spaced;
             }
-            TextLayout.Wrap(text.text, size, width, text.wrap, metrics, layout.Lines);
+            TextLayout.Wrap(text.text, layout.DrawnSize, width, text.wrap, metrics, layout.Lines);
             Layouts++;
         }
+        size = layout.DrawnSize;
         return layout.Lines;
     }
 
@@ -234,10 +242,11 @@ public sealed class UiFrame
         var size = text.fontSize * scale * ScaleOf(rt); // one em, in pixels
         if (size < 1) return;
         var (face, fakeBold) = _fonts.For(text.font, text.bold);
-        var extra = _spacing.ExtraFor(text) * size;
-        var lines = LinesOf(text, face, size, rect.width, extra);
+        var extraEms = _spacing.ExtraFor(text);
+        var lines = LinesOf(text, face, fakeBold, ref size, rect.width, extraEms);
+        var extra = extraEms * size;
         var lineHeight = size * LINE_SPACING;
-        var boldShift = fakeBold ? MathF.Max(1, size * 0.035f) : 0;
+        var boldShift = TextLayout.BoldShift(fakeBold, size);
         var distanceField = _fonts.UsesDistanceField(face, size);
         if (distanceField && !_textShader)
         {

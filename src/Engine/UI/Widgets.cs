@@ -137,6 +137,11 @@ public sealed class Text : Graphic
     public bool bold { get; set; }
     public string font { get; set; } = Fonts.PRINT;
     public bool wrap { get; set; } = true;
+    /// <summary>
+    /// A one-line text that would run past its box is drawn smaller instead, so a code, an address or a child's
+    /// long name stays whole and readable rather than spilling over its neighbours.
+    /// </summary>
+    public bool shrinkToFit { get; set; }
     public Color? outlineColor { get; set; }
     /// <summary>Extra space after each letter, in ems of the font size.</summary>
     public float letterSpacing { get; set; }

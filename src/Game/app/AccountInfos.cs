@@ -64,11 +64,14 @@ public sealed class AccountInfos : Component
         tagButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(330, 90), new Vector2(0, 0.5f));
         var tag = Ui.Label(tagButton.gameObject, "Text", "#", 36, Ui.Dusk, bold: true);
         tag.wrap = false;
+        // A tag of ten wide letters (a W, an M) is wider than its box once the reading spacing is on.
+        tag.shrinkToFit = true;
         tag.rectTransform.Stretch();
         var mailButton = Ui.Panel(strip.gameObject, "Mail", Color.clear, raycast: true);
         mailButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(350, 0), new Vector2(520, 90), new Vector2(0, 0.5f));
         var mail = Ui.Label(mailButton.gameObject, "Text", "", 36, Ui.CoralRim, bold: true);
         mail.wrap = false;
+        mail.shrinkToFit = true;
         mail.rectTransform.Stretch();
         var infos = strip.gameObject.AddComponent<AccountInfos>();
         infos.tagText = tag;

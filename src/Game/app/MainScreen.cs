@@ -151,6 +151,8 @@ public sealed class MainScreen : BaseScreen
         playText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(720, 140), new Vector2(0.5f, 0));
         var name = Ui.Label(play.gameObject, "ChildName", "", 58, Ui.Cream, bold: true);
         name.wrap = false;
+        // A name may be up to sixty letters long.
+        name.shrinkToFit = true;
         name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(720, 90), new Vector2(0.5f, 1));
         screen.playLabel = name;
 

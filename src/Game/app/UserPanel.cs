@@ -31,9 +31,11 @@ public sealed class UserPanel : Component
         image.raycastTarget = false;
         var name = Ui.Label(strip.gameObject, "Name", "", 50, Ui.Ink, TextAnchor.MiddleLeft, bold: true);
         name.wrap = false;
+        name.shrinkToFit = true;
         name.rectTransform.Place(new Vector2(0, 0), new Vector2(150, 12), new Vector2(390, 66), new Vector2(0, 0));
         var place = Ui.Label(strip.gameObject, "Location", "", 36, Ui.SkyRim, TextAnchor.MiddleLeft);
         place.wrap = false;
+        place.shrinkToFit = true;
         place.rectTransform.Place(new Vector2(0, 0), new Vector2(150, 76), new Vector2(390, 50), new Vector2(0, 0));
         var panel = strip.gameObject.AddComponent<UserPanel>();
         panel.avatarImage = image;
