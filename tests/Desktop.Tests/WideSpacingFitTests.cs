@@ -145,6 +145,11 @@ public sealed class WideSpacingFitTests(MenuServer server) : IClassFixture<MenuS
                 strip.emailText!.text = "marie-charlotte.delaunay-beaumont@ecole-des-tilleuls.fr";
                 typed = true;
             }
+            foreach (var row in GameObject.FindObjectsOfType<Text>().Where(t => t.gameObject.Parent?.name == "SelectBtn"))
+            {
+                row.text = "#WWWWWWWWWW";
+                typed = true;
+            }
             foreach (var panel in GameObject.FindObjectsOfType<UserPanel>())
             {
                 panel.studentNameText!.text = LONG_NAME;

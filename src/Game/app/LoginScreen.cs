@@ -204,6 +204,10 @@ public sealed class LoginScreen : BaseScreen
         root.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(620, 116), new Vector2(0.5f, 0));
         var select = Ui.Button(root.gameObject, "SelectBtn", label, Ui.Mist, Ui.Ink, 42, 30);
         select.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(480, 100), new Vector2(0, 0.5f));
+        // A tag of wide letters, or a long first name and surname, is drawn smaller rather than cut.
+        var text = select.GetComponentInChildren<Text>(true)!;
+        text.wrap = false;
+        text.shrinkToFit = true;
         var remove = Ui.Button(root.gameObject, "RemoveBtn", "", Ui.Coral, Color.white, 40, 50);
         remove.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(100, 100), new Vector2(1, 0.5f));
         var cross = GameObject.CreateUI("Cross", remove.gameObject).AddComponent<Image>();
