@@ -63,19 +63,30 @@ public class TextLayoutTests
 
     [Theory]
     // Fits already: its own size.
-    [InlineData("#ABC", 100f, 0f, false, 10f)]
+    [InlineData("#ABC", 100f, 0f, false, 0f, false, 10f)]
     // Ten letters of 10 px into 50 px: half the size.
-    [InlineData("#ABCDEFGHI", 50f, 0f, false, 5f)]
+    [InlineData("#ABCDEFGHI", 50f, 0f, false, 0f, false, 5f)]
     // With the reading spacing (half an em after each letter) and the fake bold's shift of at least a pixel.
-    [InlineData("#ABCDEFGHI", 50f, 0.5f, true, 3.27f)]
+    [InlineData("#ABCDEFGHI", 50f, 0f, false, 0.5f, true, 3.27f)]
     // The widest of its lines decides.
-    [InlineData("ab\nabcdefghij", 50f, 0f, false, 5f)]
-    public void A_text_that_shrinks_to_fit_keeps_its_widest_line_inside_its_box(string text, float width, float extraEms, bool fakeBold, float about)
+    [InlineData("ab\nabcdefghij", 50f, 0f, false, 0f, false, 5f)]
+    // Wrapped: two lines of 9 letters fit 100 px wide, and 20 px high once the text is at most 8.7 px.
+    [InlineData("aaaa bbbb cccc dddd", 100f, 30f, true, 0f, false, 10f)]
+    [InlineData("aaaa bbbb cccc dddd", 100f, 20f, true, 0f, false, 8.7f)]
+    // Wrapped, a word wider than the line: it would be cut, so the text shrinks until the word fits.
+    [InlineData("un abcdefghijklmnop", 80f, 0f, true, 0f, false, 5f)]
+    public void A_text_that_shrinks_to_fit_keeps_its_lines_inside_its_box(string text, float width, float height, bool wrap, float extraEms, bool fakeBold, float atMost)
     {
-        var size = TextLayout.FitSize(text, 10, width, new Monospace(), extraEms, fakeBold);
-        Assert.InRange(size, about * 0.97f, about * 1.001f);
+        var size = TextLayout.FitSize(text, 10, width, height, wrap, new Monospace(), extraEms, fakeBold, 1.3f);
+        // Close under the largest size that fits: the wrapped text steps down 6 % at a time.
+        Assert.InRange(size, atMost * (wrap ? 0.93f : 0.99f), atMost * 1.001f);
         var spaced = new SpacedGlyphs { Face = new Monospace(), Extra = extraEms * size };
-        var widest = TextLayout.Wrap(text, size, 0, false, spaced).Max(l => l.Width) + TextLayout.BoldShift(fakeBold, size);
+        var lines = TextLayout.Wrap(text, size, width, wrap, spaced);
+        var widest = lines.Max(l => l.Width) + TextLayout.BoldShift(fakeBold, size);
         Assert.True(widest <= width, $"{widest} is wider than {width}");
+        Assert.Equal(text.Replace(" ", "").Replace("\n", ""), string.Concat(lines.Select(l => l.Text)).Replace(" ", ""));
+        Assert.All(lines.Zip(lines.Skip(1)), pair => Assert.True(pair.First.Start + pair.First.Length < pair.Second.Start,
+            $"\"{pair.First.Text}\" was cut"));
+        if (height > 0) Assert.True((lines.Count - 1) * size * 1.3f + size <= height, $"{lines.Count} lines at {size} are higher than {height}");
     }
 }

@@ -83,7 +83,7 @@ public sealed class WideSpacingFitTests(MenuServer server) : IClassFixture<MenuS
             var rect = UiGeometry.ToPixels(rt.worldRect, 1);
             var size = text.fontSize * (rt.rect.height > 0 ? rt.worldRect.height / rt.rect.height : 1);
             var (face, fakeBold) = fonts.For(text.font, text.bold);
-            if (text.shrinkToFit && !text.wrap) size = TextLayout.FitSize(text.text, size, rect.width, face, spacing.ExtraFor(text), fakeBold);
+            if (text.shrinkToFit) size = TextLayout.FitSize(text.text, size, rect.width, rect.height, text.wrap, face, spacing.ExtraFor(text), fakeBold, UiFrame.LINE_SPACING);
             var extra = spacing.ExtraFor(text) * size;
             IGlyphMetrics metrics = extra > 0 ? new SpacedGlyphs { Face = face, Extra = extra } : face;
             var lines = TextLayout.Wrap(text.text, size, rect.width, text.wrap, metrics);
@@ -145,9 +145,11 @@ public sealed class WideSpacingFitTests(MenuServer server) : IClassFixture<MenuS
                 strip.emailText!.text = "marie-charlotte.delaunay-beaumont@ecole-des-tilleuls.fr";
                 typed = true;
             }
-            foreach (var row in GameObject.FindObjectsOfType<Text>().Where(t => t.gameObject.Parent?.name == "SelectBtn"))
+            foreach (var label in GameObject.FindObjectsOfType<Text>())
             {
-                row.text = "#WWWWWWWWWW";
+                var holder = label.gameObject.Parent?.name;
+                if (holder is not ("SelectBtn" or "KidButton") && label.gameObject.name != "Name") continue;
+                label.text = holder == "SelectBtn" ? "#WWWWWWWWWW" : holder == "KidButton" ? LONG_NAME : "Le profil de " + LONG_NAME;
                 typed = true;
             }
             foreach (var panel in GameObject.FindObjectsOfType<UserPanel>())

@@ -61,28 +61,49 @@ public static class TextLayout
     }
 
     /// <summary>
-    /// The size at which <paramref name="text"/>, laid out without wrapping, keeps its widest line (with the reading
-    /// spacing's <paramref name="extraEms"/> and the fake bold's shift) inside <paramref name="maxWidth"/>: its own
-    /// size when it already fits.
+    /// The size at which <paramref name="text"/> fits its box: its own size when it already does, else smaller until
+    /// its widest line (a lone line) or its widest word (a wrapped text) and the height of its lines fit, with the
+    /// reading spacing's <paramref name="extraEms"/> and the fake bold's shift counted.
     /// </summary>
-    public static float FitSize(string text, float pixelSize, float maxWidth, IGlyphMetrics face, float extraEms, bool fakeBold)
+    public static float FitSize(string text, float pixelSize, float maxWidth, float maxHeight, bool wrap, IGlyphMetrics face, float extraEms, bool fakeBold,
+        float lineSpacing)
     {
         var size = pixelSize;
         var lines = new List<TextLine>();
         var spaced = new SpacedGlyphs { Face = face };
-        // Advances grow with the size but the bold shift has a floor of a pixel, so one rescale can fall a hair short.
-        for (var pass = 0; pass < 4 && size > 1; pass++)
+        for (var pass = 0; pass < 40 && size > 1; pass++)
         {
             spaced.Extra = extraEms * size;
-            Wrap(text, size, 0, false, spaced, lines);
-            var widest = 0f;
-            foreach (var line in lines) widest = MathF.Max(widest, line.Width);
+            var bold = BoldShift(fakeBold, size);
+            // A wrapped text only fails on a word wider than the line: that word would be cut between letters.
+            var widest = wrap ? WidestWord(text, size, spaced) : 0;
+            Wrap(text, size, maxWidth, wrap, spaced, lines);
+            if (!wrap) foreach (var line in lines) widest = MathF.Max(widest, line.Width);
             if (widest <= 0) return size;
-            widest += BoldShift(fakeBold, size);
-            if (widest <= maxWidth) return size;
-            size = MathF.Max(1, size * maxWidth / widest * 0.999f);
+            widest += bold;
+            var block = (lines.Count - 1) * size * lineSpacing + size;
+            if (widest <= maxWidth && (maxHeight <= 0 || block <= maxHeight)) return size;
+            // Widths grow with the size (the bold shift has a floor of a pixel, so one rescale can fall a hair
+            // short); the height of a wrapped text does not, as it may take fewer lines once smaller.
+            var byWidth = widest > maxWidth ? maxWidth / widest * 0.999f : 1;
+            var byHeight = maxHeight > 0 && block > maxHeight ? (wrap ? 0.94f : maxHeight / block * 0.999f) : 1;
+            size = MathF.Max(1, size * MathF.Min(byWidth, byHeight));
         }
         return size;
+    }
+
+    private static float WidestWord(string text, float size, IGlyphMetrics metrics)
+    {
+        var widest = 0f;
+        var span = text.AsSpan();
+        while (span.Length > 0)
+        {
+            var end = span.IndexOfAny(' ', '\n');
+            var word = end < 0 ? span : span[..end];
+            widest = MathF.Max(widest, Measure(word.TrimEnd('\r'), size, metrics));
+            span = end < 0 ? default : span[(end + 1)..];
+        }
+        return widest;
     }
 
     /// <summary>How far a face without a bold cut is drawn a second time to the right to look bold.</summary>

@@ -190,7 +190,7 @@ public sealed class UiFrame
     {
         public string Text = "";
         public ITextFace? Face;
-        public float Size = -1, Width = -1;
+        public float Size = -1, Width = -1, Height = -1;
         public bool Wrap, Shrink;
         public float ExtraEms;
         /// <summary>The size the lines were laid out at: the text's own, or less when it shrinks to fit.</summary>
@@ -204,21 +204,22 @@ public sealed class UiFrame
     private readonly SpacedGlyphs _spaced = new();
     private ReadingSpacing _spacing = new();
 
-    private List<TextLine> LinesOf(Text text, ITextFace face, bool fakeBold, ref float size, float width, float extraEms)
+    private List<TextLine> LinesOf(Text text, ITextFace face, bool fakeBold, ref float size, float width, float height, float extraEms)
     {
         if (text.HostCache is not Layout layout) text.HostCache = layout = new Layout();
-        var shrink = text.shrinkToFit && !text.wrap;
-        if (!ReferenceEquals(layout.Text, text.text) || layout.Face != face || layout.Size != size || layout.Width != width || layout.Wrap != text.wrap
+        var shrink = text.shrinkToFit;
+        if (!ReferenceEquals(layout.Text, text.text) || layout.Face != face || layout.Size != size || layout.Width != width || layout.Height != height || layout.Wrap != text.wrap
             || layout.Shrink != shrink || layout.ExtraEms != extraEms)
         {
             layout.Text = text.text;
             layout.Face = face;
             layout.Size = size;
             layout.Width = width;
+            layout.Height = height;
             layout.Wrap = text.wrap;
             layout.Shrink = shrink;
             layout.ExtraEms = extraEms;
-            layout.DrawnSize = shrink ? TextLayout.FitSize(text.text, size, width, face, extraEms, fakeBold) : size;
+            layout.DrawnSize = shrink ? TextLayout.FitSize(text.text, size, width, height, text.wrap, face, extraEms, fakeBold, LINE_SPACING) : size;
             IGlyphMetrics metrics = face;
             var extra = extraEms * layout.DrawnSize;
             if (extra > 0)
@@ -243,7 +244,7 @@ public sealed class UiFrame
         if (size < 1) return;
         var (face, fakeBold) = _fonts.For(text.font, text.bold);
         var extraEms = _spacing.ExtraFor(text);
-        var lines = LinesOf(text, face, fakeBold, ref size, rect.width, extraEms);
+        var lines = LinesOf(text, face, fakeBold, ref size, rect.width, rect.height, extraEms);
         var extra = extraEms * size;
         var lineHeight = size * LINE_SPACING;
         var boldShift = TextLayout.BoldShift(fakeBold, size);

@@ -138,8 +138,9 @@ public sealed class Text : Graphic
     public string font { get; set; } = Fonts.PRINT;
     public bool wrap { get; set; } = true;
     /// <summary>
-    /// A one-line text that would run past its box is drawn smaller instead, so a code, an address or a child's
-    /// long name stays whole and readable rather than spilling over its neighbours.
+    /// A text that would run past its box (a lone line too wide, a word wider than the line, more lines than the
+    /// box is high) is drawn smaller instead, so a code, an address or a child's long name stays whole and readable
+    /// rather than spilling over its neighbours.
     /// </summary>
     public bool shrinkToFit { get; set; }
     public Color? outlineColor { get; set; }

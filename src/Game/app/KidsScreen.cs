@@ -188,6 +188,8 @@ public sealed partial class KidsScreen : BaseScreen
         text.text = label;
         text.fontSize = 40;
         text.wrap = true;
+        // And smaller when two lines are not enough: a name may be sixty letters long.
+        text.shrinkToFit = true;
         text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(CELL_W - 24, 94), new Vector2(0.5f, 1));
         button.onClick.AddListener(onPress);
         return button.gameObject;

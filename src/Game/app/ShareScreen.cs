@@ -89,6 +89,7 @@ public sealed class ShareScreen : BaseScreen
         var card = MenuKit.Card(panel, "Card", new Vector2(1500, 860), new Vector2(0.5f, 0.5f), new Vector2(0, 40)).gameObject;
         MenuKit.Title(card, "Partager le profil", 30, 1400, 80);
         var name = Ui.Label(card, "Name", "", 50, Ui.Dusk, bold: true);
+        name.shrinkToFit = true;
         name.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(1400, 70), new Vector2(0.5f, 0));
         var frame = Ui.Panel(card, "CodeFrame", Color.white, 20);
         frame.rectTransform.Place(new Vector2(0, 0), new Vector2(90, 240), new Vector2(540, 540), new Vector2(0, 0));
