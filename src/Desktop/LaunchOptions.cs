@@ -84,10 +84,11 @@ public sealed record LaunchOptions
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         if (args.Contains("--help")) return new LaunchOptions { ShowHelp = true };
-        var values = Table().Read(args);
+        var table = Table();
+        var values = table.Read(args);
         Pimbarello.Game.App.GameOptionsTable.CheckValues(args);
         // Every option of the window is read once here, so one given twice is refused even if nothing reads it.
-        foreach (var option in Table().Options.Where(o => o.Group == GROUP)) values.Values(option.Name);
+        foreach (var option in table.Options.Where(o => o.Group == GROUP)) values.Values(option.Name);
 
         string? FullPath(string name) => values.Value(name) is { } path ? Path.GetFullPath(path) : null;
         int? Number(string name) => values.Value(name) is { } text ? int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture) : null;
