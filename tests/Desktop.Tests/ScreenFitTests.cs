@@ -103,14 +103,29 @@ public sealed class ScreenFitTests
         Assert.True(shown, $"{shot} never showed \"{shot.Shows}\"; it showed: " + string.Join(" | ", Visible().Select(t => t.text).Distinct()));
 
         // Then the widest texts the moment holds: a child's long name, a two-digit score, a whole world of stars, the
-        // longest reward card.
+        // longest reward card, on every choice button the widest answer the trial on screen offers, the buttons arranged for it.
         foreach (var text in Visible().Where(t => t.text == FIXTURE_CHILD)) text.text = LONG_NAME;
         if (GameObject.FindObjectOfType<LevelOrchestrator>()?.score is { } score) score.text = "Score : 10";
         foreach (var world in GameObject.FindObjectsOfType<MapWorld>()) if (world.totalStarCountText is { } stars) stars.text = "28 / 28";
         var longestCard = CardNames.ByWorld.SelectMany(w => w).MaxBy(n => n.Length)!;
         foreach (var text in Visible().Where(t => t.gameObject.name is "CardName")) text.text = char.ToUpperInvariant(longestCard[0]) + longestCard[1..];
+        if (GameObject.FindObjectOfType<Game.Evaluation.TestManager>() is { currentTestData: { IsWriting: false } trial } test && test.choiceButtons.Count > 0)
+        {
+            var widest = WidestChoice(trial);
+            foreach (var choice in test.choiceButtons) choice.GetComponentInChildren<Text>()!.text = widest;
+            test.choiceParent.Arrange(test.choiceButtons);
+        }
         Check("(the widest texts) ");
         Assert.True(found.Count == 0, string.Join("\n", found.Values));
+    }
+
+    /// <summary>The widest answer a question of this trial, in the shipped tests, offers to tap.</summary>
+    private static string WidestChoice(Game.Evaluation.Test trial)
+    {
+        var (face, _) = RealFonts.Shared.For(Fonts.PRINT, bold: true);
+        return Game.Evaluation.TestContent.Default.tests.Where(t => t?.epreuve == trial.epreuve)
+            .SelectMany(t => t!.questions).SelectMany(q => q.importantOptions.Append(q.correctAnswer))
+            .MaxBy(o => Rendering.TextLayout.Measure(o, 100, face))!;
     }
 
     private static IEnumerable<Text> Visible() =>
