@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Pimbarello.Engine;
 using Pimbarello.Game.App;
 using Pimbarello.Game.Progression;
@@ -22,7 +23,10 @@ public sealed class ScreenFitTests
     /// </summary>
     public sealed record Shot(string Scene, string? Script, int Frames, string Shows)
     {
-        public override string ToString() => Script == null ? Scene : Scene + " " + Script;
+        /// <summary>The dictation's word is the curriculum's longest, most of its letters given in their slots.</summary>
+        public bool LongestWord { get; init; }
+
+        public override string ToString() => (Script == null ? Scene : Scene + " " + Script) + (LongestWord ? " (the longest word)" : "");
     }
 
     private static readonly Shot[] Shots =
@@ -43,6 +47,9 @@ public sealed class ScreenFitTests
         new("exercise4", "cursive", 1100, "Écris ce que te dicte le robot"),
         new("exercise4", "right", 900, "Super ! Tu as trouvé !"),
         new("exercise4", "wrong", 1300, "Raté ! Ce n'est pas grave, il te reste 1 essai"),
+        new("exercise4", "lower", 1100, "Écris ce que te dicte le robot") { LongestWord = true },
+        new("exercise4", "cursive", 1100, "Écris ce que te dicte le robot") { LongestWord = true },
+        new("exercise4", "half", 1100, "Écris ce que te dicte le robot") { LongestWord = true },
         new("Level_00", null, 300, "Aujourd’hui, on joue avec le son"),
         new("Level_25", null, 300, "Aujourd’hui, on joue avec le son"),
         new("Level_13", "sounds", 300, "Quel son veux-tu jouer ?"),
@@ -100,6 +107,14 @@ public sealed class ScreenFitTests
             Check("");
             shown |= Visible().Any(t => t.text == shot.Shows);
         }
+        if (shot.LongestWord)
+        {
+            // The long word is on screen: a slot for each of its letters, the given ones written in.
+            var (_, word, given) = LongestDictation.Value;
+            var slots = GameObject.FindObjectOfType<Game.Writing.FindWord>()!.findWordSlots;
+            Assert.Equal(word.Length, slots.Count);
+            Assert.Equal(given.Select(i => word[i].ToString()), given.Select(i => slots[i].text.text.ToLowerInvariant()));
+        }
         Assert.True(shown, $"{shot} never showed \"{shot.Shows}\"; it showed: " + string.Join(" | ", Visible().Select(t => t.text).Distinct()));
 
         // Then the widest texts the moment holds: a child's long name, a two-digit score, a whole world of stars, the
@@ -119,6 +134,31 @@ public sealed class ScreenFitTests
         Assert.True(found.Count == 0, string.Join("\n", found.Values));
     }
 
+    /// <summary>
+    /// The fixture child, written to <paramref name="folder"/>, whose dictation of the sound played is the curriculum's
+    /// longest word (its parts, sounds and given letters as the curriculum has them).
+    /// </summary>
+    private static string WithLongestDictation(string folder)
+    {
+        var student = JsonNode.Parse(File.ReadAllText(Repo.File("content/fixtures/student-lea.json")))!;
+        var phoneme = student["progression"]!["worlds"]!.AsArray().SelectMany(w => w!["levels"]!.AsArray())
+            .Select(l => l!["phoneme"]!).First(p => (int)p["id"]! == 15);
+        phoneme["tasks_4"] = new JsonArray(LongestDictation.Value.Task.DeepClone());
+        var file = Path.Combine(folder, "student-longest-word.json");
+        File.WriteAllText(file, student.ToJsonString());
+        return file;
+    }
+
+    /// <summary>The curriculum's dictation of the most letters, the word it spells and the letters it gives.</summary>
+    private static readonly Lazy<(JsonNode Task, string Word, int[] Given)> LongestDictation = new(() =>
+    {
+        var curriculum = JsonNode.Parse(File.ReadAllText(Repo.File("content/curriculum/curriculum.json")))!;
+        static string Word(JsonNode task) => string.Concat(task["word"]!.AsArray().Select(p => (string)p!));
+        var longest = curriculum["worlds"]!.AsArray().SelectMany(w => w!["levels"]!.AsArray())
+            .SelectMany(l => l!["tasks_4"]?.AsArray().Select(t => t!) ?? []).MaxBy(t => Word(t).Length)!;
+        return (longest, Word(longest), longest["fixedchar"]!.AsArray().Select(i => (int)i!).ToArray());
+    });
+
     /// <summary>The widest answer a question of this trial, in the shipped tests, offers to tap.</summary>
     private static string WidestChoice(Game.Evaluation.Test trial)
     {
@@ -135,8 +175,10 @@ public sealed class ScreenFitTests
     private static string Open(HeadlessHost host, Shot shot)
     {
         if (shot.Scene.StartsWith("exercise", StringComparison.Ordinal))
-            return GameLaunch.Configure(host.Runtime,
-                ["--exercise", shot.Scene[^1..], "--student", Repo.File("content/fixtures/student-lea.json"), "--phoneme", "15", "--script", shot.Script!]);
+        {
+            var student = shot.LongestWord ? WithLongestDictation(host.Runtime.Application.persistentDataPath) : Repo.File("content/fixtures/student-lea.json");
+            return GameLaunch.Configure(host.Runtime, ["--exercise", shot.Scene[^1..], "--student", student, "--phoneme", "15", "--script", shot.Script!]);
+        }
         GameLaunch.Configure(host.Runtime, shot.Script == null ? [] : [Game.Levels.LevelDemo.OPTION, shot.Script]);
         if (!shot.Scene.StartsWith("Level_", StringComparison.Ordinal)) return shot.Scene;
         // The level as the world map opens it, its fixture child chosen first (there is no server to sign it in here).
