@@ -23,7 +23,7 @@ public sealed class ScreenFitTests
     /// </summary>
     public sealed record Shot(string Scene, string? Script, int Frames, string Shows)
     {
-        /// <summary>The dictation's word is the curriculum's longest, most of its letters given in their slots.</summary>
+        /// <summary>The exercise's one question holds the curriculum's longest word for it (the dictation's, most of its letters given).</summary>
         public bool LongestWord { get; init; }
 
         public override string ToString() => (Script == null ? Scene : Scene + " " + Script) + (LongestWord ? " (the longest word)" : "");
@@ -47,6 +47,9 @@ public sealed class ScreenFitTests
         new("exercise4", "cursive", 1100, "Écris ce que te dicte le robot"),
         new("exercise4", "right", 900, "Super ! Tu as trouvé !"),
         new("exercise4", "wrong", 1300, "Raté ! Ce n'est pas grave, il te reste 1 essai"),
+        new("exercise1", "wrong", 900, "Raté ! Une prochaine fois alors !") { LongestWord = true },
+        new("exercise2", "wrong", 1000, "Raté ! Ce n'est pas grave, il te reste 1 essai") { LongestWord = true },
+        new("exercise3", "step2", 1700, "Trouve et colorie les syllabes...") { LongestWord = true },
         new("exercise4", "lower", 1100, "Écris ce que te dicte le robot") { LongestWord = true },
         new("exercise4", "cursive", 1100, "Écris ce que te dicte le robot") { LongestWord = true },
         new("exercise4", "half", 1100, "Écris ce que te dicte le robot") { LongestWord = true },
@@ -109,11 +112,17 @@ public sealed class ScreenFitTests
         }
         if (shot.LongestWord)
         {
-            // The long word is on screen: a slot for each of its letters, the given ones written in.
-            var (_, word, given) = LongestDictation.Value;
-            var slots = GameObject.FindObjectOfType<Game.Writing.FindWord>()!.findWordSlots;
-            Assert.Equal(word.Length, slots.Count);
-            Assert.Equal(given.Select(i => word[i].ToString()), given.Select(i => slots[i].text.text.ToLowerInvariant()));
+            // The long word is on screen: a card for each of its letters, or in the dictation a slot, the given ones written in.
+            var exercise = shot.Scene[^1] - '0';
+            var (_, word) = Longest(exercise);
+            if (exercise == 4)
+            {
+                var given = Longest(4).Task["fixedchar"]!.AsArray().Select(i => (int)i!).ToArray();
+                var slots = GameObject.FindObjectOfType<Game.Writing.FindWord>()!.findWordSlots;
+                Assert.Equal(word.Length, slots.Count);
+                Assert.Equal(given.Select(i => word[i].ToString()), given.Select(i => slots[i].text.text.ToLowerInvariant()));
+            }
+            else Assert.Contains(word, string.Concat(GameObject.FindObjectOfType<Game.Activities.ExerciseDemo>()!.action!.cards.Select(c => c.Content)));
         }
         Assert.True(shown, $"{shot} never showed \"{shot.Shows}\"; it showed: " + string.Join(" | ", Visible().Select(t => t.text).Distinct()));
 
@@ -135,29 +144,36 @@ public sealed class ScreenFitTests
     }
 
     /// <summary>
-    /// The fixture child, written to <paramref name="folder"/>, whose dictation of the sound played is the curriculum's
-    /// longest word (its parts, sounds and given letters as the curriculum has them).
+    /// The fixture child, written to <paramref name="folder"/>, whose questions of <paramref name="exercise"/> for the
+    /// sound played are one: the curriculum's of that exercise with the longest word, as the curriculum has it.
     /// </summary>
-    private static string WithLongestDictation(string folder)
+    private static string WithLongestWord(string folder, int exercise)
     {
         var student = JsonNode.Parse(File.ReadAllText(Repo.File("content/fixtures/student-lea.json")))!;
         var phoneme = student["progression"]!["worlds"]!.AsArray().SelectMany(w => w!["levels"]!.AsArray())
             .Select(l => l!["phoneme"]!).First(p => (int)p["id"]! == 15);
-        phoneme["tasks_4"] = new JsonArray(LongestDictation.Value.Task.DeepClone());
+        phoneme["tasks_" + exercise] = new JsonArray(Longest(exercise).Task.DeepClone());
         var file = Path.Combine(folder, "student-longest-word.json");
         File.WriteAllText(file, student.ToJsonString());
         return file;
     }
 
-    /// <summary>The curriculum's dictation of the most letters, the word it spells and the letters it gives.</summary>
-    private static readonly Lazy<(JsonNode Task, string Word, int[] Given)> LongestDictation = new(() =>
+    private static readonly JsonNode Curriculum = JsonNode.Parse(File.ReadAllText(Repo.File("content/curriculum/curriculum.json")))!;
+
+    /// <summary>The curriculum's question of an exercise with the most letters in a word, and that word.</summary>
+    private static (JsonNode Task, string Word) Longest(int exercise)
     {
-        var curriculum = JsonNode.Parse(File.ReadAllText(Repo.File("content/curriculum/curriculum.json")))!;
-        static string Word(JsonNode task) => string.Concat(task["word"]!.AsArray().Select(p => (string)p!));
-        var longest = curriculum["worlds"]!.AsArray().SelectMany(w => w!["levels"]!.AsArray())
-            .SelectMany(l => l!["tasks_4"]?.AsArray().Select(t => t!) ?? []).MaxBy(t => Word(t).Length)!;
-        return (longest, Word(longest), longest["fixedchar"]!.AsArray().Select(i => (int)i!).ToArray());
-    });
+        // The first exercise shows two words, the dictation its word's parts.
+        string Word(JsonNode t) => exercise switch
+        {
+            1 => new[] { (string)t["trueword"]!, (string)t["falseword"]! }.MaxBy(w => w.Length)!,
+            4 => string.Concat(t["word"]!.AsArray().Select(p => (string)p!)),
+            _ => (string)t["word"]!,
+        };
+        var longest = Curriculum["worlds"]!.AsArray().SelectMany(w => w!["levels"]!.AsArray())
+            .SelectMany(l => l!["tasks_" + exercise]?.AsArray().Select(t => t!) ?? []).MaxBy(t => Word(t).Length)!;
+        return (longest, Word(longest));
+    }
 
     /// <summary>The widest answer a question of this trial, in the shipped tests, offers to tap.</summary>
     private static string WidestChoice(Game.Evaluation.Test trial)
@@ -176,7 +192,7 @@ public sealed class ScreenFitTests
     {
         if (shot.Scene.StartsWith("exercise", StringComparison.Ordinal))
         {
-            var student = shot.LongestWord ? WithLongestDictation(host.Runtime.Application.persistentDataPath) : Repo.File("content/fixtures/student-lea.json");
+            var student = shot.LongestWord ? WithLongestWord(host.Runtime.Application.persistentDataPath, shot.Scene[^1] - '0') : Repo.File("content/fixtures/student-lea.json");
             return GameLaunch.Configure(host.Runtime, ["--exercise", shot.Scene[^1..], "--student", student, "--phoneme", "15", "--script", shot.Script!]);
         }
         GameLaunch.Configure(host.Runtime, shot.Script == null ? [] : [Game.Levels.LevelDemo.OPTION, shot.Script]);

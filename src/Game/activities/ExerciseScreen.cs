@@ -15,6 +15,8 @@ namespace Pimbarello.Game.Activities;
 public static class ExerciseScreen
 {
     public static readonly Vector2 CARD_CELL = new(210, 236);
+    /// <summary>The widest a word's row of cards is drawn; a longer word's cards are drawn smaller.</summary>
+    public const float CARD_ROW_ROOM = 1100;
     public static readonly Vector2 COLOR_CELL = new(130, 130);
 
     private static readonly Color Board = Ui.Cream;
@@ -104,6 +106,8 @@ public static class ExerciseScreen
         var cardGroup = cardsGo.AddComponent<CardGroupManager>();
         cardGroup.panelCards = cardsGo;
         cardGroup.group = grid;
+        // Between the robot on the left and the hourglass on the right, at 16:9 and 4:3 alike.
+        cardGroup.rowRoom = CARD_ROW_ROOM;
         cardGroup.cardTemplate = new Template("Card", CardTemplate);
         cardGroup.spacerTemplate = new Template("Spacer", parent => GameObject.CreateUI("Spacer", parent));
         o.cardGroup = cardGroup;
