@@ -122,7 +122,21 @@ public sealed class ScreenFitTests
                 Assert.Equal(word.Length, slots.Count);
                 Assert.Equal(given.Select(i => word[i].ToString()), given.Select(i => slots[i].text.text.ToLowerInvariant()));
             }
-            else Assert.Contains(word, string.Concat(GameObject.FindObjectOfType<Game.Activities.ExerciseDemo>()!.action!.cards.Select(c => c.Content)));
+            else
+            {
+                var cards = GameObject.FindObjectOfType<Game.Activities.ExerciseDemo>()!.action!.cards;
+                Assert.Contains(word, string.Concat(cards.Select(c => c.Content)));
+                // Its cards stay one row, clear of the robot and the hourglass, each still a finger's size.
+                var o = GameObject.FindObjectOfType<LevelOrchestrator>()!;
+                var robot = o.tibo!.rectTransform.worldRect;
+                var glass = o.chrono!.rectTransform.worldRect;
+                foreach (var card in cards.Select(c => c.rectTransform.worldRect))
+                {
+                    Assert.False(Overlap(card, robot) || Overlap(card, glass), $"a card at {card} covers the robot at {robot} or the hourglass at {glass}");
+                    Assert.True(card.width >= 88 && card.height >= 88, $"a card of {card.width:0} × {card.height:0}");
+                }
+                if (exercise != 1) Assert.Single(cards.Select(c => MathF.Round(c.rectTransform.worldRect.y)).Distinct());
+            }
         }
         Assert.True(shown, $"{shot} never showed \"{shot.Shows}\"; it showed: " + string.Join(" | ", Visible().Select(t => t.text).Distinct()));
 
@@ -183,6 +197,8 @@ public sealed class ScreenFitTests
             .SelectMany(t => t!.questions).SelectMany(q => q.importantOptions.Append(q.correctAnswer))
             .MaxBy(o => Rendering.TextLayout.Measure(o, 100, face))!;
     }
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     private static IEnumerable<Text> Visible() =>
         GameObject.FindObjectsOfType<Text>().Where(t => t.gameObject.activeInHierarchy && t.DrawColor.a > 0 && !string.IsNullOrEmpty(t.text));
