@@ -83,6 +83,9 @@ internal sealed class RealFonts : IFontSource
 /// </summary>
 internal static class LabelFit
 {
+    /// <summary>A child's name as long as a grown-up may type it, of long words.</summary>
+    public const string LONG_NAME = "Marie-Éléonore-Joséphine-Wilhelmine de Montmorency-Laval";
+
     /// <summary>Room for the rounding of a glyph's advance, in pixels at the reference size.</summary>
     private const float SLACK = 1;
 

@@ -15,7 +15,7 @@ namespace Pimbarello.Desktop.Tests;
 public sealed class ScreenFitTests
 {
     private const string FIXTURE_CHILD = "Léa";
-    private const string LONG_NAME = "Marie-Éléonore-Joséphine-Wilhelmine de Montmorency-Laval";
+    private const string LONG_NAME = LabelFit.LONG_NAME;
 
     /// <summary>
     /// A scene (an exercise or a level of the fixture child, played by a script when one is given), the frames of

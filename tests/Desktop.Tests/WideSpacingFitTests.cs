@@ -37,7 +37,7 @@ public sealed class MenuServer : IAsyncLifetime
 /// </summary>
 public sealed class WideSpacingFitTests(MenuServer server) : IClassFixture<MenuServer>
 {
-    private const string LONG_NAME = "Marie-Éléonore-Joséphine-Wilhelmine de Montmorency-Laval";
+    private const string LONG_NAME = LabelFit.LONG_NAME;
 
     [Theory]
     [InlineData(1920, 1080, true)]
