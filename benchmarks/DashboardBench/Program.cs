@@ -15,8 +15,8 @@ using Pimbarello.Server.Rules;
 
 // The adults' dashboard with a teacher's class: 30 children in one group, each with a term
 // (12 weeks) of level sessions and evaluations posted through the API. Measures the overview page
-// (GET /suivi over HTTP, signed in) and a child's page: the first request, which summarises every
-// result once, then warm requests.
+// (GET /suivi over HTTP, signed in) and a child's page: the first request, right after the last result
+// was posted, which summarises what the background worker has not yet summarised, then warm requests.
 //
 //   dotnet run -c Release --project benchmarks/DashboardBench -- [--children 30] [--weeks 12] [--per-day 2] [--runs 200] [--pg CONNECTION]
 // Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start).
@@ -37,8 +37,8 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 
 Console.WriteLine($"# {children} children, {weeks} weeks, {perDay} level sessions per school day, {runs} warm runs, {Environment.ProcessorCount} cores");
-Console.WriteLine("| backend | results | overview bytes | first overview ms | overview p50 ms | p95 ms | max ms | child page p50 ms | p95 ms |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| backend | results | summarised before the first view | first overview ms | overview p50 ms | p95 ms | max ms | child page p50 ms | p95 ms | worker done after the last post ms |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 await RunBackend("sqlite", null);
 if (!string.IsNullOrEmpty(pg))
 {
@@ -86,6 +86,7 @@ async Task RunBackend(string backend, string? connection)
         string group = Regex.Match(output.ToString(), @"group (\d+)").Groups[1].Value;
 
         int posted = await SeedAsync(server.BaseAddress, email, password, group);
+        var lastPost = DateTime.UtcNow;
 
         var jar = new CookieContainer();
         using var http = new HttpClient(new HttpClientHandler { CookieContainer = jar, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
@@ -95,9 +96,15 @@ async Task RunBackend(string backend, string? connection)
         if (signIn.StatusCode != HttpStatusCode.Found)
             throw new InvalidOperationException("sign-in failed: " + (int)signIn.StatusCode);
 
+        // How far behind the worker is when the adult opens the page: at once after the last post.
+        var worker = server.Services.GetRequiredService<Pimbarello.Server.Dashboard.SummaryWorker>();
+        long ready = await SummaryCountAsync(server.Services.GetRequiredService<Pimbarello.Server.Data.Db>());
         var sw = Stopwatch.StartNew();
         string first = await http.GetStringAsync("/suivi");
         double firstMs = sw.Elapsed.TotalMilliseconds;
+        if (!await worker.DrainedAsync(TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException("the summary worker did not catch up within a minute");
+        double drainedMs = (DateTime.UtcNow - lastPost).TotalMilliseconds;
         if (!first.Contains("CP A"))
             throw new InvalidOperationException("the overview does not show the class");
         string child = Regex.Match(first, "href=\"/suivi/enfant/([0-9a-f]+)\"").Groups[1].Value;
@@ -130,7 +137,8 @@ async Task RunBackend(string backend, string? connection)
 
         var overview = await Time(http, "/suivi", runs);
         var page = await Time(http, "/suivi/enfant/" + child, runs);
-        Console.WriteLine($"| {backend} | {posted} | {first.Length} | {firstMs:0.0} | {P(overview, 0.5):0.0} | {P(overview, 0.95):0.0} | {overview.Max():0.0} | {P(page, 0.5):0.0} | {P(page, 0.95):0.0} |");
+        Console.WriteLine($"| {backend} | {posted} | {ready} | {firstMs:0.0} | {P(overview, 0.5):0.0} | {P(overview, 0.95):0.0} | {overview.Max():0.0} | {P(page, 0.5):0.0} | {P(page, 0.95):0.0} | {drainedMs:0} |");
+        Console.Error.WriteLine($"# {backend} overview bytes {first.Length}; worker: {worker.Accepted} queued, {worker.Dropped} left to the pages (queue full), {worker.Made} written");
     }
     finally
     {
@@ -153,6 +161,12 @@ static async Task<List<double>> Time(HttpClient http, string path, int runs)
             throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}");
     }
     return times;
+}
+
+static async Task<long> SummaryCountAsync(Pimbarello.Server.Data.Db db)
+{
+    await using var c = await db.OpenAsync();
+    return await Pimbarello.Server.Data.DbCommands.LongAsync(c, null, "SELECT COUNT(*) FROM result_summaries") ?? 0;
 }
 
 static double P(List<double> values, double q)

@@ -61,6 +61,7 @@ public sealed class ResultWriter : IAsyncDisposable
     private readonly Db _db;
     private readonly TimeProvider _clock;
     private readonly ILogger<ResultWriter> _log;
+    private readonly IFreshResults? _fresh;
     /// <summary>
     /// Writers at work on PostgreSQL. While one waits for its commit to reach the disk (or for a round trip),
     /// the other stores the next batch; each locks its batch's profiles in id order, so they never wait on
@@ -84,11 +85,12 @@ public sealed class ResultWriter : IAsyncDisposable
     /// <summary>Time spent storing batches, lock wait included, summed over the writers; next to the wall time it tells how busy they are.</summary>
     public TimeSpan Busy => TimeSpan.FromTicks((long)(Interlocked.Read(ref _busyTicks) * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
 
-    public ResultWriter(Db db, TimeProvider clock, ILogger<ResultWriter> log)
+    public ResultWriter(Db db, TimeProvider clock, ILogger<ResultWriter> log, IFreshResults? fresh = null)
     {
         _db = db;
         _clock = clock;
         _log = log;
+        _fresh = fresh;
         _loops = Enumerable.Range(0, db.Kind == DbKind.Postgres ? POSTGRES_WRITERS : 1)
             .Select(_ => Task.Run(() => RunAsync(new SessionSlot()))).ToArray();
     }
@@ -172,6 +174,8 @@ public sealed class ResultWriter : IAsyncDisposable
         // With several writers, every batch of more than one profile takes its locks at once, in id order.
         bool findMany = _db.Kind == DbKind.Postgres && batch.Count > 1;
         var outcomes = new List<Outcome>(batch.Count);
+        // Results of this batch that are new rows, told on once they are committed.
+        var fresh = new List<FreshResult>(_fresh is null ? 0 : batch.Count);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         using (await _db.WriteTurnAsync())
         {
@@ -241,6 +245,9 @@ public sealed class ResultWriter : IAsyncDisposable
                         inserts.Add((profile.Id, request));
                     if (bulk || await session.InsertAsync(profile.Id, request, now))
                     {
+                        // Bulk rows are all new or all undone (StoredBefore), so each one here is a new row once committed.
+                        if (_fresh is not null)
+                            fresh.Add(new FreshResult(profile.Id, request.SessionKey, request.Kind, request.Body, now));
                         progress[profile.Id] = (nextJson, next);
                         changed.Add(profile.Id);
                         outcome.Result = profile.Stored(next, changes);
@@ -280,6 +287,10 @@ public sealed class ResultWriter : IAsyncDisposable
             Interlocked.Increment(ref _commits);
         }
         Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        // Handed over (a queue write each, nothing more) before the answers, so a result acknowledged is
+        // one the dashboard's worker has been told of.
+        if (fresh.Count > 0)
+            _fresh!.Stored(fresh);
         // Only now, with everything durable, does any request hear back.
         foreach (var o in outcomes)
         {
