@@ -160,7 +160,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
                     Interlocked.Add(ref _queuedChars, -next.Body.Length);
                 }
                 // The summaries are worked out before the write turn is taken, so the lock is held only to write them.
-                var rows = batch.Select(r => (r, ResultSummary.From(r.Kind, r.Body, r.ReceivedAt))).ToList();
+                var rows = batch.Select(r => (r, Summarise(r))).ToList();
                 if (Volatile.Read(ref _hold) is { } hold)
                     await hold.Task;
                 await WriteAsync(rows, stop);
@@ -172,6 +172,17 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
         {
         }
     }
+
+    /// <summary>
+    /// The record the request read is the body's text read the same way (nothing changes it after), so it
+    /// gives the summary the page would make from the text, without reading the text a second time.
+    /// </summary>
+    internal static ResultSummary Summarise(FreshResult r) => r.Record switch
+    {
+        Protocol.ExerciceResults level when r.Kind == ResultSummary.KIND_LEVEL => ResultSummary.FromLevel(level, r.ReceivedAt),
+        Protocol.TestResults test when r.Kind == ResultSummary.KIND_TEST => ResultSummary.FromTest(test, r.ReceivedAt),
+        _ => ResultSummary.From(r.Kind, r.Body, r.ReceivedAt),
+    };
 
     private async Task WriteAsync(List<(FreshResult, ResultSummary)> rows, CancellationToken stop)
     {

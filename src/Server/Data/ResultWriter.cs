@@ -21,6 +21,9 @@ public sealed class PendingResult(long account, string publicId, string kind, st
     /// <summary>The rules' work done ahead by the request, from the progression it read; null when there is none.</summary>
     public PreparedResult? Prepared { get; init; }
 
+    /// <summary>The record as the request read it from <see cref="Body"/>, so that nothing after has to read the text again.</summary>
+    public object? Record { get; init; }
+
     internal TaskCompletionSource<StoredResult?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }
 
@@ -57,6 +60,14 @@ public sealed class ResultWriter : IAsyncDisposable
         "ON CONFLICT (student_id, session_key) DO NOTHING";
 
     private const string UPDATE = "UPDATE students SET progress = @p WHERE id = @s";
+
+    /// <summary>
+    /// The lock a batch takes on its profiles on PostgreSQL: writers still take their turns on a child, but a
+    /// row written beside the profile (a dashboard summary, whose foreign key share-locks it) waits for
+    /// nobody. FOR UPDATE would make those wait, and a batch and a summary writer each holding a profile the
+    /// other wants would deadlock until PostgreSQL's deadlock timeout (1 s) broke it.
+    /// </summary>
+    private const string PROFILE_LOCK = "FOR NO KEY UPDATE";
 
     private readonly Db _db;
     private readonly TimeProvider _clock;
@@ -247,7 +258,7 @@ public sealed class ResultWriter : IAsyncDisposable
                     {
                         // Bulk rows are all new or all undone (StoredBefore), so each one here is a new row once committed.
                         if (_fresh is not null)
-                            fresh.Add(new FreshResult(profile.Id, request.SessionKey, request.Kind, request.Body, now));
+                            fresh.Add(new FreshResult(profile.Id, request.SessionKey, request.Kind, request.Body, now, request.Record));
                         progress[profile.Id] = (nextJson, next);
                         changed.Add(profile.Id);
                         outcome.Result = profile.Stored(next, changes);
@@ -376,7 +387,7 @@ public sealed class ResultWriter : IAsyncDisposable
                 // outlast a power cut, not only a crash. One flush per batch makes that affordable.
                 if (db.Kind == DbKind.Sqlite)
                     await c.ExecAsync(null, "PRAGMA synchronous = FULL");
-                s._find = Prepare(c, FIND + db.ForUpdate, ("@p", DbType.String), ("@a", DbType.Int64));
+                s._find = Prepare(c, FIND + (db.Kind == DbKind.Postgres ? " " + PROFILE_LOCK : ""), ("@p", DbType.String), ("@a", DbType.Int64));
                 s._insert = Prepare(c, INSERT, ("@s", DbType.Int64), ("@kind", DbType.String), ("@k", DbType.String), ("@b", DbType.String), ("@now", DbType.Int64));
                 s._update = Prepare(c, UPDATE, ("@p", DbType.String), ("@s", DbType.Int64));
                 s._storedId = Prepare(c, "SELECT id FROM results WHERE student_id = @s AND session_key = @k", ("@s", DbType.Int64), ("@k", DbType.String));
@@ -407,7 +418,7 @@ public sealed class ResultWriter : IAsyncDisposable
             "SELECT x.i, s.id, s.public_id, s.name, s.avatar, s.share_token, s.progress " +
             "FROM unnest(@p, @a) WITH ORDINALITY AS x(p, a, i) JOIN students s ON s.public_id = x.p " +
             "WHERE s.account_id = x.a OR EXISTS (SELECT 1 FROM student_links k WHERE k.student_id = s.id AND k.account_id = x.a) " +
-            "ORDER BY s.id FOR UPDATE OF s";
+            "ORDER BY s.id " + PROFILE_LOCK + " OF s";
 
         // In the batch's order, so each child's results get ids in the order they were applied.
         private const string INSERT_MANY =
