@@ -35,7 +35,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
         new BoundedChannelOptions(QUEUE_LIMIT) { SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _stop = new();
     private Task _fresh = Task.CompletedTask, _catchUp = Task.CompletedTask;
-    private long _queuedChars, _accepted, _dropped, _handled, _made, _caughtUp;
+    private long _queuedChars, _accepted, _dropped, _handled, _made, _caughtUp, _summariseTicks, _writeTicks;
     private TaskCompletionSource _progress = NewSignal();
     private TaskCompletionSource? _hold;
 
@@ -58,6 +58,10 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
 
     /// <summary>Summary rows written by the catch-up of results that had none at the start.</summary>
     public long CaughtUp => Interlocked.Read(ref _caughtUp);
+
+    /// <summary>Time spent summarising the queue's results, and writing their summaries (lock wait included).</summary>
+    public TimeSpan Summarising => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _summariseTicks));
+    public TimeSpan Writing => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks));
 
     /// <summary>Completes once the catch-up at the start has found nothing more to summarise (or was stopped).</summary>
     public Task CatchUp => _catchUp;
@@ -160,10 +164,15 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
                     Interlocked.Add(ref _queuedChars, -next.Body.Length);
                 }
                 // The summaries are worked out before the write turn is taken, so the lock is held only to write them.
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var rows = batch.Select(r => (r, Summarise(r))).ToList();
+                long summarised = System.Diagnostics.Stopwatch.GetTimestamp();
+                Interlocked.Add(ref _summariseTicks, summarised - started);
                 if (Volatile.Read(ref _hold) is { } hold)
                     await hold.Task;
+                summarised = System.Diagnostics.Stopwatch.GetTimestamp();
                 await WriteAsync(rows, stop);
+                Interlocked.Add(ref _writeTicks, System.Diagnostics.Stopwatch.GetTimestamp() - summarised);
                 Interlocked.Add(ref _handled, batch.Count);
                 Progressed();
             }
