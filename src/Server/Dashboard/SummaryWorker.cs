@@ -19,8 +19,11 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
     /// <summary>The queued bodies' length at most (they are held as text): a flood of large records cannot take the memory.</summary>
     public const long QUEUE_CHARS_LIMIT = 32L * 1024 * 1024;
 
-    /// <summary>Summaries written by one transaction at most.</summary>
-    public const int BATCH = 256;
+    /// <summary>
+    /// Summaries written by one transaction at most: on SQLite the results writer waits for the write lock
+    /// meanwhile, so a transaction is kept to a few milliseconds.
+    /// </summary>
+    public const int BATCH = 64;
 
     /// <summary>
     /// How long the worker lets results gather before it writes them: one transaction for many keeps
