@@ -18,10 +18,14 @@ using Pimbarello.Server.Rules;
 // (GET /suivi over HTTP, signed in) and a child's page: the first request, right after the last result
 // was posted, which summarises what the background worker has not yet summarised, then warm requests.
 //
-//   dotnet run -c Release --project benchmarks/DashboardBench -- [--children 30] [--weeks 12] [--per-day 2] [--runs 200] [--pg CONNECTION]
+//   dotnet run -c Release --project benchmarks/DashboardBench -- [--children 30] [--weeks 12] [--per-day 2] [--runs 200] [--pg CONNECTION] [--at-once]
 // Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start).
 
 int children = 30, weeks = 12, perDay = 2, runs = 200;
+// By default the first overview waits for the background summaries of the posts (bounded); --at-once opens it
+// the moment the last post is answered, while the worker may still be at it.
+bool atOnce = args.Contains("--at-once");
+args = args.Where(a => a != "--at-once").ToArray();
 string? pg = Environment.GetEnvironmentVariable("PIMBARELLO_TEST_PG");
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -37,7 +41,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 
 Console.WriteLine($"# {children} children, {weeks} weeks, {perDay} level sessions per school day, {runs} warm runs, {Environment.ProcessorCount} cores");
-Console.WriteLine("| backend | results | summarised before the first view | first overview ms | overview p50 ms | p95 ms | max ms | child page p50 ms | p95 ms | worker done after the last post ms |");
+Console.WriteLine("| backend | results | summaries made when the page opens | first overview ms | overview p50 ms | p95 ms | max ms | child page p50 ms | p95 ms | all summaries made after the last post ms |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 await RunBackend("sqlite", null);
 if (!string.IsNullOrEmpty(pg))
@@ -96,15 +100,21 @@ async Task RunBackend(string backend, string? connection)
         if (signIn.StatusCode != HttpStatusCode.Found)
             throw new InvalidOperationException("sign-in failed: " + (int)signIn.StatusCode);
 
-        // How far behind the worker is when the adult opens the page: at once after the last post.
+        // How long after the last post the background summaries are all made, and how many there are when the page opens.
         var worker = server.Services.GetRequiredService<Pimbarello.Server.Dashboard.SummaryWorker>();
-        long ready = await SummaryCountAsync(server.Services.GetRequiredService<Pimbarello.Server.Data.Db>());
+        var bdb = server.Services.GetRequiredService<Pimbarello.Server.Data.Db>();
+        double drainedMs = double.NaN;
+        if (!atOnce)
+        {
+            var waited = Stopwatch.StartNew();
+            while (await SummaryCountAsync(bdb) < posted && waited.Elapsed < TimeSpan.FromSeconds(60))
+                await Task.Delay(20);
+            drainedMs = (DateTime.UtcNow - lastPost).TotalMilliseconds;
+        }
+        long ready = await SummaryCountAsync(bdb);
         var sw = Stopwatch.StartNew();
         string first = await http.GetStringAsync("/suivi");
         double firstMs = sw.Elapsed.TotalMilliseconds;
-        if (!await worker.DrainedAsync(TimeSpan.FromSeconds(60)))
-            throw new InvalidOperationException("the summary worker did not catch up within a minute");
-        double drainedMs = (DateTime.UtcNow - lastPost).TotalMilliseconds;
         if (!first.Contains("CP A"))
             throw new InvalidOperationException("the overview does not show the class");
         string child = Regex.Match(first, "href=\"/suivi/enfant/([0-9a-f]+)\"").Groups[1].Value;
@@ -138,7 +148,7 @@ async Task RunBackend(string backend, string? connection)
         var overview = await Time(http, "/suivi", runs);
         var page = await Time(http, "/suivi/enfant/" + child, runs);
         Console.WriteLine($"| {backend} | {posted} | {ready} | {firstMs:0.0} | {P(overview, 0.5):0.0} | {P(overview, 0.95):0.0} | {overview.Max():0.0} | {P(page, 0.5):0.0} | {P(page, 0.95):0.0} | {drainedMs:0} |");
-        Console.Error.WriteLine($"# {backend} overview bytes {first.Length}; worker: {worker.Accepted} queued, {worker.Dropped} left to the pages (queue full), {worker.Made} written");
+        Console.Error.WriteLine($"# {backend} overview bytes {first.Length}; worker: {worker.Accepted} queued, {worker.Dropped} left out of a full queue, {worker.Made} written, {worker.CaughtUp} of them by catch-ups");
     }
     finally
     {

@@ -24,10 +24,12 @@ public static class SummaryRows
         "INSERT INTO " + COLUMNS + " SELECT r.id, r.student_id, @k, @at, @sec, @w, @l, @q, @fr, @f, @ht, @hc, @d " +
         "FROM results r WHERE r.student_id = @s AND r.session_key = @key ON CONFLICT (result_id) DO NOTHING";
 
+    // In result order, as the pages and the catch-up write theirs: two makers of the same summaries then
+    // never each hold one the other waits for (PostgreSQL makes a second insert of a key wait for the first).
     private const string BY_SESSION_MANY =
         "INSERT INTO " + COLUMNS + " SELECT r.id, r.student_id, x.k, x.at, x.sec, x.w, x.l, x.q, x.fr, x.f, x.ht, x.hc, x.d " +
         "FROM unnest(@s, @key, @k, @at, @sec, @w, @l, @q, @fr, @f, @ht, @hc, @d) AS x(s, key, k, at, sec, w, l, q, fr, f, ht, hc, d) " +
-        "JOIN results r ON r.student_id = x.s AND r.session_key = x.key ON CONFLICT (result_id) DO NOTHING";
+        "JOIN results r ON r.student_id = x.s AND r.session_key = x.key ORDER BY r.id ON CONFLICT (result_id) DO NOTHING";
 
     /// <summary>Summaries of results known by their id; gives how many rows were written.</summary>
     public static async Task<int> InsertByIdAsync(DbConnection c, DbTransaction tx, IEnumerable<(long Id, long Student, ResultSummary Summary)> rows)

@@ -38,7 +38,9 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
         new BoundedChannelOptions(QUEUE_LIMIT) { SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _stop = new();
     private Task _fresh = Task.CompletedTask, _catchUp = Task.CompletedTask;
-    private long _queuedChars, _accepted, _dropped, _handled, _made, _caughtUp, _summariseTicks, _writeTicks;
+    private long _queuedChars, _accepted, _dropped, _handled, _made, _caughtUp, _rescans, _summariseTicks, _writeTicks;
+    private readonly TaskCompletionSource _firstCatchUp = NewSignal();
+    private readonly Channel<bool> _rescan = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private TaskCompletionSource _progress = NewSignal();
     private TaskCompletionSource? _hold;
 
@@ -59,15 +61,18 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
     /// <summary>Summary rows this worker wrote, from the queue and from the catch-up.</summary>
     public long Made => Interlocked.Read(ref _made);
 
-    /// <summary>Summary rows written by the catch-up of results that had none at the start.</summary>
+    /// <summary>Summary rows written by the catch-ups (at the start, and after results were left out of a full queue).</summary>
     public long CaughtUp => Interlocked.Read(ref _caughtUp);
+
+    /// <summary>Catch-ups run after results were left out of a full queue.</summary>
+    public long Rescans => Interlocked.Read(ref _rescans);
 
     /// <summary>Time spent summarising the queue's results, and writing their summaries (lock wait included).</summary>
     public TimeSpan Summarising => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _summariseTicks));
     public TimeSpan Writing => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _writeTicks));
 
     /// <summary>Completes once the catch-up at the start has found nothing more to summarise (or was stopped).</summary>
-    public Task CatchUp => _catchUp;
+    public Task CatchUp => _firstCatchUp.Task;
 
     public void Stored(IReadOnlyList<FreshResult> results)
     {
@@ -77,6 +82,8 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
             {
                 Interlocked.Add(ref _queuedChars, -r.Body.Length);
                 Interlocked.Increment(ref _dropped);
+                // Left for a catch-up once the queue is empty again, rather than for the page.
+                _rescan.Writer.TryWrite(true);
                 continue;
             }
             Interlocked.Increment(ref _accepted);
@@ -116,16 +123,26 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
     /// </summary>
     public async Task<bool> DrainedAsync(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        using var expiry = new CancellationTokenSource(timeout);
+        try
+        {
+            await WaitDrainedAsync(expiry.Token);
+            return true;
+        }
+        catch (OperationCanceledException) when (expiry.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
+    private async Task WaitDrainedAsync(CancellationToken ct)
+    {
         while (true)
         {
             var signal = Volatile.Read(ref _progress).Task;
             if (Handled >= Accepted)
-                return true;
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero)
-                return false;
-            await Task.WhenAny(signal, Task.Delay(left));
+                return;
+            await signal.WaitAsync(ct);
         }
     }
 
@@ -166,16 +183,24 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
                     batch.Add(next);
                     Interlocked.Add(ref _queuedChars, -next.Body.Length);
                 }
-                // The summaries are worked out before the write turn is taken, so the lock is held only to write them.
-                long started = System.Diagnostics.Stopwatch.GetTimestamp();
-                var rows = batch.Select(r => (r, Summarise(r))).ToList();
-                long summarised = System.Diagnostics.Stopwatch.GetTimestamp();
-                Interlocked.Add(ref _summariseTicks, summarised - started);
-                if (Volatile.Read(ref _hold) is { } hold)
-                    await hold.Task;
-                summarised = System.Diagnostics.Stopwatch.GetTimestamp();
-                await WriteAsync(rows, stop);
-                Interlocked.Add(ref _writeTicks, System.Diagnostics.Stopwatch.GetTimestamp() - summarised);
+                try
+                {
+                    // The summaries are worked out before the write turn is taken, so the lock is held only to write them.
+                    long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                    var rows = batch.Select(r => (r, Summarise(r))).ToList();
+                    long summarised = System.Diagnostics.Stopwatch.GetTimestamp();
+                    Interlocked.Add(ref _summariseTicks, summarised - started);
+                    if (Volatile.Read(ref _hold) is { } hold)
+                        await hold.Task;
+                    summarised = System.Diagnostics.Stopwatch.GetTimestamp();
+                    await WriteAsync(rows, stop);
+                    Interlocked.Add(ref _writeTicks, System.Diagnostics.Stopwatch.GetTimestamp() - summarised);
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
+                {
+                    // Whatever went wrong, the pages make these summaries themselves; the worker goes on with the next ones.
+                    _log.LogWarning("{Count} results were not summarised in the background ({Type})", batch.Count, e.GetType().Name);
+                }
                 Interlocked.Add(ref _handled, batch.Count);
                 Progressed();
             }
@@ -200,7 +225,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
     {
         try
         {
-            Interlocked.Add(ref _made, await _db.InTransactionAsync((c, tx) => SummaryRows.InsertBySessionAsync(_db, c, tx, rows), stop));
+            Interlocked.Add(ref _made, await _db.InSpareTransactionAsync((c, tx) => SummaryRows.InsertBySessionAsync(_db, c, tx, rows), stop));
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException && !stop.IsCancellationRequested)
         {
@@ -211,7 +236,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
             {
                 try
                 {
-                    Interlocked.Add(ref _made, await _db.InTransactionAsync((c, tx) => SummaryRows.InsertBySessionAsync(_db, c, tx, [one]), stop));
+                    Interlocked.Add(ref _made, await _db.InSpareTransactionAsync((c, tx) => SummaryRows.InsertBySessionAsync(_db, c, tx, [one]), stop));
                 }
                 catch (Exception alone) when (alone is DbException or InvalidOperationException or TimeoutException && !stop.IsCancellationRequested)
                 {
@@ -223,7 +248,8 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
 
     /// <summary>
     /// Results that have no summary (stored before summaries were made here, or queued when the process
-    /// died) are summarised once at the start, oldest first, a batch at a time.
+    /// died) are summarised once at the start, oldest first, a batch at a time; and again whenever results
+    /// were left out of a full queue, once the queue is empty (they are older than anything queued).
     /// </summary>
     private async Task CatchUpAsync(CancellationToken stop)
     {
@@ -231,6 +257,29 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
         {
             // Off the start itself: the desktop app's embedded server starts with the game's window.
             await Task.Delay(_catchUpDelay, stop);
+            await ScanAsync(stop);
+            _firstCatchUp.TrySetResult();
+            while (await _rescan.Reader.WaitToReadAsync(stop))
+            {
+                _rescan.Reader.TryRead(out _);
+                await WaitDrainedAsync(stop);
+                await ScanAsync(stop);
+                Interlocked.Increment(ref _rescans);
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            _firstCatchUp.TrySetResult();
+        }
+    }
+
+    private async Task ScanAsync(CancellationToken stop)
+    {
+        try
+        {
             long after = 0;
             while (!stop.IsCancellationRequested)
             {
@@ -245,7 +294,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
                 var rows = pending.Select(p => (p.Id, p.Student, ResultSummary.From(p.Kind, p.Body, p.At))).ToList();
                 if (Volatile.Read(ref _hold) is { } hold)
                     await hold.Task;
-                int made = await _db.InTransactionAsync((c, tx) => SummaryRows.InsertByIdAsync(c, tx, rows), stop);
+                int made = await _db.InSpareTransactionAsync((c, tx) => SummaryRows.InsertByIdAsync(c, tx, rows), stop);
                 Interlocked.Add(ref _made, made);
                 Interlocked.Add(ref _caughtUp, made);
                 after = pending[^1].Id;
@@ -253,10 +302,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
                     return;
             }
         }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-        }
-        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException && !stop.IsCancellationRequested)
         {
             _log.LogWarning("Summarising the results stored without a summary stopped ({Type}); the dashboard makes them when it needs them", e.GetType().Name);
         }

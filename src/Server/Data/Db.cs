@@ -114,6 +114,51 @@ public sealed class Db : IAsyncDisposable
         return new WriteTurn(_sqliteWriter);
     }
 
+    private long _demand;
+
+    /// <summary>
+    /// Results posts under way (counted by the results writer): while there are any, a background writer
+    /// on SQLite keeps off the write turn (<see cref="SpareWriteTurnAsync"/>).
+    /// </summary>
+    public long WriteDemand => Interlocked.Read(ref _demand);
+
+    internal void DemandWrite(int delta) => Interlocked.Add(ref _demand, delta);
+
+    /// <summary>How often a background writer looks again whether the posts have stopped, and how long it waits at most.</summary>
+    public static readonly TimeSpan SparePoll = TimeSpan.FromMilliseconds(10), SpareWaitMax = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// SQLite's write turn for work that can wait (the dashboard's summaries): taken while no results post
+    /// is under way, so that work does not hold the lock a post waits for; under a steady stream of posts,
+    /// once a second (<see cref="SpareWaitMax"/>) all the same. PostgreSQL has no such turn: it returns at once.
+    /// </summary>
+    public async ValueTask<WriteTurn> SpareWriteTurnAsync(CancellationToken ct = default)
+    {
+        if (Kind == DbKind.Postgres)
+            return default;
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (true)
+        {
+            bool waited = System.Diagnostics.Stopwatch.GetElapsedTime(since) >= SpareWaitMax;
+            if (!waited && WriteDemand > 0)
+            {
+                await Task.Delay(SparePoll, ct);
+                continue;
+            }
+            await _sqliteWriter.WaitAsync(ct);
+            if (waited || WriteDemand == 0)
+                return new WriteTurn(_sqliteWriter);
+            _sqliteWriter.Release();
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction in a spare write turn (see <see cref="SpareWriteTurnAsync"/>).</summary>
+    public async Task<T> InSpareTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        using (await SpareWriteTurnAsync(ct))
+            return await RunTransactionAsync(work, ct);
+    }
+
     public readonly struct WriteTurn(SemaphoreSlim? held) : IDisposable
     {
         public void Dispose() => held?.Release();

@@ -109,8 +109,17 @@ public sealed class ResultWriter : IAsyncDisposable
     /// <summary>Stores <paramref name="result"/>; null when the profile is not the caller's. Completes after the commit.</summary>
     public async Task<StoredResult?> StoreAsync(PendingResult result, CancellationToken ct = default)
     {
-        await _queue.Writer.WriteAsync(result, ct);
-        return await result.Done.Task;
+        // Counted from the queue to the answer, so work that can wait keeps off the write lock meanwhile.
+        _db.DemandWrite(1);
+        try
+        {
+            await _queue.Writer.WriteAsync(result, ct);
+            return await result.Done.Task;
+        }
+        finally
+        {
+            _db.DemandWrite(-1);
+        }
     }
 
     /// <summary>One writer's connection, kept from one batch to the next.</summary>
