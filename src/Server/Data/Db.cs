@@ -118,7 +118,7 @@ public sealed class Db : IAsyncDisposable
 
     /// <summary>
     /// Results posts under way (counted by the results writer): while there are any, a background writer
-    /// on SQLite keeps off the write turn (<see cref="SpareWriteTurnAsync"/>).
+    /// keeps off (<see cref="SpareWriteTurnAsync"/>).
     /// </summary>
     public long WriteDemand => Interlocked.Read(ref _demand);
 
@@ -128,14 +128,13 @@ public sealed class Db : IAsyncDisposable
     public static readonly TimeSpan SparePoll = TimeSpan.FromMilliseconds(10), SpareWaitMax = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// SQLite's write turn for work that can wait (the dashboard's summaries): taken while no results post
-    /// is under way, so that work does not hold the lock a post waits for; under a steady stream of posts,
-    /// once a second (<see cref="SpareWaitMax"/>) all the same. PostgreSQL has no such turn: it returns at once.
+    /// A write turn for work that can wait (the dashboard's summaries): taken while no results post is under
+    /// way, so that work neither holds SQLite's lock a post waits for nor takes the database's time (and
+    /// this process's) from the posts on PostgreSQL; under a steady stream of posts, once a second
+    /// (<see cref="SpareWaitMax"/>) all the same.
     /// </summary>
     public async ValueTask<WriteTurn> SpareWriteTurnAsync(CancellationToken ct = default)
     {
-        if (Kind == DbKind.Postgres)
-            return default;
         long since = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
@@ -145,6 +144,8 @@ public sealed class Db : IAsyncDisposable
                 await Task.Delay(SparePoll, ct);
                 continue;
             }
+            if (Kind == DbKind.Postgres)
+                return default;
             await _sqliteWriter.WaitAsync(ct);
             if (waited || WriteDemand == 0)
                 return new WriteTurn(_sqliteWriter);
