@@ -83,6 +83,12 @@ public sealed class ServerSettings
     /// </summary>
     public int SummaryCatchUpDelaySeconds { get; set; } = 10;
 
+    /// <summary>
+    /// Results waiting for their dashboard summary at most; past that they are summarised by a catch-up
+    /// once the queue is empty again.
+    /// </summary>
+    public int SummaryQueueLimit { get; set; } = 4096;
+
     /// <summary>Folder receiving .eml files when no SMTP server is named; default: DataFolder/outbox.</summary>
     public string? MailOutboxFolder { get; set; }
     public string? SmtpHost { get; set; }

@@ -129,6 +129,27 @@ public sealed partial class DashboardHttpTests
 
     [Theory]
     [MemberData(nameof(Backends))]
+    public async Task Results_left_out_of_a_full_queue_are_caught_up_once_it_is_empty(string backend)
+    {
+        await using var run = await StartAsync(backend, s => (s.SummaryQueueLimit, s.SummaryCatchUpDelaySeconds) = (2, 0));
+        var db = run.Server.Services.GetRequiredService<Db>();
+        var worker = run.Server.Services.GetRequiredService<SummaryWorker>();
+        await worker.CatchUp.WaitAsync(Bounded);
+        using (worker.HoldWrites())
+            await PostFamilyAsync(run);
+        // Held, the worker has one batch in hand (at most the two it found queued) and two more queued: the others were left out.
+        Assert.InRange(worker.Dropped, 2, 5);
+        Assert.Equal(6, worker.Accepted + worker.Dropped);
+
+        var deadline = DateTime.UtcNow + Bounded;
+        while ((worker.Rescans == 0 || await CountAsync(db, "SELECT COUNT(*) FROM result_summaries") < 6) && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        Assert.Equal(await ExpectedRowsAsync(db), await SummaryRowsAsync(db));
+        Assert.Equal(worker.Dropped, worker.CaughtUp);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
     public async Task Results_left_without_a_summary_are_summarised_at_the_next_start(string backend)
     {
         // Its own catch-up must not run before the summaries are taken away below.

@@ -13,9 +13,6 @@ namespace Pimbarello.Server.Dashboard;
 /// </summary>
 public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposable
 {
-    /// <summary>Results waiting at most; past that a new one is left to the pages and the next start.</summary>
-    public const int QUEUE_LIMIT = 4096;
-
     /// <summary>The queued bodies' length at most (they are held as text): a flood of large records cannot take the memory.</summary>
     public const long QUEUE_CHARS_LIMIT = 32L * 1024 * 1024;
 
@@ -34,8 +31,8 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
     private readonly Db _db;
     private readonly ILogger<SummaryWorker> _log;
     private readonly TimeSpan _catchUpDelay;
-    private readonly Channel<FreshResult> _queue = Channel.CreateBounded<FreshResult>(
-        new BoundedChannelOptions(QUEUE_LIMIT) { SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait });
+    // Bounded by SummaryQueueLimit: past it a result is left for a catch-up once the queue is empty again.
+    private readonly Channel<FreshResult> _queue;
     private readonly CancellationTokenSource _stop = new();
     private Task _fresh = Task.CompletedTask, _catchUp = Task.CompletedTask;
     private long _queuedChars, _accepted, _dropped, _handled, _made, _caughtUp, _rescans, _summariseTicks, _writeTicks;
@@ -49,9 +46,13 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
         _db = db;
         _log = log;
         _catchUpDelay = TimeSpan.FromSeconds(Math.Max(0, settings.SummaryCatchUpDelaySeconds));
+        _queue = Channel.CreateBounded<FreshResult>(new BoundedChannelOptions(Math.Max(1, settings.SummaryQueueLimit))
+        {
+            SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait,
+        });
     }
 
-    /// <summary>Results taken into the queue, and those left to the pages because it was full.</summary>
+    /// <summary>Results taken into the queue, and those left out because it was full (for a catch-up).</summary>
     public long Accepted => Interlocked.Read(ref _accepted);
     public long Dropped => Interlocked.Read(ref _dropped);
 
