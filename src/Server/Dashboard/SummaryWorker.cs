@@ -285,6 +285,8 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
             while (!stop.IsCancellationRequested)
             {
                 List<(long Id, long Student, string Kind, string Body, long At)> pending;
+                // Reading the bodies back and summarising them can wait for the posts as well as the writing.
+                await _db.LullAsync(System.Diagnostics.Stopwatch.GetTimestamp(), stop);
                 await using (var c = await _db.OpenAsync(stop))
                     pending = await c.ListAsync(null,
                         "SELECT r.id, r.student_id, r.kind, r.body, r.created_at FROM results r WHERE r.id > @after " +

@@ -138,12 +138,7 @@ public sealed class Db : IAsyncDisposable
         long since = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
-            bool waited = System.Diagnostics.Stopwatch.GetElapsedTime(since) >= SpareWaitMax;
-            if (!waited && WriteDemand > 0)
-            {
-                await Task.Delay(SparePoll, ct);
-                continue;
-            }
+            bool waited = await LullAsync(since, ct);
             if (Kind == DbKind.Postgres)
                 return default;
             await _sqliteWriter.WaitAsync(ct);
@@ -151,6 +146,21 @@ public sealed class Db : IAsyncDisposable
                 return new WriteTurn(_sqliteWriter);
             _sqliteWriter.Release();
         }
+    }
+
+    /// <summary>
+    /// Waits until no results post is under way, or <see cref="SpareWaitMax"/> after <paramref name="since"/>
+    /// (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); true when it waited that long.
+    /// </summary>
+    public async ValueTask<bool> LullAsync(long since, CancellationToken ct = default)
+    {
+        while (WriteDemand > 0)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(since) >= SpareWaitMax)
+                return true;
+            await Task.Delay(SparePoll, ct);
+        }
+        return System.Diagnostics.Stopwatch.GetElapsedTime(since) >= SpareWaitMax;
     }
 
     /// <summary>Runs <paramref name="work"/> in one transaction in a spare write turn (see <see cref="SpareWriteTurnAsync"/>).</summary>
