@@ -256,8 +256,12 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
     {
         try
         {
-            // Off the start itself: the desktop app's embedded server starts with the game's window.
-            await Task.Delay(_catchUpDelay, stop);
+            // Off the start itself (the desktop app's embedded server starts with the game's window), unless
+            // results are left out of the queue before then: those are not left waiting for the delay.
+            await Task.WhenAny(Task.Delay(_catchUpDelay, stop), _rescan.Reader.WaitToReadAsync(stop).AsTask());
+            stop.ThrowIfCancellationRequested();
+            _rescan.Reader.TryRead(out _);
+            await WaitDrainedAsync(stop);
             await ScanAsync(stop);
             _firstCatchUp.TrySetResult();
             while (await _rescan.Reader.WaitToReadAsync(stop))
