@@ -15,13 +15,17 @@ using Pimbarello.Server.Rules;
 
 // The adults' dashboard with a teacher's class: 30 children in one group, each with a term
 // (12 weeks) of level sessions and evaluations posted through the API. Measures the overview page
-// (GET /suivi over HTTP, signed in) and a child's page: the first request, which summarises every
-// result once, then warm requests.
+// (GET /suivi over HTTP, signed in) and a child's page: the first request, right after the last result
+// was posted, which summarises what the background worker has not yet summarised, then warm requests.
 //
-//   dotnet run -c Release --project benchmarks/DashboardBench -- [--children 30] [--weeks 12] [--per-day 2] [--runs 200] [--pg CONNECTION]
+//   dotnet run -c Release --project benchmarks/DashboardBench -- [--children 30] [--weeks 12] [--per-day 2] [--runs 200] [--pg CONNECTION] [--at-once]
 // Without --pg, PIMBARELLO_TEST_PG is used when set (scripts/pg-test-cluster.sh start).
 
 int children = 30, weeks = 12, perDay = 2, runs = 200;
+// By default the first overview waits for the background summaries of the posts (bounded); --at-once opens it
+// the moment the last post is answered, while the worker may still be at it.
+bool atOnce = args.Contains("--at-once");
+args = args.Where(a => a != "--at-once").ToArray();
 string? pg = Environment.GetEnvironmentVariable("PIMBARELLO_TEST_PG");
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -37,8 +41,8 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 
 Console.WriteLine($"# {children} children, {weeks} weeks, {perDay} level sessions per school day, {runs} warm runs, {Environment.ProcessorCount} cores");
-Console.WriteLine("| backend | results | overview bytes | first overview ms | overview p50 ms | p95 ms | max ms | child page p50 ms | p95 ms |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| backend | results | summaries made when the page opens | first overview ms | overview p50 ms | p95 ms | max ms | child page p50 ms | p95 ms | all summaries made after the last post ms |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 await RunBackend("sqlite", null);
 if (!string.IsNullOrEmpty(pg))
 {
@@ -86,6 +90,7 @@ async Task RunBackend(string backend, string? connection)
         string group = Regex.Match(output.ToString(), @"group (\d+)").Groups[1].Value;
 
         int posted = await SeedAsync(server.BaseAddress, email, password, group);
+        var lastPost = DateTime.UtcNow;
 
         var jar = new CookieContainer();
         using var http = new HttpClient(new HttpClientHandler { CookieContainer = jar, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
@@ -95,6 +100,18 @@ async Task RunBackend(string backend, string? connection)
         if (signIn.StatusCode != HttpStatusCode.Found)
             throw new InvalidOperationException("sign-in failed: " + (int)signIn.StatusCode);
 
+        // How long after the last post the background summaries are all made, and how many there are when the page opens.
+        var worker = server.Services.GetRequiredService<Pimbarello.Server.Dashboard.SummaryWorker>();
+        var bdb = server.Services.GetRequiredService<Pimbarello.Server.Data.Db>();
+        double drainedMs = double.NaN;
+        if (!atOnce)
+        {
+            var waited = Stopwatch.StartNew();
+            while (await SummaryCountAsync(bdb) < posted && waited.Elapsed < TimeSpan.FromSeconds(60))
+                await Task.Delay(20);
+            drainedMs = (DateTime.UtcNow - lastPost).TotalMilliseconds;
+        }
+        long ready = await SummaryCountAsync(bdb);
         var sw = Stopwatch.StartNew();
         string first = await http.GetStringAsync("/suivi");
         double firstMs = sw.Elapsed.TotalMilliseconds;
@@ -130,7 +147,8 @@ async Task RunBackend(string backend, string? connection)
 
         var overview = await Time(http, "/suivi", runs);
         var page = await Time(http, "/suivi/enfant/" + child, runs);
-        Console.WriteLine($"| {backend} | {posted} | {first.Length} | {firstMs:0.0} | {P(overview, 0.5):0.0} | {P(overview, 0.95):0.0} | {overview.Max():0.0} | {P(page, 0.5):0.0} | {P(page, 0.95):0.0} |");
+        Console.WriteLine($"| {backend} | {posted} | {ready} | {firstMs:0.0} | {P(overview, 0.5):0.0} | {P(overview, 0.95):0.0} | {overview.Max():0.0} | {P(page, 0.5):0.0} | {P(page, 0.95):0.0} | {drainedMs:0} |");
+        Console.Error.WriteLine($"# {backend} overview bytes {first.Length}; worker: {worker.Accepted} queued, {worker.Dropped} left out of a full queue, {worker.Made} written, {worker.CaughtUp} of them by catch-ups");
     }
     finally
     {
@@ -153,6 +171,12 @@ static async Task<List<double>> Time(HttpClient http, string path, int runs)
             throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}");
     }
     return times;
+}
+
+static async Task<long> SummaryCountAsync(Pimbarello.Server.Data.Db db)
+{
+    await using var c = await db.OpenAsync();
+    return await Pimbarello.Server.Data.DbCommands.LongAsync(c, null, "SELECT COUNT(*) FROM result_summaries") ?? 0;
 }
 
 static double P(List<double> values, double q)

@@ -164,6 +164,7 @@ async Task RunBackend(string backend, string? connection)
     };
 
     var writer = server.Services.GetRequiredService<ResultWriter>();
+    var summaries = server.Services.GetRequiredService<Pimbarello.Server.Dashboard.SummaryWorker>();
     var ratios = new List<double>();
     var readP99 = new List<double>();
     for (int round = 1; round <= rounds; round++)
@@ -178,10 +179,22 @@ async Task RunBackend(string backend, string? connection)
             long allocated = GC.GetTotalAllocatedBytes();
             int gen0 = GC.CollectionCount(0);
             var (busy, commits, stored, committing) = (writer.Busy, writer.Commits, writer.Stored, writer.Committing);
+            var (handled, summarising, writing) = (summaries.Handled, summaries.Summarising, summaries.Writing);
             var paused = GC.GetTotalPauseDuration();
             sampler?.Start();
             var (rate, p50, p99, errors, count) = await Measure(http, make, TimeSpan.FromSeconds(seconds));
             sampler?.Report($"{backend} {round} {name}", count);
+            if (name.StartsWith("POST"))
+            {
+                // The dashboard's summaries of these posts are made in the background: their CPU belongs to the
+                // posts, so it is waited for before the process's CPU time is read.
+                long behind = summaries.Accepted - summaries.Handled;
+                var drain = Stopwatch.StartNew();
+                bool drained = await summaries.DrainedAsync(TimeSpan.FromSeconds(30));
+                Console.WriteLine($"{backend,-9} {round} summary worker: {behind} results behind at the end, done {drain.Elapsed.TotalMilliseconds:F0} ms later{(drained ? "" : " (not drained)")}, " +
+                    $"{summaries.Dropped} left to the pages so far; per result {(summaries.Summarising - summarising).TotalMicroseconds / Math.Max(1, summaries.Handled - handled):F0} µs summarising, " +
+                    $"{(summaries.Writing - writing).TotalMicroseconds / Math.Max(1, summaries.Handled - handled):F0} µs writing");
+            }
             if (name.StartsWith("POST"))
                 Console.WriteLine($"{backend,-9} {round} results writer(s): busy {(writer.Busy - busy).TotalSeconds / seconds:P0} of the time, " +
                     $"{(double)(writer.Stored - stored) / Math.Max(1, writer.Commits - commits):F1} results per commit, " +

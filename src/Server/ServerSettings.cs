@@ -77,6 +77,18 @@ public sealed class ServerSettings
     /// </summary>
     public int TokenCheckCacheSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// Seconds after the start before the results stored without a dashboard summary are summarised in
+    /// the background (kept off the start, which the desktop app waits for).
+    /// </summary>
+    public int SummaryCatchUpDelaySeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Results waiting for their dashboard summary at most; past that they are summarised by a catch-up
+    /// once the queue is empty again.
+    /// </summary>
+    public int SummaryQueueLimit { get; set; } = 4096;
+
     /// <summary>Folder receiving .eml files when no SMTP server is named; default: DataFolder/outbox.</summary>
     public string? MailOutboxFolder { get; set; }
     public string? SmtpHost { get; set; }

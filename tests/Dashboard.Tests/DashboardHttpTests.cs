@@ -45,7 +45,7 @@ public sealed partial class DashboardHttpTests
         }
     }
 
-    private static async Task<Run> StartAsync(string backend)
+    private static async Task<Run> StartAsync(string backend, Action<ServerSettings>? configure = null)
     {
         string root = Path.Combine(Path.GetTempPath(), "pimbarello-dashboard-http", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "bundles"));
@@ -64,6 +64,7 @@ public sealed partial class DashboardHttpTests
         var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(root, "data"), BundlesFolder = Path.Combine(root, "bundles"), PostgresConnectionString = connection,
+            Configure = configure,
         });
         return new Run { Server = server, Root = root, Database = database };
     }

@@ -18,6 +18,10 @@ public sealed class SummaryAndRuleTests
         [1, "[1,2]", "[1,2,3]", false],
         [1, "[1,2]", "[1]", false],
         [1, "[1,2]", "not json", false],
+        [1, "\n [1,2]", " [2,1]", true],
+        [1, "[1,2]", "[1,2", false],
+        [1, "null", "null", false],
+        [1, "2", "2", false],
         // Dictation: letter case does not matter.
         [3, "Ami", "ami", true],
         [3, "amie", "ami", false],

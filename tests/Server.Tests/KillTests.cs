@@ -34,7 +34,8 @@ public class KillTests
         {
             var (students, acknowledged, sessionsOf) = await FloodAndKill(data, bundles, connection);
 
-            await using var again = await ServerProcess.StartAsync(data, bundles, connection);
+            // The dashboard's summaries still queued at the kill are made by the catch-up at the start.
+            await using var again = await ServerProcess.StartAsync(data, bundles, connection, "--Pimbarello:SummaryCatchUpDelaySeconds=0");
             var stored = await StoredSessions(data, connection);
             // Every yes the clients heard is a row, and no session is a row twice.
             Assert.All(acknowledged, key => Assert.Equal(1, stored.GetValueOrDefault(key)));
@@ -64,6 +65,8 @@ public class KillTests
             Assert.All(await StoredSessions(data, connection), row => Assert.Equal(1, row.Value));
             foreach (var (game, _) in students)
                 game.Dispose();
+
+            await AssertSummariesExact(data, connection);
         }
         finally
         {
@@ -145,6 +148,43 @@ public class KillTests
         return (students, heard, sessionsOf);
     }
 
+    /// <summary>
+    /// Every stored result gets its summary, without a page being asked for, and each one is exactly the
+    /// one the page makes from the row: none half-written, none for a result that was not stored.
+    /// </summary>
+    private static async Task AssertSummariesExact(string data, string? connection)
+    {
+        await using var db = connection is null ? Data.Db.ForSqlite(Path.Combine(data, "pimbarello.db")) : Data.Db.ForPostgres(connection);
+        const string MISSING = "SELECT COUNT(*) FROM results r WHERE NOT EXISTS (SELECT 1 FROM result_summaries f WHERE f.result_id = r.id)";
+        var deadline = Stopwatch.StartNew();
+        long missing;
+        do
+        {
+            await using var c = await db.OpenAsync();
+            missing = await Data.DbCommands.LongAsync(c, null, MISSING) ?? 0;
+            if (missing > 0)
+                await Task.Delay(50);
+        }
+        while (missing > 0 && deadline.Elapsed < TimeSpan.FromSeconds(60));
+        Assert.Equal(0, missing);
+
+        await using var read = await db.OpenAsync();
+        var rows = await Data.DbCommands.ListAsync(read, null,
+            "SELECT r.kind, r.body, r.created_at, f.kind, f.played_at, f.seconds, f.world, f.level, f.questions, f.first_right, f.failed, " +
+            "f.help_total, f.help_count, f.detail, f.student_id = r.student_id FROM result_summaries f LEFT JOIN results r ON r.id = f.result_id ORDER BY f.result_id",
+            r => (Result: r.IsDBNull(0) ? null : Dashboard.ResultSummary.From(r.GetString(0), r.GetString(1), Data.DbCommands.Long(r, 2)),
+                Stored: string.Join("|", Enumerable.Range(3, 11).Select(i => Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))),
+                SameChild: !r.IsDBNull(14) && Convert.ToBoolean(r.GetValue(14))));
+        Assert.NotEmpty(rows);
+        Assert.All(rows, row =>
+        {
+            Assert.NotNull(row.Result);
+            Assert.True(row.SameChild);
+            var s = row.Result!;
+            Assert.Equal(string.Join("|", new object[] { s.Kind, s.PlayedAt, s.Seconds, s.World, s.Level, s.Questions, s.FirstRight, s.Failed, s.HelpTotal, s.HelpCount, Dashboard.ResultSummary.DetailJson(s.Detail) }), row.Stored);
+        });
+    }
+
     private static async Task<Dictionary<string, int>> StoredSessions(string data, string? connection)
     {
         var counts = new Dictionary<string, int>();
@@ -169,7 +209,7 @@ public sealed class ServerProcess : IAsyncDisposable
         BaseAddress = address;
     }
 
-    public static async Task<ServerProcess> StartAsync(string data, string bundles, string? postgres)
+    public static async Task<ServerProcess> StartAsync(string data, string bundles, string? postgres, params string[] settings)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -181,6 +221,8 @@ public sealed class ServerProcess : IAsyncDisposable
                 "--Pimbarello:DataFolder=" + data, "--Pimbarello:BundlesFolder=" + bundles, "--Pimbarello:RateLimiting=false",
             },
         };
+        foreach (string setting in settings)
+            start.ArgumentList.Add(setting);
         // The connection string holds a password: through the environment, not the command line.
         if (postgres is not null)
             start.Environment["Pimbarello__PostgresConnectionString"] = postgres;

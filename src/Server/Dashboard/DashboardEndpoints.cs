@@ -24,6 +24,10 @@ public static class DashboardEndpoints
     {
         services.AddSingleton<DashboardSessions>();
         services.AddSingleton<DashboardStore>();
+        // Summaries made soon after each result is stored, so the first page of an account need not make them.
+        services.AddSingleton<SummaryWorker>();
+        services.AddSingleton<IFreshResults>(sp => sp.GetRequiredService<SummaryWorker>());
+        services.AddHostedService(sp => sp.GetRequiredService<SummaryWorker>());
         services.AddSingleton(sp => new DashboardModel(sp.GetRequiredService<Curriculum>(), sp.GetRequiredService<TimeProvider>(),
             DashboardModel.ZoneOrParis(configuration[TIME_ZONE_SETTING])));
     }

@@ -86,19 +86,7 @@ public sealed class DashboardStore(Db db)
             if (pending.Count == 0)
                 return made;
             var summaries = pending.AsParallel().AsOrdered().Select(p => (p.Id, p.Student, Summary: ResultSummary.From(p.Kind, p.Body, p.At))).ToList();
-            await db.InTransactionAsync(async (c, tx) =>
-            {
-                foreach (var (id, student, s) in summaries)
-                    await c.ExecAsync(tx,
-                        "INSERT INTO result_summaries (result_id, student_id, kind, played_at, seconds, world, level, questions, first_right, failed, help_total, help_count, detail) " +
-                        // A child deleted meanwhile takes its results with it: nothing to summarise then.
-                        "SELECT @r, @s, @k, @at, @sec, @w, @l, @q, @fr, @f, @ht, @hc, @d WHERE EXISTS (SELECT 1 FROM results WHERE id = @r) " +
-                        "ON CONFLICT (result_id) DO NOTHING",
-                        ("@r", id), ("@s", student), ("@k", s.Kind), ("@at", s.PlayedAt), ("@sec", (long)s.Seconds), ("@w", (long)s.World),
-                        ("@l", (long)s.Level), ("@q", (long)s.Questions), ("@fr", (long)s.FirstRight), ("@f", (long)s.Failed),
-                        ("@ht", (long)s.HelpTotal), ("@hc", (long)s.HelpCount), ("@d", ResultSummary.DetailJson(s.Detail)));
-                return 0;
-            });
+            await db.InTransactionAsync((c, tx) => SummaryRows.InsertByIdAsync(c, tx, summaries));
             made += summaries.Count;
             if (pending.Count < SUMMARY_BATCH)
                 return made;

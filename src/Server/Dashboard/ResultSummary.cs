@@ -197,7 +197,9 @@ public sealed class ResultSummary
 
     private static int[]? Positions(string? json)
     {
-        if (string.IsNullOrEmpty(json))
+        // Anything but an array reads as no positions; said here rather than by a thrown exception, which
+        // costs more than the whole rest of a summary.
+        if (string.IsNullOrEmpty(json) || json.AsSpan().TrimStart(" \t\r\n") is not ['[', ..])
             return null;
         try
         {

@@ -114,6 +114,62 @@ public sealed class Db : IAsyncDisposable
         return new WriteTurn(_sqliteWriter);
     }
 
+    private long _demand;
+
+    /// <summary>
+    /// Results posts under way (counted by the results writer): while there are any, a background writer
+    /// keeps off (<see cref="SpareWriteTurnAsync"/>).
+    /// </summary>
+    public long WriteDemand => Interlocked.Read(ref _demand);
+
+    internal void DemandWrite(int delta) => Interlocked.Add(ref _demand, delta);
+
+    /// <summary>How often a background writer looks again whether the posts have stopped, and how long it waits at most.</summary>
+    public static readonly TimeSpan SparePoll = TimeSpan.FromMilliseconds(10), SpareWaitMax = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// A write turn for work that can wait (the dashboard's summaries): taken while no results post is under
+    /// way, so that work neither holds SQLite's lock a post waits for nor takes the database's time (and
+    /// this process's) from the posts on PostgreSQL; under a steady stream of posts, once a second
+    /// (<see cref="SpareWaitMax"/>) all the same.
+    /// </summary>
+    public async ValueTask<WriteTurn> SpareWriteTurnAsync(CancellationToken ct = default)
+    {
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (true)
+        {
+            bool waited = await LullAsync(since, ct);
+            if (Kind == DbKind.Postgres)
+                return default;
+            await _sqliteWriter.WaitAsync(ct);
+            if (waited || WriteDemand == 0)
+                return new WriteTurn(_sqliteWriter);
+            _sqliteWriter.Release();
+        }
+    }
+
+    /// <summary>
+    /// Waits until no results post is under way, or <see cref="SpareWaitMax"/> after <paramref name="since"/>
+    /// (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); true when it waited that long.
+    /// </summary>
+    public async ValueTask<bool> LullAsync(long since, CancellationToken ct = default)
+    {
+        while (WriteDemand > 0)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(since) >= SpareWaitMax)
+                return true;
+            await Task.Delay(SparePoll, ct);
+        }
+        return System.Diagnostics.Stopwatch.GetElapsedTime(since) >= SpareWaitMax;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction in a spare write turn (see <see cref="SpareWriteTurnAsync"/>).</summary>
+    public async Task<T> InSpareTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        using (await SpareWriteTurnAsync(ct))
+            return await RunTransactionAsync(work, ct);
+    }
+
     public readonly struct WriteTurn(SemaphoreSlim? held) : IDisposable
     {
         public void Dispose() => held?.Release();

@@ -21,6 +21,9 @@ public sealed class PendingResult(long account, string publicId, string kind, st
     /// <summary>The rules' work done ahead by the request, from the progression it read; null when there is none.</summary>
     public PreparedResult? Prepared { get; init; }
 
+    /// <summary>The record as the request read it from <see cref="Body"/>, so that nothing after has to read the text again.</summary>
+    public object? Record { get; init; }
+
     internal TaskCompletionSource<StoredResult?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }
 
@@ -58,9 +61,18 @@ public sealed class ResultWriter : IAsyncDisposable
 
     private const string UPDATE = "UPDATE students SET progress = @p WHERE id = @s";
 
+    /// <summary>
+    /// The lock a batch takes on its profiles on PostgreSQL: writers still take their turns on a child, but a
+    /// row written beside the profile (a dashboard summary, whose foreign key share-locks it) waits for
+    /// nobody. FOR UPDATE would make those wait, and a batch and a summary writer each holding a profile the
+    /// other wants would deadlock until PostgreSQL's deadlock timeout (1 s) broke it.
+    /// </summary>
+    private const string PROFILE_LOCK = "FOR NO KEY UPDATE";
+
     private readonly Db _db;
     private readonly TimeProvider _clock;
     private readonly ILogger<ResultWriter> _log;
+    private readonly IFreshResults? _fresh;
     /// <summary>
     /// Writers at work on PostgreSQL. While one waits for its commit to reach the disk (or for a round trip),
     /// the other stores the next batch; each locks its batch's profiles in id order, so they never wait on
@@ -84,11 +96,12 @@ public sealed class ResultWriter : IAsyncDisposable
     /// <summary>Time spent storing batches, lock wait included, summed over the writers; next to the wall time it tells how busy they are.</summary>
     public TimeSpan Busy => TimeSpan.FromTicks((long)(Interlocked.Read(ref _busyTicks) * ((double)TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency)));
 
-    public ResultWriter(Db db, TimeProvider clock, ILogger<ResultWriter> log)
+    public ResultWriter(Db db, TimeProvider clock, ILogger<ResultWriter> log, IFreshResults? fresh = null)
     {
         _db = db;
         _clock = clock;
         _log = log;
+        _fresh = fresh;
         _loops = Enumerable.Range(0, db.Kind == DbKind.Postgres ? POSTGRES_WRITERS : 1)
             .Select(_ => Task.Run(() => RunAsync(new SessionSlot()))).ToArray();
     }
@@ -96,8 +109,17 @@ public sealed class ResultWriter : IAsyncDisposable
     /// <summary>Stores <paramref name="result"/>; null when the profile is not the caller's. Completes after the commit.</summary>
     public async Task<StoredResult?> StoreAsync(PendingResult result, CancellationToken ct = default)
     {
-        await _queue.Writer.WriteAsync(result, ct);
-        return await result.Done.Task;
+        // Counted from the queue to the answer, so work that can wait keeps off the write lock meanwhile.
+        _db.DemandWrite(1);
+        try
+        {
+            await _queue.Writer.WriteAsync(result, ct);
+            return await result.Done.Task;
+        }
+        finally
+        {
+            _db.DemandWrite(-1);
+        }
     }
 
     /// <summary>One writer's connection, kept from one batch to the next.</summary>
@@ -172,6 +194,8 @@ public sealed class ResultWriter : IAsyncDisposable
         // With several writers, every batch of more than one profile takes its locks at once, in id order.
         bool findMany = _db.Kind == DbKind.Postgres && batch.Count > 1;
         var outcomes = new List<Outcome>(batch.Count);
+        // Results of this batch that are new rows, told on once they are committed.
+        var fresh = new List<FreshResult>(_fresh is null ? 0 : batch.Count);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         using (await _db.WriteTurnAsync())
         {
@@ -241,6 +265,9 @@ public sealed class ResultWriter : IAsyncDisposable
                         inserts.Add((profile.Id, request));
                     if (bulk || await session.InsertAsync(profile.Id, request, now))
                     {
+                        // Bulk rows are all new or all undone (StoredBefore), so each one here is a new row once committed.
+                        if (_fresh is not null)
+                            fresh.Add(new FreshResult(profile.Id, request.SessionKey, request.Kind, request.Body, now, request.Record));
                         progress[profile.Id] = (nextJson, next);
                         changed.Add(profile.Id);
                         outcome.Result = profile.Stored(next, changes);
@@ -280,6 +307,10 @@ public sealed class ResultWriter : IAsyncDisposable
             Interlocked.Increment(ref _commits);
         }
         Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        // Handed over (a queue write each, nothing more) before the answers, so a result acknowledged is
+        // one the dashboard's worker has been told of.
+        if (fresh.Count > 0)
+            _fresh!.Stored(fresh);
         // Only now, with everything durable, does any request hear back.
         foreach (var o in outcomes)
         {
@@ -365,7 +396,7 @@ public sealed class ResultWriter : IAsyncDisposable
                 // outlast a power cut, not only a crash. One flush per batch makes that affordable.
                 if (db.Kind == DbKind.Sqlite)
                     await c.ExecAsync(null, "PRAGMA synchronous = FULL");
-                s._find = Prepare(c, FIND + db.ForUpdate, ("@p", DbType.String), ("@a", DbType.Int64));
+                s._find = Prepare(c, FIND + (db.Kind == DbKind.Postgres ? " " + PROFILE_LOCK : ""), ("@p", DbType.String), ("@a", DbType.Int64));
                 s._insert = Prepare(c, INSERT, ("@s", DbType.Int64), ("@kind", DbType.String), ("@k", DbType.String), ("@b", DbType.String), ("@now", DbType.Int64));
                 s._update = Prepare(c, UPDATE, ("@p", DbType.String), ("@s", DbType.Int64));
                 s._storedId = Prepare(c, "SELECT id FROM results WHERE student_id = @s AND session_key = @k", ("@s", DbType.Int64), ("@k", DbType.String));
@@ -396,7 +427,7 @@ public sealed class ResultWriter : IAsyncDisposable
             "SELECT x.i, s.id, s.public_id, s.name, s.avatar, s.share_token, s.progress " +
             "FROM unnest(@p, @a) WITH ORDINALITY AS x(p, a, i) JOIN students s ON s.public_id = x.p " +
             "WHERE s.account_id = x.a OR EXISTS (SELECT 1 FROM student_links k WHERE k.student_id = s.id AND k.account_id = x.a) " +
-            "ORDER BY s.id FOR UPDATE OF s";
+            "ORDER BY s.id " + PROFILE_LOCK + " OF s";
 
         // In the batch's order, so each child's results get ids in the order they were applied.
         private const string INSERT_MANY =

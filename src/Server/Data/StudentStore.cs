@@ -100,7 +100,7 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
     /// The result is stored by the one results writer, with others posted at the same moment.
     /// </summary>
     public async Task<StudentData?> PostResultAsync(long account, string publicId, string kind, string sessionKey, string body,
-        Func<ProgressState, ShowUnlockedData> apply)
+        Func<ProgressState, ShowUnlockedData> apply, object? record = null)
     {
         // The rules' work (and the progression's JSON both ways) is done here, in the request, from the
         // progression as stored now; the writer only checks that it is still the stored one.
@@ -123,7 +123,7 @@ public sealed class StudentStore(Db db, ResultWriter writer, Curriculum curricul
                 // Perhaps a session stored before, whose answer the writer finds again; else the writer refuses it.
             }
         }
-        var stored = await writer.StoreAsync(new PendingResult(account, publicId, kind, sessionKey, body, apply) { Prepared = prepared });
+        var stored = await writer.StoreAsync(new PendingResult(account, publicId, kind, sessionKey, body, apply) { Prepared = prepared, Record = record });
         return stored is null ? null : Record(new Row(stored.StudentId, stored.PublicId, stored.Name, stored.Avatar, stored.Token, ""),
             stored.Progress, stored.Changes);
     }

@@ -41,7 +41,7 @@ public static class ResultEndpoints
                 var results = Http.Record<ExerciceResults>(form, "levelinfo", MAX_LEVEL_RECORD_LENGTH);
                 ProgressionRules.Validate(results);
                 student = await students.PostResultAsync(caller.AccountId, student_id!, StoredResults.LEVEL, "level:" + results.sessionId,
-                    Http.Field(form, "levelinfo", MAX_LEVEL_RECORD_LENGTH), s => ProgressionRules.ApplyLevelResult(s, results));
+                    Http.Field(form, "levelinfo", MAX_LEVEL_RECORD_LENGTH), s => ProgressionRules.ApplyLevelResult(s, results), results);
             }
             else
             {
@@ -50,7 +50,7 @@ public static class ResultEndpoints
                 ProgressionRules.Validate(results);
                 // A test record has no session id; the same record sent twice is the same test.
                 student = await students.PostResultAsync(caller.AccountId, student_id!, StoredResults.TEST, "test:" + Ids.Sha256(body), body,
-                    s => ProgressionRules.ApplyTestResult(s, results));
+                    s => ProgressionRules.ApplyTestResult(s, results), results);
             }
             return student is null
                 ? StudentEndpoints.UnknownStudent()
