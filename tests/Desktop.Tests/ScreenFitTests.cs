@@ -75,6 +75,8 @@ public sealed class ScreenFitTests
         new(CollectionPreview.OBJECTS, null, 60, "la lampe de poche"),
         new(CollectionPreview.OBJECTS_LOCKED, null, 60, "Fais le défi lecture 3 pour gagner ces objets !"),
         new(Game.Account.LostNetworkManager.PREVIEW_NETWORK_LOST, null, 60, "Problème de connexion, veuillez vérifier votre connexion à Internet."),
+        new(Game.Account.LostNetworkManager.PREVIEW_SERVER_DOWN, null, 60,
+            "Problème de connexion, veuillez réessayer plus tard. Si le problème persiste, contactez le support technique à support@pimbarello.fr."),
     ];
 
     public static IEnumerable<object[]> Cases() =>

@@ -88,7 +88,8 @@ public sealed class LostNetworkManager : Component
         var card = Ui.Panel(canvas, "Card", Ui.Cream, cornerRadius: 48, raycast: true);
         card.outlineColor = Ui.Orange;
         card.outlineWidth = 8;
-        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 700));
+        // Room for the server-down message's five lines with the wide reading spacing on.
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 740));
 
         var badge = Ui.Ellipse(card.gameObject, "Badge", Ui.Coral, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(170, 170));
         var mark = Ui.Label(badge.gameObject, "Mark", "!", 120, Color.white, bold: true);
@@ -98,7 +99,9 @@ public sealed class LostNetworkManager : Component
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1100, 110), new Vector2(0.5f, 0.5f));
 
         var text = Ui.Label(card.gameObject, "Description", NETWORK_LOST_MESSAGE, 50, Ui.Ink);
-        text.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1080, 230), new Vector2(0.5f, 0.5f));
+        // The support address is the operator's setting, of any length: the text is drawn smaller rather than cut.
+        text.shrinkToFit = true;
+        text.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1360, 270), new Vector2(0.5f, 0.5f));
 
         var retry = Ui.Button(card.gameObject, "RetryButton", "Réessayer", Ui.Leaf, Color.white, 64, 50);
         retry.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(520, 140), new Vector2(0.5f, 0.5f));
