@@ -189,8 +189,14 @@ public sealed class WireRecordTests
     [Fact]
     public void Enumerations_travel_by_name_and_an_unknown_name_reads_as_the_first_value()
     {
-        var unknown = new List<string>();
-        EnumNames.UnknownName = (type, text) => unknown.Add(type.Name + ":" + text);
+        // The hook is shared by the whole process, and the server tests running beside this one read names too:
+        // only what this thread's reads report is this test's.
+        var unknown = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var mine = Environment.CurrentManagedThreadId;
+        EnumNames.UnknownName = (type, text) =>
+        {
+            if (Environment.CurrentManagedThreadId == mine) unknown.Enqueue(type.Name + ":" + text);
+        };
         try
         {
             var a = System.Text.Json.JsonSerializer.Deserialize<AccountData>(
