@@ -8,8 +8,9 @@ namespace Pimbarello.Server.Dashboard;
 /// Summarises results in the background, soon after the writer committed them, so that the first
 /// dashboard page of an account finds its summaries made instead of making a term's worth of them
 /// while the adult waits. Nothing here is needed for being right: the pages still summarise whatever
-/// they find missing, so a result this worker dropped (its queue full), had not reached when the
-/// process died, or failed to write, is summarised there, or by the catch-up at the next start.
+/// they find missing, so a result this worker left out (its queues full), had not reached when the
+/// process died, or failed to write, is summarised there, or by a catch-up (once the queues are empty
+/// again, and after every start).
 /// </summary>
 public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposable
 {
