@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Peak resident memory of the game in the window (the embedded server included), under a virtual display with
-# Mesa's software renderer: the start scene and exercise 1, each left for a few seconds, N runs, median. With
-# --smaps the last run of each also prints its largest mappings (what the memory is: code of which library,
+# Mesa's software renderer: the start scene, exercise 1 and the evaluation's first screen, each left for a few
+# seconds, N runs, median. With --smaps the last run of each also prints its largest mappings (what the memory is: code of which library,
 # the managed heap, the renderer's buffers).
 #
 #   benchmarks/memory.sh [--runs 3] [--seconds 10] [--smaps] [--dll PATH]
@@ -59,3 +59,4 @@ measure() { # name, then the game's arguments
 }
 measure "start scene" 
 measure "exercise 1" --exercise 1 --student content/fixtures/student-lea.json --phoneme 15
+measure "evaluation" --scene test-picker

@@ -95,6 +95,33 @@ if (committed != null && Directory.Exists(committed))
     }
     finally { Directory.Delete(data, recursive: true); }
 }
+// A level's read-ahead, started by the map's Play button on the frame thread: what that thread spends in
+// LevelPrefetch.Start for each level of the committed bundles (each level once per run, its file not yet read, as
+// in play), with the workers' decodes of the level before let finish first.
+if (committed != null && Directory.Exists(committed))
+{
+    var levels = Pimbarello.Game.Levels.LevelScenes.All().ToArray();
+    var firsts = new List<double>();
+    var others = new List<double>();
+    var workers = new List<double>();
+    for (var run = 0; run < 5; run++)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { DataPath = Path.GetTempPath(), Log = new MemoryLogSink() });
+        AssetBundleManager.Instance.LoadLocalBundles(committed);
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            var handedOver = Pimbarello.Game.Levels.LevelPrefetch.Start(levels[i].World, levels[i].Level);
+            (i == 0 ? firsts : others).Add(sw.Elapsed.TotalMilliseconds);
+            handedOver.Wait();
+            if (i > 0) workers.Add(sw.Elapsed.TotalMilliseconds);
+            var wait = Stopwatch.StartNew();
+            while (AssetBundle.DecodesInFlight > 0 && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(2);
+        }
+    }
+    var sortedOthers = others.Order().ToArray();
+    Console.WriteLine($"level read-ahead, frame thread: {Median(others):F2} ms a level (90th {sortedOthers[sortedOthers.Length * 9 / 10]:F2}, max {others.Max():F2}; {levels.Length - 1} levels x 5 runs), the run's first {Median(firsts):F2} ms (code compiled on first use); the worker's part done {Median(workers):F2} ms after the start");
+}
 return found == LOOKUPS - LOOKUPS / 10 ? 0 : 1;
 
 static double Median(List<double> values)

@@ -32,25 +32,74 @@ public class LaunchOptionsTests
     }
 
     [Theory]
-    [InlineData("--width", "--width")]
-    [InlineData("--width abc", "--width")]
-    [InlineData("--width 10", "--width")]
-    [InlineData("--height -5", "--height")]
-    [InlineData("--scene", "--scene")]
-    [InlineData("--screenshot --frames 3", "--screenshot")]
-    [InlineData("--screenshot a.png --frames 0", "--frames")]
-    [InlineData("--frames 3", "--frames")]
-    [InlineData("--check-png", "--check-png")]
-    [InlineData("--bench-warmup 600", "--bench-warmup")]
-    [InlineData("--bench-frames 100 --bench-warmup 0", "--bench-warmup")]
-    [InlineData("--autoplay-out out", "--autoplay-out")]
-    [InlineData("--autoplay --autoplay-out", "--autoplay-out")]
-    [InlineData("--autoplay --scene Welcome", "--autoplay")]
-    [InlineData("--autoplay --screenshot a.png", "--autoplay")]
-    public void Malformed_options_are_refused_with_a_message_naming_them(string line, string named)
+    [InlineData("--width", "--width needs a value: --width PIXELS.")]
+    [InlineData("--width abc", "--width needs a whole number from 64 to 16384, not \"abc\".")]
+    [InlineData("--width 10", "--width needs a whole number from 64 to 16384, not \"10\".")]
+    [InlineData("--width +800", "--width needs a whole number from 64 to 16384, not \"+800\".")]
+    [InlineData("--height -5", "--height needs a whole number from 64 to 16384, not \"-5\".")]
+    [InlineData("--height 1080.5", "--height needs a whole number from 64 to 16384, not \"1080.5\".")]
+    [InlineData("--scene", "--scene needs a value: --scene NAME.")]
+    [InlineData("--screenshot --frames 3", "--screenshot needs a value: --screenshot FILE.png.")]
+    [InlineData("--screenshot out.jpg", "--screenshot needs a file name ending in .png, not \"out.jpg\".")]
+    [InlineData("--screenshot shots/.png", "--screenshot needs a file name ending in .png, not \"shots/.png\".")]
+    [InlineData("--screenshot a.png --frames 0", "--frames needs a whole number from 1 to 100000, not \"0\".")]
+    [InlineData("--screenshot a.png --frames -1", "--frames needs a whole number from 1 to 100000, not \"-1\".")]
+    [InlineData("--frames -1", "--frames needs a whole number from 1 to 100000, not \"-1\".")]
+    [InlineData("--frames 3", "--frames only makes sense with --screenshot FILE.")]
+    [InlineData("--check-png", "--check-png needs at least one value: --check-png FILE...")]
+    [InlineData("--bench-frames 1e3", "--bench-frames needs a whole number from 1 to 100000, not \"1e3\".")]
+    [InlineData("--bench-warmup 600", "--bench-warmup only makes sense with --bench-frames N.")]
+    [InlineData("--bench-frames 100 --bench-warmup 0", "--bench-warmup needs a whole number from 1 to 100000, not \"0\".")]
+    [InlineData("--autoplay-out out", "--autoplay-out only makes sense with --autoplay.")]
+    [InlineData("--autoplay --autoplay-out", "--autoplay-out needs a value: --autoplay-out FOLDER.")]
+    [InlineData("--autoplay --scene Welcome", "--autoplay plays from the start by itself: it does not go with --scene, --screenshot or --bench-frames.")]
+    [InlineData("--autoplay --screenshot a.png", "--autoplay plays from the start by itself: it does not go with --scene, --screenshot or --bench-frames.")]
+    // Given twice, which one counts would be a guess: a flag as much as a value.
+    [InlineData("--width 800 --height 600 --width 900", "--width is given 2 times: give it once.")]
+    [InlineData("--screenshot a.png --frames 2 --frames 3", "--frames is given 2 times: give it once.")]
+    [InlineData("--timings --timings", "--timings is given 2 times: give it once.")]
+    [InlineData("--check-png a.png --width 800 --check-png b.png", "--check-png is given 2 times: give it once.")]
+    [InlineData("--fullscreen", "Unknown option \"--fullscreen\". Run with --help to see the options.")]
+    [InlineData("--width 800 600", "Unexpected argument \"600\" (values follow the option they belong to). Run with --help to see the options.")]
+    public void Malformed_options_are_refused_with_a_message_naming_them(string line, string message)
     {
         var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));
-        Assert.Contains(named, ex.Message);
+        Assert.Equal(message, ex.Message);
+    }
+
+    public static TheoryData<string, int, int, string?, int, int> ScriptLines => new()
+    {
+        // What scripts/*.sh, benchmarks/*.sh and the README give the program, read back: width, height, scene,
+        // frames before the screenshot, frames measured, frames played before measuring.
+        { "--autoplay --autoplay-out /tmp/shots --width 1920 --height 1080", 1920, 1080, null, 1, 0 },
+        { "--width 1024 --height 768 --screenshot out/menu-kids-1024x768.png --frames 90 --scene menu-kids", 1024, 768, "menu-kids", 90, 0 },
+        { "--width 1280 --height 720 --exercise 1 --student " + Fixture + " --phoneme 15 --script right --screenshot out/e1.png --frames 2400", 1280, 720, null, 2400, 0 },
+        { "--scene Level_24 --level-script walk --width 1920 --height 1080 --screenshot out/l.png --frames 600", 1920, 1080, "Level_24", 600, 0 },
+        { "--bench-frames 2000 --scene Level_25 --level-script walk --bench-warmup 1080", 1280, 720, "Level_25", 1, 2000 },
+        { "--exercise 1 --bench-frames 2000", 1280, 720, null, 1, 2000 },
+        { "--timings --scene Welcome", 1280, 720, "Welcome", 1, 0 },
+        { "--check-png a.png b.png c.png", 1280, 720, null, 1, 0 },
+        { "--check-cursive out/cursive", 1280, 720, null, 1, 0 },
+        { "--check-rims out/rims", 1280, 720, null, 1, 0 },
+        { "--gpu-warm-up", 1280, 720, null, 1, 0 },
+        { "--say Select3 lettre_a", 1280, 720, null, 1, 0 },
+    };
+
+    private static string Fixture => Game.Activities.ExerciseLaunch.FindFixture()!;
+
+    [Theory]
+    [MemberData(nameof(ScriptLines))]
+    public void The_command_lines_the_scripts_give_are_read_as_they_mean(string line, int width, int height, string? scene, int frames, int benchFrames)
+    {
+        var o = LaunchOptions.Parse(line.Split(' '));
+        Assert.Equal((width, height, scene, frames, benchFrames), (o.Width, o.Height, o.Scene, o.Frames, o.BenchFrames));
+        Assert.Equal(line.Contains("--bench-warmup") ? 1080 : FrameBench.WARM_UP, o.BenchWarmUp);
+        Assert.Equal(line.Contains("--autoplay") ? Path.GetFullPath("/tmp/shots") : null, o.AutoplayFolder);
+        Assert.Equal(line.Contains("--check-png") ? ["a.png", "b.png", "c.png"] : Array.Empty<string>(), o.PngsToCheck);
+        Assert.Equal(line.Contains("--timings"), o.Timings);
+        Assert.Equal(line.Contains("--gpu-warm-up"), o.GpuWarmUpOnly);
+        Assert.Equal(line.Contains("--check-cursive") ? Path.GetFullPath("out/cursive") : null, o.CursiveCheckFolder);
+        Assert.Equal(line.Contains("--check-rims") ? Path.GetFullPath("out/rims") : null, o.RimCheckFolder);
     }
 
     [Fact]
@@ -133,11 +182,17 @@ public class ProgramExitTests
     [InlineData("--colour blue", "Unknown option \"--colour\"")]
     [InlineData("--exercise 2 --phoneme 999", "No level of the student record practises the sound 999.")]
     [InlineData("--scene Level_00 --level-script walk --level-script fly", "--level-script is one of walk, search, potion, play, sounds, not \"fly\".")]
+    [InlineData("--width abc", "--width needs a whole number from 64 to 16384, not \"abc\".")]
+    [InlineData("--screenshot a.png --frames -1", "--frames needs a whole number from 1 to 100000, not \"-1\".")]
+    [InlineData("--width 800 --width 900", "--width is given 2 times: give it once.")]
+    [InlineData("--height", "--height needs a value: --height PIXELS.")]
     public void A_bad_option_exits_with_status_2_and_says_why_on_the_console(string line, string message)
     {
-        var (code, _, err) = Run(line.Split(' '));
+        var (code, output, err) = Run(line.Split(' '));
         Assert.Equal(2, code);
         Assert.Contains(message, err);
+        // Refused before anything started: no window, no server, nothing else said.
+        Assert.Equal("", output);
     }
 
     [Fact]

@@ -88,12 +88,12 @@ public sealed class LaunchOptionTable
             {
                 case OptionArity.One:
                     if (i + 1 >= args.Count || IsOption(args[i + 1]) || args[i + 1].Length == 0)
-                        throw new ArgumentException($"{option.Name} needs a value: {option.Name} {option.ValueHint}.");
+                        throw new ArgumentException($"{option.Name} needs a value: {Usage(option)}");
                     taken.Add(args[++i]);
                     break;
                 case OptionArity.Many:
                     while (i + 1 < args.Count && !IsOption(args[i + 1])) taken.Add(args[++i]);
-                    if (taken.Count == 0) throw new ArgumentException($"{option.Name} needs at least one value: {option.Name} {option.ValueHint}.");
+                    if (taken.Count == 0) throw new ArgumentException($"{option.Name} needs at least one value: {Usage(option)}");
                     break;
             }
             if (option.Check != null)
@@ -124,16 +124,23 @@ public sealed class LaunchOptionTable
             {
                 case OptionArity.One:
                     if (i + 1 >= args.Count || IsOption(args[i + 1]) || args[i + 1].Length == 0)
-                        throw new ArgumentException($"{arg} needs a value: {arg} {option.ValueHint}.");
+                        throw new ArgumentException($"{arg} needs a value: {Usage(option)}");
                     i++;
                     break;
                 case OptionArity.Many:
                     if (i + 1 >= args.Count || IsOption(args[i + 1]))
-                        throw new ArgumentException($"{arg} needs at least one value: {arg} {option.ValueHint}.");
+                        throw new ArgumentException($"{arg} needs at least one value: {Usage(option)}");
                     while (i + 1 < args.Count && !IsOption(args[i + 1])) i++;
                     break;
             }
         }
+    }
+
+    /// <summary>How the option is written, as a sentence's end ("--check-png FILE..." takes no second full stop).</summary>
+    private static string Usage(LaunchOption option)
+    {
+        var usage = option.Name + " " + option.ValueHint;
+        return usage.EndsWith('.') ? usage : usage + ".";
     }
 
     private static bool IsOption(string s) => s.StartsWith("--", StringComparison.Ordinal);

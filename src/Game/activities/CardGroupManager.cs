@@ -17,9 +17,13 @@ public sealed class CardGroupManager : Component
     public GridLayoutGroup group { get; set; } = null!;
 
     public string[]? values { get; set; }
+    /// <summary>The widest a row of cards may be drawn, in the panel's units; 0: the panel's own width.</summary>
+    public float rowRoom { get; set; }
     public CardEnterEvent? callbackExo3 { get; set; }
 
     private readonly List<CardManager> _cards = new();
+    /// <summary>The panel's size as the screen made it, before a long word widened its room.</summary>
+    private Vector2? _room;
     private bool _multiSelect;
     private CardPressEvent? _callback;
 
@@ -57,8 +61,25 @@ public sealed class CardGroupManager : Component
             if (i == 1 && Length(values[0]) > Length(wordText))
                 AddSpacers(Length(values[0]) - Length(wordText));
         }
+        FitRow(values.Max(Length));
         group.SetLayout();
         return new List<CardManager>(_cards);
+    }
+
+    /// <summary>
+    /// A word of more letters than a row holds is drawn smaller rather than cut onto a second row or run out of the
+    /// panel over the robot: the grid lays the row out in a room widened to hold it, and the panel is scaled back
+    /// to its place. Shorter words keep the cards' own size.
+    /// </summary>
+    private void FitRow(int letters)
+    {
+        if (panelCards.rectTransform is not { } rt) return;
+        var room = _room ??= rt.sizeDelta;
+        var width = rowRoom > 0 ? MathF.Min(rowRoom, room.X) : room.X;
+        var row = letters * group.cellSize.X + (letters - 1) * group.spacing.X;
+        var scale = row > width && row > 0 ? width / row : 1;
+        rt.sizeDelta = room / scale;
+        panelCards.transform.localScale = new Vector2(scale, scale);
     }
 
     private static int Length(string? word) => word == null ? 0 : word.EnumerateRunes().Count();

@@ -15,6 +15,8 @@ namespace Pimbarello.Game.Activities;
 public static class ExerciseScreen
 {
     public static readonly Vector2 CARD_CELL = new(210, 236);
+    /// <summary>The widest a word's row of cards is drawn; a longer word's cards are drawn smaller.</summary>
+    public const float CARD_ROW_ROOM = 1100;
     public static readonly Vector2 COLOR_CELL = new(130, 130);
 
     private static readonly Color Board = Ui.Cream;
@@ -91,6 +93,9 @@ public static class ExerciseScreen
         o.tibo.sprite = o.tiboConfig.Explain;
         tiboGo.AddComponent<MascotBob>().picture = o.tibo;
         o.studentName = Ui.Label(b, "studentName", "", 44, Violet, bold: true);
+        // A name may be up to sixty letters long: drawn smaller rather than cut.
+        o.studentName.wrap = false;
+        o.studentName.shrinkToFit = true;
         o.studentName.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 250), new Vector2(300, 60), new Vector2(0, 0.5f));
 
         // Cards and colours.
@@ -101,6 +106,8 @@ public static class ExerciseScreen
         var cardGroup = cardsGo.AddComponent<CardGroupManager>();
         cardGroup.panelCards = cardsGo;
         cardGroup.group = grid;
+        // Between the robot on the left and the hourglass on the right, at 16:9 and 4:3 alike.
+        cardGroup.rowRoom = CARD_ROW_ROOM;
         cardGroup.cardTemplate = new Template("Card", CardTemplate);
         cardGroup.spacerTemplate = new Template("Spacer", parent => GameObject.CreateUI("Spacer", parent));
         o.cardGroup = cardGroup;
@@ -393,9 +400,9 @@ public static class ExerciseScreen
         var dim = Ui.Panel(canvas, "panelSync", Dim, raycast: true);
         dim.rectTransform.Stretch();
         var box = Ui.Panel(dim.gameObject, "Box", Color.white, 50);
-        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 320), new Vector2(0.5f, 0.5f));
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1060, 320), new Vector2(0.5f, 0.5f));
         Ui.Label(box.gameObject, "Text", "J'envoie tes résultats…", 62, Ink, bold: true)
-            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(820, 100), new Vector2(0.5f, 0));
+            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(980, 100), new Vector2(0.5f, 0));
         var spinner = box.gameObject.AddComponent<Spinner>();
         for (var i = 0; i < 4; i++)
             spinner.dots.Add(Ui.Ellipse(box.gameObject, "Dot" + i, Violet, new Vector2(0.35f + i * 0.1f, 0.72f), Vector2.Zero, new Vector2(50, 50)));
@@ -422,7 +429,7 @@ public static class ExerciseScreen
     }
 
     private static GameObject ExitPanel(GameObject canvas, LevelOrchestrator o) =>
-        YesNoPanel(canvas, "Tu veux vraiment partir ?", 72, new Vector2(1000, 520), 140, 70, o.OnExitValidClic, o.OnExitCancelClic).Parent!;
+        YesNoPanel(canvas, "Tu veux vraiment partir ?", 72, new Vector2(1300, 520), 140, 70, o.OnExitValidClic, o.OnExitCancelClic).Parent!;
 
     /// <summary>
     /// A question over a veiled screen, "Oui" on the left and "Non" on the right, <paramref name="buttonsUp"/> above

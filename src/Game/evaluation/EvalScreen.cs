@@ -104,7 +104,8 @@ public sealed class EvalScreen : BaseScreen
             pill.outlineWidth = 6;
             pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 300), new Vector2(340, 100), new Vector2(0.5f, 0.5f));
             screen.resultTexts[i] = Ui.Label(pill.gameObject, "Score", NO_SCORE, 56, Ui.Ink, TextAnchor.MiddleLeft, bold: true);
-            screen.resultTexts[i].rectTransform.Stretch(34, 4, 110, 4);
+            // Two-digit scores in bold, with the wide reading spacing too, left of the trend sign.
+            screen.resultTexts[i].rectTransform.Stretch(22, 4, 100, 4);
             var trend = GameObject.CreateUI("Trend", pill.gameObject).AddComponent<Image>();
             trend.raycastTarget = false;
             trend.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(80, 80), new Vector2(1, 0.5f));

@@ -357,6 +357,8 @@ public sealed partial class TestManager : Component
         choiceButtons.Add(end);
         choiceParent.Arrange(choiceButtons);
         end.rectTransform.anchoredPosition = new Vector2(0, 170);
+        // Wider than a choice: its three words stay on one line, with the wide reading spacing too.
+        end.rectTransform.sizeDelta = new Vector2(900, 190);
         ShowWonObjects();
         SendResults();
     }

@@ -170,7 +170,8 @@ public static class TestScene
         var box = ExerciseScreen.YesNoPanel(canvas, EXIT_QUESTION, 68, new Vector2(1100, 660), 160, 190, m.QuitWithSound, m.ContinueTest);
         // For the grown-up: quiet colours and a smaller text, so it does not compete with "Oui" and "Non".
         var site = Ui.Button(box, "WebsiteButton", WEBSITE_BUTTON, Ui.Mist, Ui.Dusk, 40, 36);
-        site.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(760, 96), new Vector2(0.5f, 1));
+        // On one line, with the wide reading spacing too.
+        site.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(960, 96), new Vector2(0.5f, 1));
         site.onClick.AddListener(m.OpenWebsite);
         return box.Parent!;
     }

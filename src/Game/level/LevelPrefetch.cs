@@ -15,13 +15,44 @@ public static class LevelPrefetch
     private static readonly string[] Shared = ["potion_1", "potion_2", "potion_3", "potion_4", "avatar_ship", "avatar_helmet"];
     private static readonly string[] Poses = ["front", "back", "side", "walk1", "walk2"];
 
-    /// <summary>Starts the decoding; the level's build then finds the pictures ready (or decodes what is not yet).</summary>
-    public static void Start(int world, int level)
+    /// <summary>The read-ahead's one worker: a level is read ahead at a time, and the next waits for it.</summary>
+    public static readonly DecodeQueue Queue = new(workers: 1);
+
+    /// <summary>
+    /// Starts the decoding; the level's build then finds the pictures ready (or decodes what is not yet). The
+    /// frame thread only looks up the ambiance and the level's file: reading the file, parsing it and looking up
+    /// its names (and the whole index for the gestures) are the worker's. The task ends when every decode is
+    /// asked for, never faulted: a file that does not read or parse is left for the level's own reader to
+    /// report, and nothing of it is kept, so the level reads it again as if no read-ahead had been.
+    /// </summary>
+    public static Task Start(int world, int level) => Start(world, level, Queue);
+
+    public static Task Start(int world, int level, DecodeQueue queue)
     {
-        if (AssetBundleManager.InstanceOrNull is not { } bundles) return;
+        if (AssetBundleManager.InstanceOrNull is not { } bundles) return Task.CompletedTask;
         // The world's ambiance first: a long loop, decoded on the level's first frame it took 80 ms of a test build.
         if (Progression.WorldDataManager.GetWorldAmbiance(world) is { Length: > 0 } ambiance) _ = bundles.LoadAssetInBackground<AudioClip>(ambiance.ToLowerInvariant());
-        var json = bundles.LoadAsset<string>(LevelScenes.FileKey(world, level));
+        var key = LevelScenes.FileKey(world, level);
+        if (bundles.GetLoadedBundle(bundles.GetBundleId(key)) is not { } bundle || bundles.GetBundlePath(key) is not { } path) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        queue.Enqueue(() =>
+        {
+            // The manager's index is written only while the bundles are registered, before a level can be chosen,
+            // so the worker reads it as the frame thread would.
+            try { AskPictures(bundles, bundle, path); }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException or InvalidOperationException)
+            {
+                // The level's own load reads the file again and says what is wrong with it.
+            }
+            finally { done.SetResult(); }
+        });
+        return done.Task;
+    }
+
+    private static void AskPictures(AssetBundleManager bundles, AssetBundle bundle, string path)
+    {
+        // Read straight from the bundle, not through the manager, which would log a damaged file from a worker.
+        var json = bundle.LoadAsset<string>(path);
         if (json == null) return;
         var names = new HashSet<string>(Shared, StringComparer.Ordinal);
         foreach (var who in new[] { "billy", "olivia" }) foreach (var pose in Poses) names.Add("avatar_" + who + "_" + pose);
@@ -30,16 +61,8 @@ public static class LevelPrefetch
         foreach (var key in bundles.assetPathByAssetName.Keys)
             if (key.StartsWith(Progression.KavriHelper.BUNDLE_PREFIX, StringComparison.Ordinal) && key.EndsWith(AssetBundleManager.IMG_PREFIX, StringComparison.Ordinal))
                 names.Add(key[..^AssetBundleManager.IMG_PREFIX.Length]);
-        try
-        {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using (var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
             Collect(document.RootElement, names, bundles);
-        }
-        catch (JsonException)
-        {
-            // The level's own reader says what is wrong with the file when the level opens.
-            return;
-        }
         foreach (var name in names)
             if (bundles.GetBundleId(name + AssetBundleManager.IMG_PREFIX) != null) _ = bundles.LoadAssetInBackground<Sprite>(name);
     }

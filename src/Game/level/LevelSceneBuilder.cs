@@ -315,7 +315,13 @@ public static class LevelSceneBuilder
         var panel = o.IntroPanel!;
         if (panel.GetComponent<Image>() is { } back) back.color = new Color(0.05f, 0.07f, 0.2f, 0.45f);
         foreach (var name in new[] { "Backdrop", "HillBack", "HillFront", "Robot" }) panel.FindChild(name)?.SetActive(false);
-        if (panel.FindChild("Title")?.GetComponent<Text>() is { } title) title.text = "Aujourd’hui, on joue avec le son";
+        if (panel.FindChild("Title")?.GetComponent<Text>() is { } title)
+        {
+            title.text = "Aujourd’hui, on joue avec le son";
+            // Longer than the exercise's own title: with the wide reading spacing it takes two lines, and has their room,
+            // below the child's panel in the top right corner.
+            title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1600, 240), new Vector2(0.5f, 0));
+        }
         var card = Ui.Panel(panel, "PhonemeCardFrame", Ui.Cream, 50);
         card.outlineColor = Ui.Violet;
         card.outlineWidth = 12;
@@ -358,6 +364,9 @@ public static class LevelSceneBuilder
         face.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(100, 110), new Vector2(0, 0.5f));
         face.preserveAspect = true;
         var name = Ui.Label(box.gameObject, "ChildName", "", 48, Ui.Ink, TextAnchor.MiddleLeft, bold: true);
+        // A name may be up to sixty letters long: drawn smaller rather than cut.
+        name.wrap = false;
+        name.shrinkToFit = true;
         name.rectTransform.Place(new Vector2(0, 0), new Vector2(130, 10), new Vector2(380, 60), Vector2.Zero);
         var worldName = Ui.Label(box.gameObject, "WorldName", "", 38, Ui.Violet, TextAnchor.MiddleLeft);
         worldName.rectTransform.Place(new Vector2(0, 0), new Vector2(130, 66), new Vector2(380, 54), Vector2.Zero);

@@ -41,7 +41,7 @@ public static class FinishPanel
         var b = board.gameObject;
 
         Ui.Label(b, "Title", TITLE, 80, Ui.Ink, bold: true)
-            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(230, 40), new Vector2(1100, 110), new Vector2(0.5f, 0));
+            .rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1520, 110), new Vector2(0.5f, 0));
 
         // The reward card, on the left.
         var card = Ui.Panel(b, "RewardCard", Color.white, 40);

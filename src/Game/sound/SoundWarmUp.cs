@@ -35,15 +35,24 @@ public static class SoundWarmUp
         var asked = 0;
         foreach (var bundle in bundles.LoadedBundles.Values)
             foreach (var path in bundle.AssetPaths)
-                if ((path.StartsWith(EFFECTS, StringComparison.Ordinal) || path.StartsWith(ROBOT_LINES, StringComparison.Ordinal))
-                    && !bundle.IsDecodedOrDecoding<AudioClip>(path))
-                {
-                    // A sound that does not decode is reported where it is played, as before: the frame thread
-                    // decodes it again and logs why.
-                    _ = bundle.LoadAssetInBackground<AudioClip>(path, queue);
-                    if (++asked % CLIPS_PER_COLLECTION == 0) queue.Enqueue(CollectYoung);
-                }
+                if (path.StartsWith(EFFECTS, StringComparison.Ordinal) || path.StartsWith(ROBOT_LINES, StringComparison.Ordinal))
+                    Ask(bundle, path, queue, ref asked);
         return asked;
+    }
+
+    /// <summary>
+    /// Queues the decode of one sound unless it is decoded or on its way, and a young collection after every
+    /// <see cref="CLIPS_PER_COLLECTION"/> counted in <paramref name="asked"/>; whether it queued the sound. Every
+    /// read-ahead of sounds goes through here, so none decodes beside another or leaves its garbage to the collector.
+    /// </summary>
+    public static bool Ask(AssetBundle bundle, string path, DecodeQueue queue, ref int asked)
+    {
+        if (bundle.IsDecodedOrDecoding<AudioClip>(path) || !bundle.Contains(path)) return false;
+        // A sound that does not decode is reported where it is played, as before: the frame thread decodes it
+        // again and logs why.
+        _ = bundle.LoadAssetInBackground<AudioClip>(path, queue);
+        if (++asked % CLIPS_PER_COLLECTION == 0) queue.Enqueue(CollectYoung);
+        return true;
     }
 
     private static readonly Action CollectYoung = () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);

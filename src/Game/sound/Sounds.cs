@@ -164,19 +164,26 @@ public sealed class Sounds : ComponentSingleton<Sounds>
     }
 
     /// <summary>
-    /// Decodes these directive sounds on workers, so that playing them later finds them decoded (a voice line
-    /// decoded as it is played cost its frame 20 to 50 ms). Names are resolved as <see cref="PlayDirective"/>
-    /// resolves them; one not found is only reported when it is played.
+    /// Decodes these directive sounds ahead, so that playing them later finds them decoded (a voice line decoded
+    /// as it is played cost its frame 20 to 50 ms). They go through the warm-up's one worker, in turn, with its
+    /// young collections (<see cref="SoundWarmUp.Ask"/>): on the thread pool, a test's few dozen decoders ran
+    /// side by side and left 2-3 MB of their tables to the collector. One played while still queued is decoded
+    /// by that frame at once. Names are resolved as <see cref="PlayDirective"/> resolves them; one not found is
+    /// only reported when it is played. How many decodes it queued.
     /// </summary>
-    public void Prefetch(IEnumerable<string?> names)
+    public int Prefetch(IEnumerable<string?> names) => Prefetch(names, SoundWarmUp.Queue);
+
+    public int Prefetch(IEnumerable<string?> names, DecodeQueue queue)
     {
-        if (!Bundles.AreAllBundleLoaded()) return;
+        if (!Bundles.AreAllBundleLoaded()) return 0;
+        var asked = 0;
         foreach (var name in names)
         {
             if (string.IsNullOrEmpty(name)) continue;
             var (bundleId, path) = Resolve(name.ToLowerInvariant());
-            if (path != null && Bundles.GetLoadedBundle(bundleId) is { } bundle) _ = bundle.LoadAssetInBackground<AudioClip>(path);
+            if (path != null && Bundles.GetLoadedBundle(bundleId) is { } bundle) SoundWarmUp.Ask(bundle, path, queue, ref asked);
         }
+        return asked;
     }
 
     /// <summary>

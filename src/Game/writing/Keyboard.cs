@@ -60,6 +60,9 @@ public sealed class Keyboard : Component
             key.OnLetterClic += OnLetterClic;
             letters.Add(key);
         }
+        // The rows are laid out again in every late update, but not in the frame they are made: their first picture
+        // would show the keys and the mode button at a template's size, the letters spilling out of them.
+        keyParent.GetComponent<KeyRows>()?.SetLayout();
     }
 
     public void UpdateKeyboardMode(KeyboardMode mode)

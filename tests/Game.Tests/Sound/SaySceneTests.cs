@@ -30,7 +30,7 @@ public sealed class SaySceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--say" }, "--say needs at least one value: --say NAME....")]
+    [InlineData(new[] { "--say" }, "--say needs at least one value: --say NAME...")]
     [InlineData(new[] { "--say", "vo_a1_2", "" }, "--say needs sound names, not an empty one.")]
     [InlineData(new[] { "--say", "vo_a1_2", "--width", "800", "--say", "son_ch" }, "--say is given 2 times: give it once.")]
     public void Missing_empty_or_repeated_names_are_refused_and_open_nothing(string[] args, string message)

@@ -1,6 +1,7 @@
 using Pimbarello.Engine;
 using Pimbarello.Game.Account;
 using Pimbarello.Game.Session;
+using Pimbarello.Game.Sound;
 using Pimbarello.Game.Tests.Support;
 using Pimbarello.Protocol;
 
@@ -30,6 +31,40 @@ public sealed class SoundPrefetchTests : SoundsTestBase
         var paths = expected.Select(n => "sounds/" + n + ".wav").ToArray();
         Assert.Equal(paths.Order(StringComparer.Ordinal), ReadAhead.Asked<AudioClip>(Content).Order(StringComparer.Ordinal));
         ReadAhead.AssertFoundDecoded<AudioClip>(Content, paths);
+    }
+
+    [Fact]
+    public void The_decodes_wait_their_turn_on_the_warm_up_s_queue_with_a_young_collection_every_eight_and_a_sound_played_meanwhile_is_decoded_once()
+    {
+        // More clips than one batch, so that a collection falls between them; a name twice is asked once.
+        var names = Enumerable.Range(0, SoundWarmUp.CLIPS_PER_COLLECTION + 1).Select(i => "clip_" + i).ToArray();
+        var bundle = AssetBundle.LoadFromMemory(TestAssets.SoundBundle(names.Select(n => (n, 0.05)).ToArray()), "clips");
+        var manager = AssetBundleManager.Instance;
+        manager.RequiredAssetBundles = [new() { id = "clips", url = "local", hash128 = "1" }];
+        manager.AddLoadedBundle("clips", bundle);
+        var queue = new DecodeQueue(workers: 1);
+        using var gate = new ManualResetEventSlim();
+        using var held = new ManualResetEventSlim();
+        queue.Enqueue(() => { held.Set(); gate.Wait(); });
+        Assert.True(held.Wait(TimeSpan.FromSeconds(10)));
+        AudioClip? played;
+        try
+        {
+            Assert.Equal(names.Length, Sounds.Prefetch([.. names, names[0]], queue));
+            // Nothing decoded beside the queue: every clip and one collection wait behind the held worker.
+            Assert.Equal(names.Length + 1, queue.Waiting);
+            Assert.Equal(0, bundle.Decodes);
+            Assert.Equal(0, Sounds.Prefetch(names, queue));
+            // The frame that plays one still queued decodes it itself, without waiting for the queue.
+            played = manager.LoadAsset<AudioClip>("clips", "sounds/" + names[^1] + ".wav");
+            Assert.Equal(1, bundle.Decodes);
+        }
+        finally { gate.Set(); }
+        using var drained = new ManualResetEventSlim();
+        queue.Enqueue(drained.Set);
+        Assert.True(drained.Wait(TimeSpan.FromSeconds(10)), "the queue did not drain");
+        Assert.Equal(names.Length, bundle.Decodes);
+        Assert.Same(played, bundle.LoadAsset<AudioClip>("sounds/" + names[^1] + ".wav"));
     }
 
     [Fact]

@@ -222,7 +222,8 @@ public static class LevelSoundPanels
     public static PhonemePickerManager BuildPagedPicker(GameObject introPanel, Vector2 anchor, Vector2 position)
     {
         var open = Ui.Button(introPanel, "ChangeSoundButton", CHANGE_SOUND, Ui.Blue, Color.white, 44, 40);
-        open.rectTransform.Place(anchor, position, new Vector2(360, 110), new Vector2(0.5f, 0.5f));
+        // Wide enough for its words on one line, with the wide reading spacing too.
+        open.rectTransform.Place(anchor, position, new Vector2(500, 110), new Vector2(0.5f, 0.5f));
 
         var canvas = Ui.Canvas("SoundPickerCanvas", 40);
         var dim = MenuKit.Dim(canvas, "SoundPicker");
