@@ -192,7 +192,7 @@ async Task RunBackend(string backend, string? connection)
                 var drain = Stopwatch.StartNew();
                 bool drained = await summaries.DrainedAsync(TimeSpan.FromSeconds(30));
                 Console.WriteLine($"{backend,-9} {round} summary worker: {behind} results behind at the end, done {drain.Elapsed.TotalMilliseconds:F0} ms later{(drained ? "" : " (not drained)")}, " +
-                    $"{summaries.Dropped} left to the pages so far; per result {(summaries.Summarising - summarising).TotalMicroseconds / Math.Max(1, summaries.Handled - handled):F0} µs summarising, " +
+                    $"{summaries.Dropped} left for the catch-up so far; per result {(summaries.Summarising - summarising).TotalMicroseconds / Math.Max(1, summaries.Handled - handled):F0} µs summarising, " +
                     $"{(summaries.Writing - writing).TotalMicroseconds / Math.Max(1, summaries.Handled - handled):F0} µs writing");
             }
             if (name.StartsWith("POST"))

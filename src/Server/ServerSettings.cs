@@ -84,10 +84,10 @@ public sealed class ServerSettings
     public int SummaryCatchUpDelaySeconds { get; set; } = 10;
 
     /// <summary>
-    /// Results waiting for their dashboard summary at most; past that they are summarised by a catch-up
-    /// once the queue is empty again.
+    /// Dashboard summaries made in the background and waiting to be written, at most; past that a result
+    /// is summarised by a catch-up once the queue is empty again.
     /// </summary>
-    public int SummaryQueueLimit { get; set; } = 4096;
+    public int SummaryQueueLimit { get; set; } = 16384;
 
     /// <summary>Folder receiving .eml files when no SMTP server is named; default: DataFolder/outbox.</summary>
     public string? MailOutboxFolder { get; set; }

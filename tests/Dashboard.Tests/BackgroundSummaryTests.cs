@@ -137,9 +137,10 @@ public sealed partial class DashboardHttpTests
         await worker.CatchUp.WaitAsync(Bounded);
         using (worker.HoldWrites())
             await PostFamilyAsync(run);
-        // Held, the worker has one batch in hand (at most the two it found queued) and two more queued: the others were left out.
-        Assert.InRange(worker.Dropped, 2, 5);
-        Assert.Equal(6, worker.Accepted + worker.Dropped);
+        // All six were handed over and summarised; held, the worker has one batch in hand (at most the two it
+        // found waiting) and two more waiting: the others were left out.
+        Assert.Equal(6, worker.Accepted);
+        Assert.InRange(worker.Dropped, 2, 4);
 
         var deadline = DateTime.UtcNow + Bounded;
         while ((worker.Rescans == 0 || await CountAsync(db, "SELECT COUNT(*) FROM result_summaries") < 6) && DateTime.UtcNow < deadline)

@@ -3,6 +3,9 @@ using Pimbarello.Server.Data;
 
 namespace Pimbarello.Server.Dashboard;
 
+/// <summary>A result just stored, known by its session, and its summary waiting to be written.</summary>
+public readonly record struct ReadySummary(long StudentId, string SessionKey, ResultSummary Summary);
+
 /// <summary>
 /// The writes of <c>result_summaries</c>, shared by the page that summarises what it finds missing and
 /// by the background worker. Every one is idempotent (a summary is made from the stored row alone, so
@@ -47,7 +50,7 @@ public static class SummaryRows
     }
 
     /// <summary>Summaries of results the writer has just stored, found by their session; gives how many rows were written.</summary>
-    public static async Task<int> InsertBySessionAsync(Db db, DbConnection c, DbTransaction tx, IReadOnlyList<(FreshResult Result, ResultSummary Summary)> rows)
+    public static async Task<int> InsertBySessionAsync(Db db, DbConnection c, DbTransaction tx, IReadOnlyList<ReadySummary> rows)
     {
         if (rows.Count == 0)
             return 0;
@@ -55,10 +58,10 @@ public static class SummaryRows
             return await InsertManyAsync((Npgsql.NpgsqlConnection)c, (Npgsql.NpgsqlTransaction)tx, rows);
         int written = 0;
         await using var cmd = Command(c, tx, BY_SESSION, "@s", "@key");
-        foreach (var (fresh, s) in rows)
+        foreach (var (student, key, s) in rows)
         {
-            cmd.Parameters["@s"].Value = fresh.StudentId;
-            cmd.Parameters["@key"].Value = fresh.SessionKey;
+            cmd.Parameters["@s"].Value = student;
+            cmd.Parameters["@key"].Value = key;
             Fill(cmd, s);
             written += await cmd.ExecuteNonQueryAsync();
         }
@@ -66,14 +69,14 @@ public static class SummaryRows
     }
 
     // One statement for the whole batch: on PostgreSQL every round trip counts.
-    private static async Task<int> InsertManyAsync(Npgsql.NpgsqlConnection c, Npgsql.NpgsqlTransaction tx, IReadOnlyList<(FreshResult Result, ResultSummary Summary)> rows)
+    private static async Task<int> InsertManyAsync(Npgsql.NpgsqlConnection c, Npgsql.NpgsqlTransaction tx, IReadOnlyList<ReadySummary> rows)
     {
         await using var cmd = new Npgsql.NpgsqlCommand(BY_SESSION_MANY, c, tx);
-        void Add<T>(string name, NpgsqlTypes.NpgsqlDbType type, Func<(FreshResult Result, ResultSummary Summary), T> value) =>
+        void Add<T>(string name, NpgsqlTypes.NpgsqlDbType type, Func<ReadySummary, T> value) =>
             cmd.Parameters.Add(new Npgsql.NpgsqlParameter(name, NpgsqlTypes.NpgsqlDbType.Array | type) { Value = rows.Select(value).ToArray() });
         const NpgsqlTypes.NpgsqlDbType LONG = NpgsqlTypes.NpgsqlDbType.Bigint, TEXT = NpgsqlTypes.NpgsqlDbType.Text;
-        Add("@s", LONG, r => r.Result.StudentId);
-        Add("@key", TEXT, r => r.Result.SessionKey);
+        Add("@s", LONG, r => r.StudentId);
+        Add("@key", TEXT, r => r.SessionKey);
         Add("@k", TEXT, r => r.Summary.Kind);
         Add("@at", LONG, r => r.Summary.PlayedAt);
         Add("@sec", LONG, r => (long)r.Summary.Seconds);

@@ -8,8 +8,9 @@ namespace Pimbarello.Server.Dashboard;
 /// Summarises results in the background, soon after the writer committed them, so that the first
 /// dashboard page of an account finds its summaries made instead of making a term's worth of them
 /// while the adult waits. Nothing here is needed for being right: the pages still summarise whatever
-/// they find missing, so a result this worker dropped (its queue full), had not reached when the
-/// process died, or failed to write, is summarised there, or by the catch-up at the next start.
+/// they find missing, so a result this worker left out (its queues full), had not reached when the
+/// process died, or failed to write, is summarised there, or by a catch-up (once the queues are empty
+/// again, and after every start).
 /// </summary>
 public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposable
 {
@@ -31,10 +32,18 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
     private readonly Db _db;
     private readonly ILogger<SummaryWorker> _log;
     private readonly TimeSpan _catchUpDelay;
-    // Bounded by SummaryQueueLimit: past it a result is left for a catch-up once the queue is empty again.
-    private readonly Channel<FreshResult> _queue;
+    private readonly Channel<FreshResult> _queue = Channel.CreateBounded<FreshResult>(new BoundedChannelOptions(INCOMING_LIMIT)
+    {
+        SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait,
+    });
     private readonly CancellationTokenSource _stop = new();
-    private Task _fresh = Task.CompletedTask, _catchUp = Task.CompletedTask;
+    private Task _fresh = Task.CompletedTask, _writes = Task.CompletedTask, _catchUp = Task.CompletedTask;
+
+    /// <summary>Results handed over and not yet summarised, at most (they are summarised as they come).</summary>
+    public const int INCOMING_LIMIT = 4096;
+
+    // Summaries made and waiting for their write, bounded by SummaryQueueLimit: past it a result is left for the catch-up.
+    private readonly Channel<ReadySummary> _ready;
     private long _queuedChars, _accepted, _dropped, _handled, _made, _caughtUp, _rescans, _summariseTicks, _writeTicks;
     private readonly TaskCompletionSource _firstCatchUp = NewSignal();
     private readonly Channel<bool> _rescan = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
@@ -46,9 +55,9 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
         _db = db;
         _log = log;
         _catchUpDelay = TimeSpan.FromSeconds(Math.Max(0, settings.SummaryCatchUpDelaySeconds));
-        _queue = Channel.CreateBounded<FreshResult>(new BoundedChannelOptions(Math.Max(1, settings.SummaryQueueLimit))
+        _ready = Channel.CreateBounded<ReadySummary>(new BoundedChannelOptions(Math.Max(1, settings.SummaryQueueLimit))
         {
-            SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait,
+            SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
         });
     }
 
@@ -94,6 +103,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
     public Task StartAsync(CancellationToken cancellationToken)
     {
         _fresh = Task.Run(() => RunFreshAsync(_stop.Token));
+        _writes = Task.Run(() => RunWritesAsync(_stop.Token));
         _catchUp = Task.Run(() => CatchUpAsync(_stop.Token));
         return Task.CompletedTask;
     }
@@ -104,7 +114,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
         _queue.Writer.TryComplete();
         await _stop.CancelAsync();
         Release();
-        await Task.WhenAll(_fresh, _catchUp).WaitAsync(cancellationToken).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await Task.WhenAll(_fresh, _writes, _catchUp).WaitAsync(cancellationToken).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
     }
 
     // The container disposes it once for each way it is registered.
@@ -168,10 +178,60 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
 
     private void Progressed() => Interlocked.Exchange(ref _progress, NewSignal()).TrySetResult();
 
+    /// <summary>
+    /// Takes each result off the queue as soon as it comes and summarises it at once (a few microseconds),
+    /// so the record and its text, the large part, are let go young; the small summaries wait for their
+    /// write in <see cref="_ready"/>, bounded as well.
+    /// </summary>
     private async Task RunFreshAsync(CancellationToken stop)
     {
         var reader = _queue.Reader;
-        var batch = new List<FreshResult>(BATCH);
+        try
+        {
+            while (await reader.WaitToReadAsync(stop))
+            {
+                while (reader.TryRead(out var next))
+                {
+                    Interlocked.Add(ref _queuedChars, -next.Body.Length);
+                    ReadySummary ready;
+                    long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                    try
+                    {
+                        ready = new ReadySummary(next.StudentId, next.SessionKey, Summarise(next));
+                    }
+                    catch (Exception e)
+                    {
+                        // The page makes this one itself.
+                        _log.LogWarning("A result was not summarised in the background ({Type})", e.GetType().Name);
+                        Interlocked.Increment(ref _handled);
+                        Progressed();
+                        continue;
+                    }
+                    Interlocked.Add(ref _summariseTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+                    if (!_ready.Writer.TryWrite(ready))
+                    {
+                        // Left for the catch-up once the worker has written what it holds.
+                        Interlocked.Increment(ref _dropped);
+                        Interlocked.Increment(ref _handled);
+                        _rescan.Writer.TryWrite(true);
+                        Progressed();
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            _ready.Writer.TryComplete();
+        }
+    }
+
+    private async Task RunWritesAsync(CancellationToken stop)
+    {
+        var reader = _ready.Reader;
+        var batch = new List<ReadySummary>(BATCH);
         try
         {
             while (await reader.WaitToReadAsync(stop))
@@ -180,22 +240,14 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
                     await Task.Delay(Gather, stop);
                 batch.Clear();
                 while (batch.Count < BATCH && reader.TryRead(out var next))
-                {
                     batch.Add(next);
-                    Interlocked.Add(ref _queuedChars, -next.Body.Length);
-                }
                 try
                 {
-                    // The summaries are worked out before the write turn is taken, so the lock is held only to write them.
-                    long started = System.Diagnostics.Stopwatch.GetTimestamp();
-                    var rows = batch.Select(r => (r, Summarise(r))).ToList();
-                    long summarised = System.Diagnostics.Stopwatch.GetTimestamp();
-                    Interlocked.Add(ref _summariseTicks, summarised - started);
                     if (Volatile.Read(ref _hold) is { } hold)
                         await hold.Task;
-                    summarised = System.Diagnostics.Stopwatch.GetTimestamp();
-                    await WriteAsync(rows, stop);
-                    Interlocked.Add(ref _writeTicks, System.Diagnostics.Stopwatch.GetTimestamp() - summarised);
+                    long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                    await WriteAsync(batch, stop);
+                    Interlocked.Add(ref _writeTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
                 }
                 catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
                 {
@@ -222,7 +274,7 @@ public sealed class SummaryWorker : IFreshResults, IHostedService, IAsyncDisposa
         _ => ResultSummary.From(r.Kind, r.Body, r.ReceivedAt),
     };
 
-    private async Task WriteAsync(List<(FreshResult, ResultSummary)> rows, CancellationToken stop)
+    private async Task WriteAsync(List<ReadySummary> rows, CancellationToken stop)
     {
         try
         {
