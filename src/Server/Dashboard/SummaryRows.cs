@@ -35,19 +35,8 @@ public static class SummaryRows
         "JOIN results r ON r.student_id = x.s AND r.session_key = x.key ORDER BY r.id ON CONFLICT (result_id) DO NOTHING";
 
     /// <summary>Summaries of results known by their id; gives how many rows were written.</summary>
-    public static async Task<int> InsertByIdAsync(DbConnection c, DbTransaction tx, IEnumerable<(long Id, long Student, ResultSummary Summary)> rows)
-    {
-        int written = 0;
-        await using var cmd = Command(c, tx, BY_ID, "@r", "@s");
-        foreach (var (id, student, s) in rows)
-        {
-            cmd.Parameters["@r"].Value = id;
-            cmd.Parameters["@s"].Value = student;
-            Fill(cmd, s);
-            written += await cmd.ExecuteNonQueryAsync();
-        }
-        return written;
-    }
+    public static Task<int> InsertByIdAsync(DbConnection c, DbTransaction tx, IEnumerable<(long Id, long Student, ResultSummary Summary)> rows) =>
+        InsertEachAsync(c, tx, BY_ID, "@r", "@s", rows.Select(r => ((object)r.Id, (object)r.Student, r.Summary)));
 
     /// <summary>Summaries of results the writer has just stored, found by their session; gives how many rows were written.</summary>
     public static async Task<int> InsertBySessionAsync(Db db, DbConnection c, DbTransaction tx, IReadOnlyList<ReadySummary> rows)
@@ -56,12 +45,19 @@ public static class SummaryRows
             return 0;
         if (db.Kind == DbKind.Postgres)
             return await InsertManyAsync((Npgsql.NpgsqlConnection)c, (Npgsql.NpgsqlTransaction)tx, rows);
+        return await InsertEachAsync(c, tx, BY_SESSION, "@s", "@key", rows.Select(r => ((object)r.StudentId, (object)r.SessionKey, r.Summary)));
+    }
+
+    /// <summary>One statement a row, the row found by the two keys <paramref name="first"/> and <paramref name="second"/>.</summary>
+    private static async Task<int> InsertEachAsync(DbConnection c, DbTransaction tx, string sql, string first, string second,
+        IEnumerable<(object First, object Second, ResultSummary Summary)> rows)
+    {
         int written = 0;
-        await using var cmd = Command(c, tx, BY_SESSION, "@s", "@key");
-        foreach (var (student, key, s) in rows)
+        await using var cmd = Command(c, tx, sql, first, second);
+        foreach (var (a, b, s) in rows)
         {
-            cmd.Parameters["@s"].Value = student;
-            cmd.Parameters["@key"].Value = key;
+            cmd.Parameters[first].Value = a;
+            cmd.Parameters[second].Value = b;
             Fill(cmd, s);
             written += await cmd.ExecuteNonQueryAsync();
         }
